@@ -1,0 +1,162 @@
+using System.Reflection;
+using Platform.Analytics;
+using Platform.Cameras;
+using Platform.Data;
+using Platform.Diagnostics;
+using Platform.Physics;
+using Platform.Storage;
+using Platform.Tweening;
+using Platform.UI;
+using Platform.Particles;
+
+namespace Platform;
+
+/// <summary>
+/// One running game: its scenes, clock, input, randomness, store, log, assets and services.
+/// <see cref="Step"/> runs one frame; the order of a frame is written there, once.
+/// Code without a component at hand (static helpers, data loading) reaches the running engine through
+/// <see cref="Current"/>; creating an engine makes it current and resets registered static state.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private static Engine? _current;
+    private readonly IFrameClock _clock;
+    private bool _started;
+
+    public Engine(EngineOptions options)
+    {
+        StaticState.ResetAll();
+        _current = this;
+        Options = options;
+        _clock = options.Clock ?? new FixedStepClock();
+        Log = new Logger(options.Strict);
+        if (options.LogToConsole) Log.AddSink(new ConsoleSink());
+        if (options.PersistToDisk) Log.AddSink(new FileLogSink(Path.Combine(options.DataDirectory, "logs", "game.log")));
+        Time = new Time();
+        Input = new Input();
+        Random = new RandomSource(options.Seed);
+        Application = new Application(this, options.Platform, options.IsEditor);
+        Types = new TypeRegistry(options.Assemblies);
+        Assets = new AssetDatabase(this, options.ContentRoot);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Store = new KeyValueStore(options.PersistToDisk ? Path.Combine(options.DataDirectory, "store.json") : null, Log);
+        Analytics = new AnalyticsService(options.PersistToDisk ? Path.Combine(options.DataDirectory, "analytics", "events.jsonl") : null, Log, Time);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
+        Cameras = new CameraSystem(this);
+        Particles = new ParticleWorld(this);
+        if (Assets.Project is { } project) Scenes.SetBuildList(project.BuildList);
+    }
+
+    /// <summary>The engine that was created last and not yet disposed.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public EngineOptions Options { get; }
+    public Logger Log { get; }
+    public Time Time { get; }
+    public Input Input { get; }
+    public RandomSource Random { get; }
+    public Application Application { get; }
+    public TypeRegistry Types { get; }
+    public AssetDatabase Assets { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public KeyValueStore Store { get; }
+    public AnalyticsService Analytics { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem UI { get; }
+    public CameraSystem Cameras { get; }
+    public ParticleWorld Particles { get; }
+
+    /// <summary>
+    /// Runs the start-up hooks (static methods marked <see cref="RunBeforeFirstSceneAttribute"/>), then loads the
+    /// given build-list scene at once so that the first frame already shows it.
+    /// </summary>
+    public void Start(int firstSceneIndex = 0)
+    {
+        if (_started) throw new InvalidOperationException("The engine has already started.");
+        _started = true;
+        foreach (var hook in FindStartHooks())
+        {
+            try { hook.Invoke(null, null); }
+            catch (TargetInvocationException ex) { Log.Error($"Start-up hook {hook.DeclaringType?.Name}.{hook.Name} failed: {ex.InnerException}"); }
+        }
+        if (Scenes.SceneCountInBuildSettings > 0)
+        {
+            if (firstSceneIndex < 0 || firstSceneIndex >= Scenes.SceneCountInBuildSettings)
+                throw new ArgumentOutOfRangeException(nameof(firstSceneIndex), firstSceneIndex, $"The build list has {Scenes.SceneCountInBuildSettings} scenes.");
+            Scenes.LoadNow(Scenes.BuildList[firstSceneIndex], firstSceneIndex, null);
+        }
+        Log.ThrowIfStrictErrors();
+    }
+
+    private IEnumerable<MethodInfo> FindStartHooks()
+    {
+        foreach (var asm in Options.Assemblies)
+            foreach (var type in asm.GetTypes())
+                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() is not null && m.GetParameters().Length == 0)
+                        yield return m;
+    }
+
+    /// <summary>
+    /// One frame, in this order:
+    /// 1. time advances (clamped), input events become this frame's state;
+    /// 2. start calls for components enabled since the last start phase;
+    /// 3. physics: fixed steps for the game time that passed, trigger contacts delivered;
+    /// 4. user interface: pointer hit-testing, buttons, sliders, joystick;
+    /// 5. update calls; 6. routines resume; 7. late update calls;
+    /// 8. tweens advance; 9. particles simulate; 10. virtual cameras place the view;
+    /// 11. end of frame: deferred destroys, due scene loads, the store saved if it changed.
+    /// </summary>
+    public void Step()
+    {
+        Time.BeginFrame(_clock.Advance());
+        Input.BeginFrame();
+        RunStartPhase();
+        Physics.Step(Time.DeltaTime);
+        UI.ProcessInput();
+        RunUpdatePhase();
+        Routines.Tick();
+        RunLateUpdatePhase();
+        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Particles.Simulate(Time.DeltaTime);
+        Cameras.Update(Time.DeltaTime);
+        EndOfFrame();
+        Log.ThrowIfStrictErrors();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    private void EndOfFrame()
+    {
+        FlushDestroys();
+        Scenes.ProcessLoads();
+        FlushDestroys();
+        Store.SaveIfDirty();
+    }
+
+    internal void NotifyQuit()
+    {
+        var listeners = new List<IQuitListener>();
+        ForEachLiveComponent(c => { if (c is IQuitListener q) listeners.Add(q); });
+        foreach (var q in listeners) Invoke((Component)q, "OnApplicationQuit", static c => ((IQuitListener)c).OnApplicationQuit());
+        Store.Save();
+    }
+
+    public void Dispose()
+    {
+        Store.Save();
+        Physics.Dispose();
+        if (_current == this) _current = null;
+    }
+}

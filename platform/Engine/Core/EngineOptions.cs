@@ -1,0 +1,43 @@
+namespace Platform;
+
+/// <summary>How an engine is set up: where its content and data live, its clock, seed and platform.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder holding project.json, scenes, templates and assets.</summary>
+    public string ContentRoot { get; init; } = "assets";
+
+    /// <summary>Folder for the store, logs, analytics and screenshots; created on first use.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>Seed of the engine's random generator.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The frame clock; a fixed step by default, so runs are repeatable.</summary>
+    public IFrameClock? Clock { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatformInfo.Current;
+
+    public bool IsEditor { get; init; }
+
+    /// <summary>Turns every logged error into a failure of the frame that logged it (tests use this).</summary>
+    public bool Strict { get; init; }
+
+    /// <summary>Writes log lines to standard error as well as to the capture and the log file.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Writes the log file and the store to the data directory; tests may keep everything in memory.</summary>
+    public bool PersistToDisk { get; init; } = true;
+
+    /// <summary>Assemblies searched for component and asset types named in data files.</summary>
+    public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; init; } = [];
+
+    /// <summary>The user's data folder: $XDG_DATA_HOME/larkspan-runner, else ~/.local/share/larkspan-runner.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(baseDir, "larkspan-runner");
+    }
+}

@@ -1,0 +1,16 @@
+namespace Platform;
+
+/// <summary>
+/// Marks a non-public field (or, with <c>[field: DataField]</c>, an auto-property's backing field) as set from data
+/// files. Public instance fields are data fields without it; <see cref="NonSerializedAttribute"/> opts one out.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DataFieldAttribute : Attribute;
+
+/// <summary>Marks a class or struct whose fields can be written inline in data files (a nested record).</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
+public sealed class DataRecordAttribute : Attribute;
+
+/// <summary>Keeps a public field out of data files and template copies.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotDataAttribute : Attribute;

@@ -1,0 +1,478 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Platform.Data;
+
+/// <summary>
+/// Turns one data file into inert objects (a scene's roots or a template's prototype) or an asset.
+/// Two passes: the first builds every object and component and records the fields to set; the second converts
+/// the values, now that every local id can be resolved. Any problem raises <see cref="DataException"/> naming the
+/// file, line, column, object and field; the objects built so far are dropped with the reader.
+/// </summary>
+internal sealed class DataReader
+{
+    public const int MaxDepth = 64;
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+        { "id", "name", "tag", "active", "position", "rotation", "scale", "components", "children", "template", "set" };
+
+    private readonly AssetDatabase _db;
+    private readonly string _file;
+    private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
+    private readonly List<Action> _pending = new();
+
+    private DataReader(AssetDatabase db, string file)
+    {
+        _db = db;
+        _file = file;
+    }
+
+    public static JToken Parse(string file, string text)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+            var token = JToken.ReadFrom(reader, new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load, DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+            if (reader.Read()) throw new JsonReaderException($"unexpected content after the end of the document at line {reader.LineNumber}.", reader.Path, reader.LineNumber, reader.LinePosition, null);
+            return token;
+        }
+        catch (JsonReaderException ex)
+        {
+            throw new DataException(file, ex.LineNumber, ex.LinePosition, "", "not valid JSON: " + StripPosition(ex.Message), ex);
+        }
+    }
+
+    private static string StripPosition(string message)
+    {
+        int i = message.IndexOf(" Path '", StringComparison.Ordinal);
+        if (i < 0) i = message.IndexOf(", line ", StringComparison.Ordinal);
+        return i > 0 ? message[..i].TrimEnd('.', ',') : message;
+    }
+
+    public static SceneObject[] ReadScene(AssetDatabase db, string file, JToken root)
+    {
+        var r = new DataReader(db, file);
+        var obj = r.Expect<JObject>(root, "", "an object with \"objects\": [...]");
+        r.CheckKeys(obj, "", "objects");
+        var list = obj["objects"] is { } arrTok ? r.Expect<JArray>(arrTok, "", "a list of objects") : new JArray();
+        var roots = new List<SceneObject>();
+        foreach (var item in list) roots.Add(r.ReadObject(item, null, ""));
+        r.Finish();
+        foreach (var o in roots) o.RecomputeInertHierarchy();
+        return roots.ToArray();
+    }
+
+    public static SceneObject ReadTemplate(AssetDatabase db, string file, JToken root)
+    {
+        var r = new DataReader(db, file);
+        var o = r.ReadObject(root, null, "");
+        r.Finish();
+        o.RecomputeInertHierarchy();
+        return o;
+    }
+
+    /// <summary>Reads an asset file ({"type": "...", fields...}) into a new instance; fields are set by <paramref name="fill"/>.</summary>
+    public static Asset CreateAsset(AssetDatabase db, string file, JToken root, out Action fill)
+    {
+        var r = new DataReader(db, file);
+        var obj = r.Expect<JObject>(root, "", "an object with \"type\"");
+        var type = r.ResolveType(obj, "", typeof(Asset));
+        var asset = (Asset)r.Construct(type, obj, "");
+        asset.Name = SceneManager.SceneName(file);
+        asset.AssetPath = file;
+        fill = () =>
+        {
+            r.QueueFields(asset, obj, "", "type");
+            r.Finish();
+        };
+        return asset;
+    }
+
+    private void Finish()
+    {
+        // Field values may instantiate nothing and add no pending work, so one pass suffices.
+        foreach (var a in _pending) a();
+        _pending.Clear();
+    }
+
+    // ---- objects ----
+
+    private SceneObject ReadObject(JToken token, SceneObject? parent, string parentPath)
+    {
+        var obj = Expect<JObject>(token, parentPath, "an object");
+        SceneObject o;
+        string where;
+        if (obj["template"] is { } tplTok)
+        {
+            var path = ExpectString(tplTok, parentPath, "a template path");
+            var template = Guard(tplTok, parentPath, () => _db.LoadTemplate(path));
+            o = ObjectCloner.Clone(template.Root);
+            if (obj["name"] is { } n) o.Name = ExpectString(n, parentPath, "a name");
+            where = Describe(o, parentPath);
+            if (obj["set"] is { } setTok) QueueOverrides(o, setTok, where);
+        }
+        else
+        {
+            if (obj["set"] is { } s) throw Error(s, parentPath, "\"set\" is only for template instances");
+            var name = obj["name"] is { } n ? ExpectString(n, parentPath, "a name") : "Object";
+            o = new SceneObject(name);
+            where = Describe(o, parentPath);
+        }
+        CheckKeys(obj, where, ObjectKeys);
+        if (parent is not null) o.Transform.AttachTo(parent.Transform);
+        if (obj["id"] is { } idTok) RegisterId(ExpectString(idTok, where, "an id"), o, idTok, where);
+        if (obj["tag"] is { } tag) o.Tag = ExpectString(tag, where, "a tag");
+        if (obj["active"] is { } act) o.SetActiveSilently(Convert<bool>(act, where + " field 'active'"));
+        if (obj["position"] is { } pos) o.Transform.LocalPosition = Convert<Vector3>(pos, where + " field 'position'");
+        if (obj["rotation"] is { } rot) o.Transform.LocalRotation = Convert<Quaternion>(rot, where + " field 'rotation'");
+        if (obj["scale"] is { } scl) o.Transform.LocalScale = ReadScale(scl, where + " field 'scale'");
+        if (obj["components"] is { } comps)
+            foreach (var ct in Expect<JArray>(comps, where, "a list of components")) ReadComponent(ct, o, where);
+        if (obj["children"] is { } kids)
+            foreach (var kt in Expect<JArray>(kids, where, "a list of objects")) ReadObject(kt, o, where);
+        return o;
+    }
+
+    private Vector3 ReadScale(JToken t, string where) =>
+        t.Type is JTokenType.Integer or JTokenType.Float ? new Vector3(Convert<float>(t, where)) : Convert<Vector3>(t, where);
+
+    private static string Describe(SceneObject o, string parentPath) =>
+        parentPath.Length == 0 ? $"object '{o.Name}'" : $"{parentPath}/'{o.Name}'";
+
+    private void ReadComponent(JToken token, SceneObject o, string where)
+    {
+        var obj = Expect<JObject>(token, where, "a component object");
+        var type = ResolveType(obj, where, typeof(Component));
+        if (type == typeof(Transform)) throw Error(obj["type"]!, where, "every object has its transform already; set position, rotation and scale on the object");
+        var c = (Component)Construct(type, obj, where);
+        var cwhere = $"{where} component {type.Name}";
+        if (obj["enabled"] is { } en) c.SetEnabledSilently(Convert<bool>(en, cwhere + " field 'enabled'"));
+        c.Attach(o);
+        o.ComponentList.Add(c);
+        if (obj["id"] is { } idTok) RegisterId(ExpectString(idTok, cwhere, "an id"), c, idTok, cwhere);
+        QueueFields(c, obj, cwhere, "type", "id", "enabled");
+    }
+
+    private void QueueOverrides(SceneObject o, JToken setTok, string where)
+    {
+        var set = Expect<JObject>(setTok, where, "an object of component type names to field values");
+        foreach (var prop in set.Properties())
+        {
+            if (!_db.Engine.Types.TryResolve(prop.Name, out var type, out var problem))
+                throw Error(prop, where, problem);
+            var target = o.GetComponent(type) ?? throw Error(prop, where, $"the template's root has no {type.Name} component to override");
+            var fields = Expect<JObject>(prop.Value, where, "an object of field values");
+            QueueFields(target, fields, $"{where} component {type.Name}");
+        }
+    }
+
+    private Type ResolveType(JObject obj, string where, Type expectedBase)
+    {
+        var tok = obj["type"] ?? throw Error(obj, where, "missing \"type\"");
+        var name = ExpectString(tok, where, "a type name");
+        if (!_db.Engine.Types.TryResolve(name, out var type, out var problem)) throw Error(tok, where, problem);
+        if (!expectedBase.IsAssignableFrom(type)) throw Error(tok, where, $"'{name}' is not a {expectedBase.Name.ToLowerInvariant()} type");
+        return type;
+    }
+
+    private object Construct(Type type, JToken at, string where)
+    {
+        try { return Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
+        {
+            throw Error(at, where, $"{type.Name} cannot be created from data: {(ex.InnerException ?? ex).Message}");
+        }
+    }
+
+    private void RegisterId(string id, object target, JToken at, string where)
+    {
+        if (!_ids.TryAdd(id, target)) throw Error(at, where, $"id '{id}' is used twice in this file");
+    }
+
+    private void QueueFields(object target, JObject obj, string where, params string[] skip)
+    {
+        var map = TypeMap.Of(target.GetType());
+        foreach (var prop in obj.Properties())
+        {
+            if (Array.IndexOf(skip, prop.Name) >= 0) continue;
+            var spec = map.Find(prop.Name) ?? throw Error(prop, where,
+                $"unknown field '{prop.Name}'; {target.GetType().Name} has: {(map.Fields.Count == 0 ? "no data fields" : string.Join(", ", map.Fields.Select(f => f.Name)))}");
+            var fwhere = $"{where} field '{spec.Name}'";
+            var value = prop.Value;
+            _pending.Add(() => spec.Field.SetValue(target, ConvertTo(value, spec.FieldType, fwhere)));
+        }
+    }
+
+    // ---- values ----
+
+    private T Convert<T>(JToken t, string where) => (T)ConvertTo(t, typeof(T), where)!;
+
+    private object? ConvertTo(JToken t, Type type, string where)
+    {
+        if (t.Type == JTokenType.Null)
+        {
+            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Error(t, where, $"expected {Expected(type)}, got null");
+            return null;
+        }
+        var under = Nullable.GetUnderlyingType(type);
+        if (under is not null) type = under;
+
+        if (type == typeof(bool)) return t.Type == JTokenType.Boolean ? t.Value<bool>() : throw Mismatch(t, where, type);
+        if (type == typeof(string)) return t.Type == JTokenType.String ? t.Value<string>() : throw Mismatch(t, where, type);
+        if (type == typeof(float)) return (float)Number(t, where, type);
+        if (type == typeof(double)) return Number(t, where, type);
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
+        {
+            if (t.Type != JTokenType.Integer) throw Mismatch(t, where, type);
+            var v = t.Value<long>();
+            try { return System.Convert.ChangeType(v, type, CultureInfo.InvariantCulture); }
+            catch (OverflowException) { throw Error(t, where, $"{v} does not fit in {Expected(type)}"); }
+        }
+        if (type.IsEnum) return ReadEnum(t, type, where);
+        if (type == typeof(Vector2)) { var a = Numbers(t, where, type, 2, 2); return new Vector2(a[0], a[1]); }
+        if (type == typeof(Vector3)) { var a = Numbers(t, where, type, 3, 3); return new Vector3(a[0], a[1], a[2]); }
+        if (type == typeof(Vector4)) { var a = Numbers(t, where, type, 4, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
+        if (type == typeof(Quaternion))
+        {
+            var a = Numbers(t, where, type, 3, 4);
+            return a.Length == 3 ? Euler.ToQuaternion(new Vector3(a[0], a[1], a[2])) : new Quaternion(a[0], a[1], a[2], a[3]);
+        }
+        if (type == typeof(Color))
+        {
+            if (t.Type == JTokenType.String)
+                return Color.TryParseHex(t.Value<string>()!, out var c) ? c : throw Error(t, where, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"{t.Value<string>()}\"");
+            var a = Numbers(t, where, type, 3, 4);
+            return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+        }
+        if (type == typeof(LayerMask))
+        {
+            if (t.Type == JTokenType.Integer) return new LayerMask(t.Value<int>());
+            int mask = 0;
+            foreach (var n in Expect<JArray>(t, where, "a layer mask: an integer or a list of layer numbers"))
+            {
+                if (n.Type != JTokenType.Integer || n.Value<int>() is < 0 or > 31) throw Error(n, where, "expected a layer number from 0 to 31");
+                mask |= 1 << n.Value<int>();
+            }
+            return new LayerMask(mask);
+        }
+        if (type == typeof(SceneReference))
+            return new SceneReference(SafePath(ReadTagged(t, "scene", where, type), t, where));
+        if (type == typeof(Texture))
+        {
+            var path = t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type);
+            return _db.LoadTexture(SafePath(path, t, where));
+        }
+        if (type == typeof(Template))
+        {
+            var path = ReadTagged(t, "template", where, type);
+            return Guard(t, where, () => _db.LoadTemplate(path));
+        }
+        if (typeof(Asset).IsAssignableFrom(type))
+        {
+            var path = ReadTagged(t, "asset", where, type);
+            var asset = Guard(t, where, () => _db.LoadAsset(path));
+            return type.IsInstanceOfType(asset) ? asset : throw Error(t, where, $"asset '{path}' is a {asset.GetType().Name}, expected {type.Name}");
+        }
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(t, type, where);
+        if (typeof(Callback).IsAssignableFrom(type)) return ReadCallback(t, type, where);
+        if (type.IsArray)
+        {
+            var elem = type.GetElementType()!;
+            var arr = Expect<JArray>(t, where, $"a list of {Expected(elem)}");
+            var result = Array.CreateInstance(elem, arr.Count);
+            for (int i = 0; i < arr.Count; i++) result.SetValue(ConvertTo(arr[i], elem, $"{where}[{i}]"), i);
+            return result;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elem = type.GetGenericArguments()[0];
+            var arr = Expect<JArray>(t, where, $"a list of {Expected(elem)}");
+            var list = (IList)Activator.CreateInstance(type)!;
+            for (int i = 0; i < arr.Count; i++) list.Add(ConvertTo(arr[i], elem, $"{where}[{i}]"));
+            return list;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var args = type.GetGenericArguments();
+            var obj = Expect<JObject>(t, where, "an object of keys to values");
+            var dict = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (var p in obj.Properties())
+            {
+                object key = args[0] == typeof(string) ? p.Name
+                    : args[0].IsEnum ? ReadEnum(new JValue(p.Name), args[0], $"{where} key '{p.Name}'", p)
+                    : throw Error(p, where, $"dictionary keys must be strings or enum names, not {args[0].Name}");
+                dict[key] = ConvertTo(p.Value, args[1], $"{where}[{p.Name}]");
+            }
+            return dict;
+        }
+        if (Attribute.IsDefined(type, typeof(DataRecordAttribute)))
+        {
+            var obj = Expect<JObject>(t, where, $"an object with the fields of {type.Name}");
+            var record = Activator.CreateInstance(type, nonPublic: true)!;
+            var map = TypeMap.Of(type);
+            foreach (var p in obj.Properties())
+            {
+                var spec = map.Find(p.Name) ?? throw Error(p, where, $"unknown field '{p.Name}' of {type.Name}");
+                spec.Field.SetValue(record, ConvertTo(p.Value, spec.FieldType, $"{where}.{spec.Name}"));
+            }
+            return record;
+        }
+        throw Error(t, where, $"fields of type {type.Name} cannot be set from data");
+    }
+
+    private object ReadEnum(JToken t, Type type, string where, JToken? at = null)
+    {
+        if (t.Type == JTokenType.Integer) return Enum.ToObject(type, t.Value<long>());
+        if (t.Type == JTokenType.String && Enum.TryParse(type, t.Value<string>(), ignoreCase: false, out var v) && Enum.IsDefined(type, v!))
+            return v!;
+        throw Error(at ?? t, where, $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {Show(t)}");
+    }
+
+    private double Number(JToken t, string where, Type type) =>
+        t.Type is JTokenType.Integer or JTokenType.Float ? t.Value<double>() : throw Mismatch(t, where, type);
+
+    private float[] Numbers(JToken t, string where, Type type, int min, int max)
+    {
+        if (t is not JArray arr || arr.Count < min || arr.Count > max) throw Mismatch(t, where, type);
+        var r = new float[arr.Count];
+        for (int i = 0; i < arr.Count; i++) r[i] = (float)Number(arr[i], where, type);
+        return r;
+    }
+
+    private string ReadTagged(JToken t, string key, string where, Type type)
+    {
+        if (t is JObject o && o.Count == 1 && o[key] is { Type: JTokenType.String } s) return s.Value<string>()!;
+        throw Error(t, where, $"expected {Expected(type)} written as {{\"{key}\": \"path\"}}, got {Show(t)}");
+    }
+
+    private object? ReadReference(JToken t, Type type, string where)
+    {
+        if (t is JObject { Count: 1 } tplObj && tplObj["template"] is { Type: JTokenType.String } tp)
+        {
+            var template = Guard(t, where, () => _db.LoadTemplate(tp.Value<string>()!));
+            if (type == typeof(SceneObject)) return template.Root;
+            return template.Root.GetComponent(type) ?? throw Error(t, where, $"template '{template.Path}' has no {type.Name} on its root");
+        }
+        if (t is not JObject o || o["ref"] is not { Type: JTokenType.String } refTok)
+            throw Error(t, where, $"expected a reference {{\"ref\": \"id\"}} to {Expected(type)}, got {Show(t)}");
+        foreach (var p in o.Properties())
+            if (p.Name is not ("ref" or "component")) throw Error(p, where, $"unknown key '{p.Name}' in a reference; use \"ref\" and optionally \"component\"");
+        var full = refTok.Value<string>()!;
+        int slash = full.IndexOf('/');
+        var id = slash < 0 ? full : full[..slash];
+        if (!_ids.TryGetValue(id, out var target)) throw Error(refTok, where, $"no object or component with id '{id}' in this file");
+        if (slash >= 0)
+        {
+            var owner = target as SceneObject ?? (target as Component)?.SceneObject;
+            var child = owner!.FindChild(full[(slash + 1)..]) ?? throw Error(refTok, where, $"'{owner.Name}' has no child at '{full[(slash + 1)..]}'");
+            target = child;
+        }
+        Type wanted = type;
+        if (o["component"] is { } ct)
+        {
+            var name = ExpectString(ct, where, "a component type name");
+            if (!_db.Engine.Types.TryResolve(name, out wanted, out var problem)) throw Error(ct, where, problem);
+            if (!type.IsAssignableFrom(wanted) && type != typeof(SceneObject)) throw Error(ct, where, $"{wanted.Name} is not a {type.Name}");
+        }
+        if (wanted == typeof(SceneObject))
+            return target as SceneObject ?? ((Component)target).SceneObject;
+        if (wanted.IsInstanceOfType(target)) return target;
+        var so = target as SceneObject ?? ((Component)target).SceneObject;
+        var comp = so.GetComponent(wanted) ?? throw Error(refTok, where, $"'{so.Name}' has no {wanted.Name} component");
+        return type == typeof(SceneObject) ? comp.SceneObject : comp;
+    }
+
+    private object ReadCallback(JToken t, Type type, string where)
+    {
+        var cb = (Callback)Activator.CreateInstance(type)!;
+        var items = t is JArray arr ? arr : new JArray(t);
+        var argType = type.IsGenericType ? type.GetGenericArguments()[0] : null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var iw = $"{where}[{i}]";
+            var o = Expect<JObject>(items[i], iw, "a handler {\"target\": {\"ref\": ...}, \"method\": \"Name\"}");
+            var targetTok = o["target"] ?? throw Error(o, iw, "missing \"target\"");
+            var methodTok = o["method"] ?? throw Error(o, iw, "missing \"method\"");
+            var target = (Component)ReadReference(targetTok, typeof(Component), iw)!;
+            var name = ExpectString(methodTok, iw, "a method name");
+            var method = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .FirstOrDefault(m => m.Name == name && (m.GetParameters().Length == 0 || (argType is not null && m.GetParameters().Length == 1 && m.GetParameters()[0].ParameterType.IsAssignableFrom(argType))))
+                ?? throw Error(methodTok, iw, $"{target.GetType().Name} has no public method '{name}' taking {(argType is null ? "no arguments" : $"no arguments or one {argType.Name}")}");
+            cb.Bind(target, method);
+        }
+        return cb;
+    }
+
+    // ---- helpers ----
+
+    private string SafePath(string path, JToken at, string where)
+    {
+        try { return AssetDatabase.Normalize(path); }
+        catch (ArgumentException ex) { throw Error(at, where, ex.Message); }
+    }
+
+    private TResult Guard<TResult>(JToken at, string where, Func<TResult> load)
+    {
+        try { return load(); }
+        catch (DataException) { throw; }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            throw Error(at, where, ex.Message);
+        }
+    }
+
+    private T Expect<T>(JToken t, string where, string what) where T : JToken =>
+        t as T ?? throw Error(t, where, $"expected {what}, got {Show(t)}");
+
+    private string ExpectString(JToken t, string where, string what) =>
+        t.Type == JTokenType.String ? t.Value<string>()! : throw Error(t, where, $"expected {what} (a string), got {Show(t)}");
+
+    private void CheckKeys(JObject obj, string where, params string[] allowed) => CheckKeys(obj, where, new HashSet<string>(allowed));
+
+    private void CheckKeys(JObject obj, string where, HashSet<string> allowed)
+    {
+        foreach (var p in obj.Properties())
+            if (!allowed.Contains(p.Name))
+                throw Error(p, where, $"unknown key '{p.Name}'; expected one of: {string.Join(", ", allowed)}");
+    }
+
+    private DataException Mismatch(JToken t, string where, Type type) => Error(t, where, $"expected {Expected(type)}, got {Show(t)}");
+
+    private DataException Error(JToken at, string where, string problem)
+    {
+        var info = (IJsonLineInfo)at;
+        return new DataException(_file, info.HasLineInfo() ? info.LineNumber : 0, info.HasLineInfo() ? info.LinePosition : 0, where, problem);
+    }
+
+    private static string Show(JToken t)
+    {
+        var s = t.Type switch
+        {
+            JTokenType.Object => "an object",
+            JTokenType.Array => "a list",
+            JTokenType.String => $"\"{t.Value<string>()}\"",
+            _ => t.ToString(Formatting.None),
+        };
+        return s.Length > 60 ? s[..57] + "..." : s;
+    }
+
+    private static string Expected(Type type) => type switch
+    {
+        _ when type == typeof(bool) => "true or false",
+        _ when type == typeof(string) => "a string",
+        _ when type == typeof(float) || type == typeof(double) => "a number",
+        _ when type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) => "an integer",
+        _ when type == typeof(Vector2) => "a list of 2 numbers",
+        _ when type == typeof(Vector3) => "a list of 3 numbers",
+        _ when type == typeof(Vector4) => "a list of 4 numbers",
+        _ when type == typeof(Quaternion) => "Euler degrees [x, y, z] or a quaternion [x, y, z, w]",
+        _ when type == typeof(Color) => "a colour [r, g, b(, a)] or \"#RRGGBB(AA)\"",
+        _ when type.IsEnum => $"one of {string.Join(", ", Enum.GetNames(type))}",
+        _ => $"a {type.Name}",
+    };
+}

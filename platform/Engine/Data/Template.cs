@@ -1,0 +1,23 @@
+namespace Platform;
+
+/// <summary>
+/// An object template (a ".template.json" file): an inert object tree that is never part of a scene and gets no
+/// lifecycle calls; <see cref="Engine.Instantiate(Template, Transform?)"/> makes live, independent copies of it.
+/// </summary>
+public sealed class Template : EngineObject
+{
+    internal Template(string path, SceneObject root)
+    {
+        Path = path;
+        Root = root;
+        Name = root.Name;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The prototype's root object; copy it, never change it.</summary>
+    public SceneObject Root { get; }
+
+    /// <summary>The first component of type T on the prototype's root, or null.</summary>
+    public T? GetComponent<T>() where T : class => Root.GetComponent<T>();
+}

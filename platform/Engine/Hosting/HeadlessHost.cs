@@ -1,0 +1,66 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// Runs the frame loop without a window, on a fixed clock: tests and the executable's --headless mode use it.
+/// Pointer helpers feed input the way a player's touches arrive: a press, frames held, a release.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(EngineOptions options)
+    {
+        Engine = new Engine(options);
+    }
+
+    /// <summary>A host on a content folder with the usual test settings: fixed 1/60 step, strict, data kept in memory.</summary>
+    public static HeadlessHost ForContent(string contentRoot, params Assembly[] assemblies) => new(new EngineOptions
+    {
+        ContentRoot = contentRoot,
+        Assemblies = assemblies,
+        Strict = true,
+        LogToConsole = false,
+        PersistToDisk = false,
+        Clock = new FixedStepClock(),
+    });
+
+    public Engine Engine { get; }
+
+    public void Start(int firstSceneIndex = 0) => Engine.Start(firstSceneIndex);
+
+    /// <summary>Runs frames until <paramref name="frames"/> have passed or the application quits.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && !Engine.Application.IsQuitting; i++) Engine.Step();
+    }
+
+    /// <summary>Runs frames for about <paramref name="seconds"/> of real time on the fixed clock.</summary>
+    public void RunFor(float seconds, float step = 1f / 60f) => Step(Math.Max(1, (int)MathF.Round(seconds / step)));
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Engine.Step();
+        }
+        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+    }
+
+    public void Press(Vector2 position) => Engine.Input.FeedPointerDown(position);
+    public void Release(Vector2 position) => Engine.Input.FeedPointerUp(position);
+
+    /// <summary>A tap: the pointer goes down for one frame and comes up in the next.</summary>
+    public void Tap(Vector2? position = null)
+    {
+        var p = position ?? Engine.Input.ScreenSize / 2;
+        Press(p);
+        Step();
+        Release(p);
+        Step();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
