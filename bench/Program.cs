@@ -1,0 +1,29 @@
+namespace Bench;
+
+/// <summary>Runs the named benchmarks (all when none is named) and prints their figures.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase);
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && (args[0] is "-h" or "--help"))
+        {
+            Console.WriteLine("usage: dotnet run -c Release --project bench -- [name ...]");
+            Console.WriteLine("benchmarks: " + (Benchmarks.Count == 0 ? "(none yet)" : string.Join(", ", Benchmarks.Keys)));
+            return 0;
+        }
+        var names = args.Length == 0 ? Benchmarks.Keys.ToArray() : args;
+        foreach (var name in names)
+        {
+            if (!Benchmarks.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", Benchmarks.Keys)}");
+                return 2;
+            }
+            int rc = run(args);
+            if (rc != 0) return rc;
+        }
+        return 0;
+    }
+}
