@@ -1,0 +1,70 @@
+using Platform;
+using Platform.Diagnostics;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Platform;
+
+public sealed class Thrower : Component, IUpdatable
+{
+    public int updates;
+    protected internal override void OnEnable() => throw new InvalidOperationException("boom in enable");
+    public void OnUpdate()
+    {
+        updates++;
+        throw new InvalidOperationException("boom every frame");
+    }
+}
+
+public class FaultToleranceTests
+{
+    [Fact]
+    public void ThrowingCallbacks_AreLoggedWithTypeObjectAndCallback_OncePerFrameCallback_AndOthersRunOn()
+    {
+        using var f = new EngineFixture();
+        f.Engine.Log.ErrorsExpected = true;
+        var bad = f.Engine.CreateObject("Bad").AddComponent<Thrower>();
+        var good = f.Engine.CreateObject("Good").AddComponent<Recorder>();
+        Recorder.Calls.Clear();
+        f.Host.Step(10);
+
+        var errors = f.Engine.Log.Capture.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("Thrower on 'Bad' threw in OnEnable: InvalidOperationException: boom in enable", errors[0]);
+        Assert.StartsWith("Thrower on 'Bad' threw in OnUpdate: InvalidOperationException: boom every frame", errors[1]);
+        Assert.Equal(9, f.Engine.SuppressedExceptionCount);
+        Assert.Equal(10, bad.updates);
+        Assert.Equal(10, Recorder.Calls.Count(c => c.EndsWith(".update")));
+        bad.SceneObject.Destroy();
+        f.Host.Step();
+        Assert.False(bad.IsAlive());
+    }
+
+    [Fact]
+    public void StrictMode_TurnsALoggedErrorIntoAFailureOfThatFrame()
+    {
+        using var f = new EngineFixture();
+        f.Engine.CreateObject("Bad");
+        f.Engine.Log.Error("something broke");
+        var ex = Assert.Throws<StrictModeException>(() => f.Host.Step());
+        Assert.Contains("something broke", ex.Message);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void RandomSource_RepeatsForASeed_AndStaysInHalfOpenRange()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        for (int i = 0; i < 1000; i++)
+        {
+            int v = a.Range(2, 7);
+            Assert.Equal(v, b.Range(2, 7));
+            Assert.InRange(v, 2, 6);
+        }
+        Assert.Equal(5, a.Range(5, 5));
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++) seen.Add(a.Range(0, 3));
+        Assert.Equal(3, seen.Count);
+    }
+}
