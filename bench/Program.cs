@@ -5,6 +5,12 @@ public static class Program
 {
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase);
 
+    // Helper modes for tests that need a separate process; not benchmarks, so never run by default.
+    private static readonly Dictionary<string, Func<string[], int>> Tools = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["store-writer"] = StoreWriter.Run,
+    };
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && (args[0] is "-h" or "--help"))
@@ -13,6 +19,7 @@ public static class Program
             Console.WriteLine("benchmarks: " + (Benchmarks.Count == 0 ? "(none yet)" : string.Join(", ", Benchmarks.Keys)));
             return 0;
         }
+        if (args.Length > 0 && Tools.TryGetValue(args[0], out var tool)) return tool(args);
         var names = args.Length == 0 ? Benchmarks.Keys.ToArray() : args;
         foreach (var name in names)
         {

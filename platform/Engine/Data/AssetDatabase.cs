@@ -25,6 +25,15 @@ public sealed class AssetDatabase
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
+    internal void ClearCache()
+    {
+        _templates.Clear();
+        _assets.Clear();
+        _scenes.Clear();
+        _textures.Clear();
+    }
     public string ContentRoot { get; }
     public ProjectSettings? Project { get; }
 
