@@ -117,7 +117,7 @@ public sealed partial class Engine : IDisposable
     public void Step()
     {
         Time.BeginFrame(_clock.Advance());
-        Input.BeginFrame();
+        Input.BeginFrame(Time.FrameCount);
         RunStartPhase();
         Physics.Step(Time.DeltaTime);
         UI.ProcessInput();

@@ -3,18 +3,18 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// Input of one frame: the primary pointer (a touch or the left mouse button) and a few keys.
-/// The backend or a test feeds events between frames; <see cref="BeginFrame"/> turns them into this frame's state,
-/// so a press and a release fed before the same frame are both seen in it.
+/// Input of one frame: the primary pointer (a touch or the left mouse button), steering and a few keys.
+/// The backend, a test or a replay feeds events between frames; <see cref="BeginFrame"/> applies them in order and
+/// turns them into this frame's state, so a press and a release fed before the same frame are both seen in it.
 /// </summary>
 public sealed class Input
 {
-    private readonly Queue<(bool Down, Vector2 Position)> _pointerEvents = new();
-    private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keyWasHeld = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keyPressedLatch = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
-    private bool _heldAfterEvents;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly List<InputEvent> _fed = new();
+    private readonly bool[] _keyHeld = new bool[KeyCount];
+    private readonly bool[] _keyWasHeld = new bool[KeyCount];
+    private readonly bool[] _keyPressed = new bool[KeyCount];
+    private readonly bool[] _keyDown = new bool[KeyCount];
 
     /// <summary>The pointer went down during this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -22,50 +22,69 @@ public sealed class Input
     /// <summary>The pointer was released during this frame.</summary>
     public bool PointerUp { get; private set; }
 
-    /// <summary>The pointer is held at the end of this frame's events.</summary>
+    /// <summary>The pointer is held after this frame's events.</summary>
     public bool PointerHeld { get; private set; }
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Horizontal steering from keys or a gamepad stick, in [-1, 1]; fed by the backend.</summary>
+    /// <summary>Horizontal steering from keys or a gamepad stick, in [-1, 1].</summary>
     public float SteerAxis { get; private set; }
 
     /// <summary>Size of the window (or virtual screen) in pixels; UI and joystick map positions with it.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
-    public void FeedPointerDown(Vector2 position) => _pointerEvents.Enqueue((true, position));
-    public void FeedPointerUp(Vector2 position) => _pointerEvents.Enqueue((false, position));
-    public void FeedPointerMove(Vector2 position) => PointerPosition = position;
+    /// <summary>Receives the events applied at the start of each frame (input recording).</summary>
+    public Action<int, IReadOnlyList<InputEvent>>? Recorder { get; set; }
 
-    public void FeedKey(Key key, bool held)
-    {
-        _keyHeld[(int)key] = held;
-        if (held) _keyPressedLatch[(int)key] = true;
-    }
-
-    public void FeedSteerAxis(float value) => SteerAxis = Math.Clamp(value, -1f, 1f);
+    public void Feed(InputEvent e) => _fed.Add(e);
+    public void FeedPointerDown(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerDown, position));
+    public void FeedPointerUp(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerUp, position));
+    public void FeedPointerMove(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerMove, position));
+    public void FeedKey(Key key, bool held) => Feed(new InputEvent(InputEventKind.Key, Key: key, Held: held));
+    public void FeedSteerAxis(float value) => Feed(new InputEvent(InputEventKind.Steer, Value: value));
 
     public bool GetKey(Key key) => _keyHeld[(int)key];
+
+    /// <summary>The key went down during this frame (also when it was released again before the frame began).</summary>
     public bool GetKeyDown(Key key) => _keyDown[(int)key];
 
-    internal void BeginFrame()
+    internal void BeginFrame(int frame)
     {
         PointerDown = false;
         PointerUp = false;
-        while (_pointerEvents.TryDequeue(out var e))
+        Array.Clear(_keyPressed);
+        for (int i = 0; i < _fed.Count; i++)
         {
-            PointerPosition = e.Position;
-            if (e.Down && !_heldAfterEvents) { PointerDown = true; _heldAfterEvents = true; }
-            else if (!e.Down && _heldAfterEvents) { PointerUp = true; _heldAfterEvents = false; }
+            var e = _fed[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    PointerPosition = e.Position;
+                    if (!PointerHeld) { PointerDown = true; PointerHeld = true; }
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerPosition = e.Position;
+                    if (PointerHeld) { PointerUp = true; PointerHeld = false; }
+                    break;
+                case InputEventKind.PointerMove:
+                    PointerPosition = e.Position;
+                    break;
+                case InputEventKind.Key:
+                    _keyHeld[(int)e.Key] = e.Held;
+                    if (e.Held) _keyPressed[(int)e.Key] = true;
+                    break;
+                case InputEventKind.Steer:
+                    SteerAxis = float.IsNaN(e.Value) ? 0f : Math.Clamp(e.Value, -1f, 1f);
+                    break;
+            }
         }
-        PointerHeld = _heldAfterEvents;
-        for (int i = 0; i < _keyHeld.Length; i++)
+        if (_fed.Count > 0) Recorder?.Invoke(frame, _fed);
+        _fed.Clear();
+        for (int i = 0; i < KeyCount; i++)
         {
-            // A key pressed and released between two frames still counts as pressed in the next one.
-            _keyDown[i] = (_keyHeld[i] && !_keyWasHeld[i]) || (_keyPressedLatch[i] && !_keyWasHeld[i]);
+            _keyDown[i] = _keyPressed[i] && !_keyWasHeld[i];
             _keyWasHeld[i] = _keyHeld[i];
-            _keyPressedLatch[i] = false;
         }
     }
 }

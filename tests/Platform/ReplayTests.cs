@@ -1,0 +1,78 @@
+using System.Numerics;
+using Platform;
+using Platform.Hosting;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Platform;
+
+public sealed class Wanderer : Component, IUpdatable
+{
+    public void OnUpdate()
+    {
+        var e = Engine!;
+        var delta = new Vector3(e.Input.SteerAxis, 0, 1) * e.Time.DeltaTime;
+        if (e.Input.PointerDown) delta.Y += e.Random.Range(0f, 1f);
+        Transform.Translate(delta);
+        if (e.Input.PointerUp) e.Store.SetInt("Taps", e.Store.GetInt("Taps") + 1);
+    }
+}
+
+public class ReplayTests
+{
+    private static TestContent Content() => new TestContent()
+        .WithBuildList("scenes/a.scene.json")
+        .With("scenes/a.scene.json", "{ \"objects\": [ { \"name\": \"W\", \"components\": [ { \"type\": \"Wanderer\" } ] } ] }");
+
+    private static HeadlessHost Host(TestContent content, IFrameClock clock, ulong seed) => new(new EngineOptions
+    {
+        ContentRoot = content.Root, Assemblies = [typeof(ReplayTests).Assembly], Strict = true,
+        LogToConsole = false, PersistToDisk = false, Clock = clock, Seed = seed,
+    });
+
+    [Fact]
+    public void RecordedPlay_ReplaysToTheSameStateHash_ThroughAFile()
+    {
+        using var content = Content();
+        var recording = new InputRecording { Seed = 99, StartScene = 0 };
+        string recordedHash;
+        var jitter = new Random(3);
+        using (var host = Host(content, recording.Wrap(new FixedStepClock(1 / 50.0)), 99))
+        {
+            recording.Attach(host.Engine);
+            host.Start();
+            for (int i = 0; i < 200; i++)
+            {
+                if (i % 37 == 0) host.Press(new Vector2(jitter.Next(540), jitter.Next(960)));
+                if (i % 37 == 5) host.Release(new Vector2(10, 10));
+                if (i % 11 == 0) host.Engine.Input.FeedSteerAxis((float)jitter.NextDouble() * 2 - 1);
+                host.Step();
+            }
+            recordedHash = StateHash.Compute(host.Engine);
+            Assert.True(host.Engine.Store.GetInt("Taps") > 3);
+        }
+        var file = Path.Combine(content.Root, "play.replay");
+        recording.Save(file);
+
+        var loaded = InputRecording.Load(file);
+        var player = new ReplayPlayer(loaded);
+        using var replay = Host(content, player, loaded.Seed);
+        replay.Start(loaded.StartScene);
+        while (!player.Finished)
+        {
+            player.FeedNext(replay.Engine.Input);
+            replay.Step();
+        }
+        Assert.Equal(recordedHash, StateHash.Compute(replay.Engine));
+    }
+
+    [Fact]
+    public void BrokenReplayFile_FailsWithTheLineThatIsWrong()
+    {
+        using var content = Content();
+        var file = Path.Combine(content.Root, "bad.replay");
+        File.WriteAllLines(file, ["{\"format\":\"runner-replay-1\",\"seed\":1,\"scene\":0}", "{\"t\":0.1}", "{\"t\":"]);
+        var ex = Assert.Throws<FormatException>(() => InputRecording.Load(file));
+        Assert.Contains("bad.replay:3:", ex.Message);
+    }
+}
