@@ -1,0 +1,96 @@
+using Platform;
+
+namespace Larkspan.Brisel.Common.Utility;
+
+/// <summary>
+/// Gives a component class T one instance for the whole run, reached through <see cref="Instance"/>: the remembered
+/// instance, else the one found in the loaded scenes, else a new object carrying a new T. The instance's object
+/// survives scene loads; copies that later scenes bring along destroy their own component at creation.
+/// Derived classes put their creation-time work in <see cref="OnSingletonCreate"/>, which runs after the holder's
+/// handler (also when that handler has just destroyed this component as a duplicate).
+/// </summary>
+public abstract class GlobalSingleton<T> : Component, IQuitListener where T : GlobalSingleton<T>
+{
+    private const string Prefix = "[GlobalSingleton] ";
+    private static T? _instance;
+    private static readonly object Lock;
+    private static bool _applicationIsQuitting;
+
+    static GlobalSingleton()
+    {
+        Lock = new object();
+        _applicationIsQuitting = false;
+        StaticState.Register(static () =>
+        {
+            _instance = null;
+            _applicationIsQuitting = false;
+        });
+    }
+
+    protected GlobalSingleton() { }
+
+    /// <summary>The one instance, found or created on first use; null (with a warning) once the application quits.</summary>
+    public static T? Instance => Instance_Get();
+
+    private static string TypeText => typeof(T).FullName ?? typeof(T).Name;
+
+    private static T? Instance_Get()
+    {
+        var log = Engine.Current.Log;
+        if (_applicationIsQuitting)
+        {
+            log.Warning($"{Prefix}Application is quitting! Returning null instead of '{TypeText}'.");
+            return null;
+        }
+        // Re-entrant: adding the new component below runs its creation handler, which reads Instance again.
+        lock (Lock)
+        {
+            if (_instance.IsAlive()) return _instance;
+            var engine = Engine.Current;
+            _instance = engine.FindComponent<T>();
+            if (engine.FindComponents<T>().Count > 1)
+                log.Error($"{Prefix}There is more than one {TypeText} in the scene! Reopening the scene might fix it.");
+            else if (_instance.IsAlive())
+                log.Info($"{Prefix}Using instance already created: '{TypeText}' on '{_instance.SceneObject}'.");
+            else
+            {
+                var holder = engine.CreateObject("New Object");
+                _instance = holder.AddComponent<T>();
+                holder.Name = $"(global singleton) {TypeText}";
+                log.Info($"{Prefix}An instance of {TypeText} is needed in the scene, so '{holder}' was created.");
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>
+    /// The holder's creation-time handler: destroys this component if another instance is remembered, otherwise
+    /// makes it the instance and marks its object to survive scene loads. Then <see cref="OnSingletonCreate"/> runs.
+    /// </summary>
+    protected sealed override void OnCreate()
+    {
+        lock (Lock)
+        {
+            var log = Engine.Current.Log;
+            if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+            {
+                log.Warning($"{Prefix}Destroying duplicate of '{TypeText}' on '{SceneObject}'.");
+                DestroyImmediate();
+            }
+            else
+            {
+                Instance?.SceneObject.SurviveSceneLoads();
+                log.Info($"{Prefix}Marked '{TypeText}' on '{SceneObject}' to survive scene loads.");
+            }
+        }
+        OnSingletonCreate();
+    }
+
+    /// <summary>Creation-time work of a derived class; runs after the holder's handler, also for a destroyed duplicate.</summary>
+    protected virtual void OnSingletonCreate() { }
+
+    void IQuitListener.OnApplicationQuit() => OnApplicationQuit();
+
+    /// <summary>From now on <see cref="Instance"/> hands out nothing; overrides must call the base.</summary>
+    protected virtual void OnApplicationQuit() => _applicationIsQuitting = true;
+}

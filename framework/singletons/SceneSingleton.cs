@@ -1,0 +1,68 @@
+using Platform;
+
+namespace Larkspan.Brisel.Common.Utility;
+
+/// <summary>
+/// Gives a component class T one instance per loaded scene, reached through <see cref="Instance"/>: the remembered
+/// instance while it lives, else the one found in the loaded scenes, else a new object carrying a new T. The instance
+/// dies with its scene; the first read after a scene change finds or creates the new scene's one.
+/// </summary>
+public abstract class SceneSingleton<T> : Component, IQuitListener where T : SceneSingleton<T>
+{
+    private static T? _instance;
+    private static readonly object Lock;
+    private static bool _applicationIsQuitting;
+
+    static SceneSingleton()
+    {
+        Lock = new object();
+        _applicationIsQuitting = false;
+        StaticState.Register(static () =>
+        {
+            _instance = null;
+            _applicationIsQuitting = false;
+        });
+    }
+
+    protected SceneSingleton() { }
+
+    private static string TypeText => typeof(T).FullName ?? typeof(T).Name;
+
+    /// <summary>This scene's instance, found or created on first use; null (with a warning) once the application quits.</summary>
+    public static T? Instance
+    {
+        get
+        {
+            var engine = Engine.Current;
+            var log = engine.Log;
+            var prefix = $"[SceneSingleton ({engine.Scenes.ActiveScene.Name})] ";
+            if (_applicationIsQuitting)
+            {
+                log.Warning($"{prefix}Application is quitting! Returning null instead of '{TypeText}'.");
+                return null;
+            }
+            lock (Lock)
+            {
+                if (_instance.IsAlive()) return _instance;
+                _instance = engine.FindComponent<T>();
+                if (engine.FindComponents<T>().Count > 1)
+                    log.Error($"{prefix}Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                else if (_instance.IsAlive())
+                    log.Info($"{prefix}Using instance already created: {_instance.SceneObject.Name}");
+                else
+                {
+                    var holder = engine.CreateObject("New Object");
+                    _instance = holder.AddComponent<T>();
+                    holder.Name = $"(scene singleton) {TypeText}";
+                    log.Info($"{prefix}An instance of {TypeText} is needed in the scene, so '{holder}' was created.");
+                }
+                return _instance;
+            }
+        }
+    }
+
+    void IQuitListener.OnApplicationQuit() => OnApplicationQuit();
+
+    /// <summary>From now on <see cref="Instance"/> hands out nothing; overrides must call the base.</summary>
+    protected virtual void OnApplicationQuit() => _applicationIsQuitting = true;
+}

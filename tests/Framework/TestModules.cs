@@ -1,0 +1,24 @@
+using Larkspan.Brisel.Common.EventBus;
+using Larkspan.Brisel.Common.ModuleManagement;
+
+namespace Tests.Framework;
+
+/// <summary>Records its label when initialised; may be listed many times.</summary>
+public sealed class RecordingModule : MultiInstanceModule<RecordingModule>
+{
+    public static readonly List<string> Initialised = new();
+    public string label = "";
+    protected override void InitDerived() => Initialised.Add(label);
+}
+
+/// <summary>A singleton module that needs the event bus config at start-up, to show list order matters.</summary>
+public sealed class DependentModule : SingletonModule<DependentModule>
+{
+    public bool SawLogEmit { get; private set; }
+
+    protected override void InitDerived()
+    {
+        SawLogEmit = EventBusConfigModule.Instance.LogEmit;
+        RecordingModule.Initialised.Add("dependent");
+    }
+}
