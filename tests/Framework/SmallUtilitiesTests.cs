@@ -68,7 +68,7 @@ public class SmallUtilitiesTests
             { "name": "Doomed", "components": [ { "type": "DestroyOnInit", "enabled": false{{fields}} }, { "type": "UpdateProbe" } ],
               "children": [ { "name": "Child" } ] }
             """);
-        using var host = content.Host(typeof(DestroyOnInit).Assembly);
+        using var host = content.WithRegistry().Host(typeof(DestroyOnInit).Assembly);
         host.Start();
         UpdateProbe.Updates = 0;
         var template = host.Engine.Assets.LoadTemplate("templates/doomed.template.json");
@@ -107,7 +107,7 @@ public class SmallUtilitiesTests
               { "name": "Runner", "components": [ { "type": "ProbeCollider" } ] }
             ] }
             """);
-        using var host = content.Host(typeof(TriggerEventAdapter).Assembly);
+        using var host = content.WithRegistry().Host(typeof(TriggerEventAdapter).Assembly);
         host.Start();
         var roots = host.Engine.Scenes.ActiveScene.Roots;
         var probe = roots[0].GetComponent<ContactProbe>()!;

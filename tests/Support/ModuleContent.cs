@@ -4,7 +4,11 @@ using Platform.Hosting;
 
 namespace Tests.Support;
 
-/// <summary>Module assets and the registry for a <see cref="TestContent"/> folder, under its resources root.</summary>
+/// <summary>
+/// Module assets and the registry for a <see cref="TestContent"/> folder, under its resources root. A host whose
+/// assemblies include the framework runs its bootstrap at start, which needs exactly one registry: give such content
+/// at least <c>WithRegistry()</c> (an empty list).
+/// </summary>
 public static class ModuleContent
 {
     /// <summary>The framework's assembly, so data files can name its modules and the bootstrap runs at start.</summary>
