@@ -1,0 +1,56 @@
+using Platform;
+
+namespace LevelManagement;
+
+/// <summary>The in-game menu, shown during the run: pause, restart, and two hints that fade once the run is under way.</summary>
+public sealed class GameMenu : Menu<GameMenu>
+{
+    [DataField] private SceneObject? _pinktext;
+    [DataField] private SceneObject? _bluetext;
+
+    // Hosts the fade; any live component will do, so the fade does not depend on this menu staying visible.
+    private Component? _mb;
+
+    private const float HintSeconds = 4f;
+    private const float FadeSeconds = 2f;
+
+    protected override void OnStart()
+    {
+        _mb = Engine.Current.FindComponent<Component>();
+        _mb?.StartRoutine(DestroyText());
+    }
+
+    private IEnumerator<object?> DestroyText()
+    {
+        yield return Wait.Seconds(HintSeconds);
+        _ = (_pinktext, _bluetext); // PENDING: fade the two texts' alpha to 0 over FadeSeconds with the tweening library.
+    }
+
+    public void OnPausePressed()
+    {
+        Engine.Current.Time.TimeScale = 0f;
+        Menu<PauseMenu>.Open();
+    }
+
+    /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
+    public void OnRestartPressed()
+    {
+        var engine = Engine.Current;
+        engine.Time.TimeScale = 1f;
+        engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
+        OnBackPressed();
+    }
+
+    public void OnNextLevelPressed()
+    {
+        OnBackPressed();
+        LevelLoader.LoadNextLevel();
+    }
+
+    /// <summary>Opens the failure screen and reports the level lost; for a button or an animation event.</summary>
+    public void DieOp()
+    {
+        Menu<DieScreen>.Open();
+        // PENDING: AnalyticsNotifier.Instance.NotifyLevelComplete(false);
+    }
+}

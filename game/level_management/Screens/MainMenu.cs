@@ -1,0 +1,41 @@
+using Larkspan.Game;
+using Platform;
+
+namespace LevelManagement;
+
+/// <summary>
+/// The main menu, shown over every freshly loaded level until the player releases the pointer; that release
+/// hides it (it stays on the stack) and opens the in-game menu. Its back button quits.
+/// </summary>
+public sealed class MainMenu : Menu<MainMenu>, IUpdatable
+{
+    [DataField] private float _playDelay = 0.5f;
+
+    // First activation happens once per run: the menu lives for the whole run. The start call comes the frame
+    // after creation, so the level that the start-up flow loads is the active scene by then.
+    protected override void OnStart() { } // PENDING: AnalyticsNotifier.Instance.NotifyLevelStart(false);
+
+    public void OnUpdate()
+    {
+        if (!Engine.Current.Input.PointerUp) return;
+        SceneObject.SetActive(false);
+        Menu<GameMenu>.Open();
+    }
+
+    public void OnPlayPressed() => StartRoutine(PlayRoutine());
+
+    private IEnumerator<object?> PlayRoutine()
+    {
+        LevelLoader.LoadNextLevel();
+        yield return Wait.Seconds(_playDelay);
+        Menu<GameMenu>.Open();
+    }
+
+    /// <summary>Opens the pause menu: the settings button of this screen leads there.</summary>
+    public void OnSettingsPressed() => Menu<PauseMenu>.Open();
+
+    public void OnCreditsPressed() => Menu<CreditsScreen>.Open();
+
+    /// <summary>Back on the main menu leaves the game.</summary>
+    public override void OnBackPressed() => Engine.Current.Application.Quit();
+}

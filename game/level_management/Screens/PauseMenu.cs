@@ -1,0 +1,31 @@
+using Platform;
+
+namespace LevelManagement;
+
+/// <summary>The pause menu, stacked over the in-game menu while game time stands still. Every handler but quit restarts time.</summary>
+public sealed class PauseMenu : Menu<PauseMenu>
+{
+    public void OnResumePressed()
+    {
+        Engine.Current.Time.TimeScale = 1f;
+        OnBackPressed();
+    }
+
+    /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
+    public void OnRestartPressed()
+    {
+        var engine = Engine.Current;
+        engine.Time.TimeScale = 1f;
+        engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
+        OnBackPressed();
+    }
+
+    public void OnMainMenuPressed()
+    {
+        Engine.Current.Time.TimeScale = 1f;
+        LevelLoader.LoadMainMenuLevel();
+        Menu<MainMenu>.Open();
+    }
+
+    public void OnQuitPressed() => Engine.Current.Application.Quit();
+}
