@@ -1,0 +1,50 @@
+using LevelManagement;
+using Platform;
+using Platform.Hosting;
+using Tests.Support;
+
+namespace Tests.Game;
+
+/// <summary>
+/// A small build list for the level flow: a start-up scene holding the menu manager (and, if asked, the level
+/// label inside the main menu), then <c>levels</c> level scenes, each with one object named after its build index. Menu templates are bare
+/// menu components unless the test brings its own.
+/// </summary>
+internal sealed class LevelFlowContent : IDisposable
+{
+    public static readonly string[] MenuNames = ["MainMenu", "GameMenu", "PauseMenu", "WinScreen", "DieScreen"];
+    private static readonly string[] FieldNames = ["mainMenuPrefab", "gameMenuPrefab", "pauseMenuPrefab", "winScreenPrefab", "dieScreenPrefab"];
+
+    public LevelFlowContent(int levels = 4, bool label = false, string[]? templates = null, bool bareTemplates = true, string extraStartup = "")
+    {
+        Content = new TestContent();
+        var scenes = new List<string> { "scenes/startup.scene.json" };
+        for (int i = 1; i <= levels; i++)
+        {
+            scenes.Add($"scenes/level{i}.scene.json");
+            Content.With($"scenes/level{i}.scene.json", $$"""{ "objects": [ { "name": "Level{{i}}" } ] }""");
+        }
+        Content.WithBuildList(scenes.ToArray());
+        if (bareTemplates)
+            foreach (var m in MenuNames.Concat(["SettingsMenu", "CreditsScreen"]))
+            {
+                // The label sits in the main menu, as in the game's data: created once per run, never by a reload.
+                var children = label && m == "MainMenu" ? """, "children": [ { "name": "Label", "components": [ { "type": "LevelIndexScripts" } ] } ]""" : "";
+                Content.With($"templates/menus/{m}.template.json", $$"""{ "name": "{{m}}", "components": [ { "type": "{{m}}" } ]{{children}} }""");
+            }
+
+        var fields = new List<string>();
+        var used = templates ?? MenuNames;
+        for (int i = 0; i < MenuNames.Length; i++)
+            if (used.Contains(MenuNames[i]))
+                fields.Add($$"""  "{{FieldNames[i]}}": { "template": "templates/menus/{{MenuNames[i]}}.template.json" }""");
+        var manager = $$"""{ "name": "MenuManager", "components": [ { "type": "MenuManager", {{string.Join(",", fields)}} } ] }""";
+        Content.With("scenes/startup.scene.json", $$"""{ "objects": [ {{manager}}{{extraStartup}} ] }""");
+    }
+
+    public TestContent Content { get; }
+
+    public HeadlessHost Host() => Content.Host(typeof(MenuManager).Assembly);
+
+    public void Dispose() => Content.Dispose();
+}
