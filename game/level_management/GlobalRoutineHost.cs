@@ -1,23 +1,11 @@
-using Platform;
+using Larkspan.Brisel.Common.Utility;
 
 namespace Larkspan.Game;
 
-/// <summary>Hosts routines that must keep running while the scene that started them is replaced.</summary>
-public sealed class GlobalRoutineHost : Component
+/// <summary>
+/// Hosts routines that must keep running while the scene that started them is replaced (level loads, the failure
+/// screen's restart). Created on first use; survives every scene load.
+/// </summary>
+public sealed class GlobalRoutineHost : GlobalSingleton<GlobalRoutineHost>
 {
-    // PENDING: becomes a GlobalSingleton<GlobalRoutineHost> once the framework's holders land.
-    private static GlobalRoutineHost? _instance;
-    static GlobalRoutineHost() => StaticState.Register(static () => _instance = null);
-
-    public static GlobalRoutineHost? Instance
-    {
-        get
-        {
-            if (_instance.IsAlive()) return _instance;
-            var o = Engine.Current.CreateObject("(global singleton) Larkspan.Game.GlobalRoutineHost");
-            _instance = o.AddComponent<GlobalRoutineHost>();
-            o.SurviveSceneLoads();
-            return _instance;
-        }
-    }
 }

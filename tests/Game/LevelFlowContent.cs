@@ -15,7 +15,7 @@ internal sealed class LevelFlowContent : IDisposable
     public static readonly string[] MenuNames = ["MainMenu", "GameMenu", "PauseMenu", "WinScreen", "DieScreen"];
     private static readonly string[] FieldNames = ["mainMenuPrefab", "gameMenuPrefab", "pauseMenuPrefab", "winScreenPrefab", "dieScreenPrefab"];
 
-    public LevelFlowContent(int levels = 4, bool label = false, string[]? templates = null, bool bareTemplates = true, string extraStartup = "")
+    public LevelFlowContent(int levels = 4, bool label = false, string[]? templates = null, bool bareTemplates = true, bool placedMenus = false)
     {
         Content = new TestContent();
         var scenes = new List<string> { "scenes/startup.scene.json" };
@@ -24,7 +24,7 @@ internal sealed class LevelFlowContent : IDisposable
             scenes.Add($"scenes/level{i}.scene.json");
             Content.With($"scenes/level{i}.scene.json", $$"""{ "objects": [ { "name": "Level{{i}}" } ] }""");
         }
-        Content.WithBuildList(scenes.ToArray());
+        Content.WithBuildList(scenes.ToArray()).WithEventBusOnly();
         if (bareTemplates)
             foreach (var m in MenuNames.Concat(["SettingsMenu", "CreditsScreen"]))
             {
@@ -38,13 +38,19 @@ internal sealed class LevelFlowContent : IDisposable
         for (int i = 0; i < MenuNames.Length; i++)
             if (used.Contains(MenuNames[i]))
                 fields.Add($$"""  "{{FieldNames[i]}}": { "template": "templates/menus/{{MenuNames[i]}}.template.json" }""");
-        var manager = $$"""{ "name": "MenuManager", "components": [ { "type": "MenuManager", {{string.Join(",", fields)}} } ] }""";
-        Content.With("scenes/startup.scene.json", $$"""{ "objects": [ {{manager}}{{extraStartup}} ] }""");
+        // Screens the manager does not create hang under its menu parent, as in the game's data.
+        if (placedMenus) fields.Add("""  "_menuParent": { "ref": "menus" }""");
+        const string Placed = """{ "template": "templates/menus/{0}.template.json", "components": [ { "type": "HiddenAtStart" } ] }""";
+        var placed = placedMenus
+            ? """, "children": [ { "id": "menus", "name": "Menus", "children": [ """ + Placed.Replace("{0}", "CreditsScreen") + ", " + Placed.Replace("{0}", "SettingsMenu") + " ] } ]"
+            : "";
+        var manager = $$"""{ "name": "MenuManager", "components": [ { "type": "MenuManager", {{string.Join(",", fields)}} }, { "type": "MenuBackKey" } ]{{placed}} }""";
+        Content.With("scenes/startup.scene.json", $$"""{ "objects": [ {{manager}} ] }""");
     }
 
     public TestContent Content { get; }
 
-    public HeadlessHost Host() => Content.Host(typeof(MenuManager).Assembly);
+    public HeadlessHost Host() => Content.Host(typeof(MenuManager).Assembly, ModuleContent.Framework);
 
     public void Dispose() => Content.Dispose();
 }

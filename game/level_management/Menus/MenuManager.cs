@@ -75,8 +75,10 @@ public sealed class MenuManager : Component
             Engine?.Log.Warning("MENUMANAGER OpenMenu ERROR: invalid menu");
             return;
         }
+        // The menu being opened is not hidden on the way: hiding would stop the routines it hosts (the main
+        // menu's play routine opens a level, which opens the main menu again).
         for (int i = _menuStack.Count - 1; i >= 0; i--)
-            if (_menuStack[i].IsAlive()) _menuStack[i].SceneObject.SetActive(false);
+            if (_menuStack[i].IsAlive() && !ReferenceEquals(_menuStack[i], menuInstance)) _menuStack[i].SceneObject.SetActive(false);
         menuInstance.SceneObject.SetActive(true);
         _menuStack.Add(menuInstance);
     }

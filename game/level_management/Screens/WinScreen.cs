@@ -1,3 +1,4 @@
+using Larkspan.Brisel.Common.EventBus;
 using Platform;
 
 namespace LevelManagement;
@@ -15,7 +16,7 @@ public sealed class WinScreen : Menu<WinScreen>
     {
         OnBackPressed();
         LevelLoader.LoadNextLevel();
-        // PENDING: EventBus<NextLevelPressedEvent>.Emit(this, new NextLevelPressedEvent());
+        EventBus<NextLevelPressedEvent>.Emit(this, new NextLevelPressedEvent());
     }
 
     public void OnRestartPressed()

@@ -1,0 +1,24 @@
+using Platform;
+
+namespace LevelManagement;
+
+/// <summary>
+/// The desktop's back key: Escape presses back on the visible top menu. During a run (the in-game menu on top) it
+/// pauses, and on the pause menu it resumes, so the key never leaves the game frozen behind a closed pause menu.
+/// </summary>
+public sealed class MenuBackKey : Component, IUpdatable
+{
+    public void OnUpdate()
+    {
+        var engine = Engine!;
+        if (!engine.Input.GetKeyDown(Key.Escape)) return;
+        var top = MenuManager.Instance?.Top;
+        if (!top.IsAlive() || !top.SceneObject.ActiveInHierarchy) return;
+        switch (top)
+        {
+            case GameMenu game: game.OnPausePressed(); break;
+            case PauseMenu pause: pause.OnResumePressed(); break;
+            default: top.OnBackPressed(); break;
+        }
+    }
+}
