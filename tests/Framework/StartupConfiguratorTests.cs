@@ -75,7 +75,7 @@ public sealed class StartupConfiguratorTests : IDisposable
     [InlineData(RuntimePlatform.OSXPlayer, false, 60)]
     [InlineData(RuntimePlatform.LinuxEditor, true, 60)]
     [InlineData(RuntimePlatform.Android, false, 30)]
-    public void GameData_GivesTheDesktopSixtyFramesPerSecond(RuntimePlatform platform, bool editor, int rate)
+    public void GameData_BootstrapsEveryModule_AndGivesTheDesktopSixtyFramesPerSecond(RuntimePlatform platform, bool editor, int rate)
     {
         using var host = new HeadlessHost(new EngineOptions
         {
@@ -88,5 +88,7 @@ public sealed class StartupConfiguratorTests : IDisposable
         });
         Bootstrapper.Bootstrap();
         Assert.Equal(rate, host.Engine.Application.TargetFrameRate);
+        Assert.True(Larkspan.Brisel.Common.EventBus.EventBusConfigModule.Instance.LogEmit);
+        Assert.Equal(2f, Larkspan.Brisel.Common.SplashScreen.SplashScreenConfigModule.Instance.WaitDuration);
     }
 }
