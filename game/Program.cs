@@ -2,9 +2,6 @@ namespace Larkspan.Game;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("The game's entry point comes with the desktop window.");
-        return 0;
-    }
+    /// <summary>Exit codes: 0 done, 1 the game or the content failed, 2 a bad command line.</summary>
+    public static int Main(string[] args) => new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error)).Invoke(args, Console.Out, Console.Error);
 }

@@ -4,6 +4,7 @@ using Platform.Cameras;
 using Platform.Data;
 using Platform.Diagnostics;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Storage;
 using Platform.Tweening;
 using Platform.UI;
@@ -47,6 +48,7 @@ public sealed partial class Engine : IDisposable
         UI = new UiSystem(this);
         Cameras = new CameraSystem(this);
         Particles = new ParticleWorld(this);
+        Rendering = new RenderList();
         if (Assets.Project is { } project) Scenes.SetBuildList(project.BuildList);
     }
 
@@ -72,6 +74,9 @@ public sealed partial class Engine : IDisposable
     public UiSystem UI { get; }
     public CameraSystem Cameras { get; }
     public ParticleWorld Particles { get; }
+
+    /// <summary>The renderers and shadows a window draws; unused headless.</summary>
+    public RenderList Rendering { get; }
 
     /// <summary>
     /// Runs the start-up hooks (static methods marked <see cref="RunBeforeFirstSceneAttribute"/>), then loads the

@@ -1,0 +1,90 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// The executable's options. Parsing only checks each value on its own; checks that need the content (a level
+/// number against the build list) are the launcher's. Every problem is a usage error with exit code 2.
+/// </summary>
+internal sealed class GameCommandLine
+{
+    public const int UsageError = 2;
+
+    private readonly Option<bool> _headless = new("--headless") { Description = "Run the game loop without a window (fixed 1/60 s steps, as fast as possible)." };
+    private readonly Option<int?> _frames = Whole("--frames", 1, "Stop after N frames.");
+    private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as a PNG at PATH (needs the window).", HelpName = "PATH" };
+    private readonly Option<string?> _dataDir = new("--data-dir") { Description = "Keep progress, logs and screenshots in DIR instead of the user's data folder.", HelpName = "DIR" };
+    private readonly Option<string?> _content = new("--content") { Description = "Play the content folder DIR instead of the assets next to the executable.", HelpName = "DIR" };
+    private readonly Option<bool> _resetProgress = new("--reset-progress") { Description = "Forget the stored progress before starting." };
+    private readonly Option<ulong?> _seed = new("--seed")
+    {
+        Description = "Seed the random generator (levels drawn at random, effects).",
+        HelpName = "N",
+        CustomParser = r => ulong.TryParse(Token(r), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : Fail<ulong?>(r, "--seed expects a whole number of 0 or more"),
+    };
+    private readonly Option<int?> _level = Whole("--level", 0, "Start at build-list scene N instead of the start-up scene.");
+    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the bot play the levels." };
+    private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
+
+    public GameCommandLine(Func<LaunchOptions, int> run)
+    {
+        Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
+        {
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate,
+        };
+        Root.Validators.Add(r =>
+        {
+            if (r.GetValue(_headless) && r.GetValue(_screenshot) is not null)
+                r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+        });
+        Root.SetAction(result => run(Read(result)));
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>Parses and runs: the game, the help text, or a usage error (printed to <paramref name="error"/>, exit code 2).</summary>
+    public int Invoke(string[] args, TextWriter output, TextWriter error)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
+            error.WriteLine("Run with --help to see the options.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static Option<int?> Whole(string name, int min, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r => int.TryParse(Token(r), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min
+            ? v
+            : Fail<int?>(r, $"{name} expects a whole number of {min} or more"),
+    };
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+
+    private static T? Fail<T>(ArgumentResult r, string expectation)
+    {
+        r.AddError($"{expectation}, not '{Token(r)}'.");
+        return default;
+    }
+
+    private LaunchOptions Read(ParseResult r) => new()
+    {
+        Headless = r.GetValue(_headless),
+        Frames = r.GetValue(_frames),
+        ScreenshotPath = r.GetValue(_screenshot),
+        DataDirectory = r.GetValue(_dataDir),
+        ContentRoot = r.GetValue(_content),
+        ResetProgress = r.GetValue(_resetProgress),
+        Seed = r.GetValue(_seed),
+        Level = r.GetValue(_level),
+        Autoplay = r.GetValue(_autoplay),
+        Validate = r.GetValue(_validate),
+    };
+}

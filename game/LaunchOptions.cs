@@ -1,0 +1,16 @@
+namespace Larkspan.Game;
+
+/// <summary>What the command line asked for; see <see cref="GameCommandLine"/> for the options.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataDirectory { get; init; }
+    public string? ContentRoot { get; init; }
+    public bool ResetProgress { get; init; }
+    public ulong? Seed { get; init; }
+    public int? Level { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Validate { get; init; }
+}

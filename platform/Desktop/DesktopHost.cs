@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Runs an engine in a native window: each frame polls input into the engine, steps it once, draws the scene
+/// through the live camera view and then the user interface on top. Frames are paced to the application's target
+/// frame rate; the engine measures and clamps frame time on its own clock. Closing the window, or reaching the
+/// frame limit, goes through the application's quit path, so quit listeners run and the store is saved.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly DesktopInput _input = new();
+    private TextureCache? _textures;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private int _appliedFrameRate = int.MinValue;
+    private volatile bool _closeRequested;
+
+    public DesktopHost(Engine engine, DesktopOptions options)
+    {
+        Engine = engine;
+        _options = options;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Whether the window is open.</summary>
+    public bool IsOpen { get; private set; }
+
+    internal SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Opens the window and loads what drawing needs; fails with an explanation when there is no display.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        OpenWindowWithCapturesIn(Engine.Options.DataDirectory);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
+        IsOpen = true;
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game (back, pause); only the window's close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _textures = new TextureCache(Engine);
+        _scene = new SceneRenderer(Engine, _textures);
+        _ui = new UiRenderer(Engine, _textures);
+        Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void OpenWindowWithCapturesIn(string dataDirectory)
+    {
+        // The library saves its own F12 screenshots next to the working directory it sees when the window opens;
+        // opening from the data directory puts them with the game's other files instead of wherever it was started.
+        var previous = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            Directory.SetCurrentDirectory(dataDirectory);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        try { Raylib.InitWindow(_options.Width, _options.Height, _options.Title); }
+        finally { Directory.SetCurrentDirectory(previous); }
+    }
+
+    /// <summary>
+    /// Opens the window if needed, starts the engine at a build-list scene and runs frames until the window closes,
+    /// the application quits or the frame limit is reached.
+    /// </summary>
+    public void Run(int firstSceneIndex = 0)
+    {
+        Open();
+        Engine.Start(firstSceneIndex);
+        while (RunFrame()) { }
+        if (!Engine.Application.IsQuitting) Engine.Application.Quit();
+    }
+
+    /// <summary>One frame: input, step, draw; false when the loop should end.</summary>
+    public bool RunFrame()
+    {
+        if (_closeRequested || Raylib.WindowShouldClose())
+        {
+            Engine.Application.Quit();
+            return false;
+        }
+        ApplyFrameRate();
+        _input.Poll(Engine.Input);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        Engine.Step();
+
+        Raylib.BeginDrawing();
+        var view = Engine.Cameras.Output;
+        Raylib.ClearBackground(view.ClearColor.ToRaylib());
+        Scene.Draw(view);
+        _ui!.Draw();
+        FrameCount++;
+        bool last = Engine.Application.IsQuitting || FrameCount >= (_options.FrameLimit ?? int.MaxValue);
+        if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);
+        Raylib.EndDrawing();
+        return !last;
+    }
+
+    /// <summary>Ends the loop at the start of the next frame, as if the window were closed; safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    private void ApplyFrameRate()
+    {
+        int fps = Math.Max(0, Engine.Application.TargetFrameRate);
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _textures?.Dispose();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Platform.Desktop;
+
+/// <summary>How the window opens and when the host stops on its own.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Game";
+
+    /// <summary>Initial client size; portrait like the phones the game was made for.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Stop after this many frames (through the quit path); null runs until the window is closed.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Where to save a capture of the last frame, if anywhere.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Multisampled edges; costly on software rendering, so benchmarks may turn it off.</summary>
+    public bool Antialias { get; init; } = true;
+}

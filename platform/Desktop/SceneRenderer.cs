@@ -1,0 +1,183 @@
+using System.Numerics;
+using Platform.Cameras;
+using Platform.Rendering;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Draws the 3D scene through the live camera view: opaque shapes, planar shadows of casters, blob shadows,
+/// see-through shapes, then particles. Every shape is drawn instanced: one draw call per shape and material,
+/// whatever the number of objects, with each object's colour carried in its instance matrix.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int Shapes = ShapeMeshes.ShapeCount;
+    private const float ShadowLift = 0.01f;
+
+    private readonly Engine _engine;
+    private readonly ShapeMeshes _meshes;
+    private readonly LitShader _shader;
+    private readonly TextureCache _textures;
+    private readonly Material _plain;
+    private readonly Material _blob;
+    private readonly InstanceBatch[] _opaque = NewBatches();
+    private readonly InstanceBatch[] _seeThrough = NewBatches();
+    private readonly InstanceBatch[] _casters = NewBatches();
+    private readonly InstanceBatch _blobs = new();
+    private readonly Dictionary<uint, TexturedBatches> _textured = new();
+
+    public SceneRenderer(Engine engine, TextureCache textures)
+    {
+        _engine = engine;
+        _textures = textures;
+        _meshes = new ShapeMeshes();
+        _shader = new LitShader();
+        _plain = NewMaterial(textures.White);
+        var gradient = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var blobTexture = Raylib.LoadTextureFromImage(gradient);
+        Raylib.UnloadImage(gradient);
+        Raylib.SetTextureFilter(blobTexture, TextureFilter.Bilinear);
+        _blob = NewMaterial(blobTexture);
+        Light = SceneLight.Default;
+    }
+
+    /// <summary>Light and shadow settings, in engine space.</summary>
+    public SceneLight Light { get; set; }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public static Camera3D ToCamera(in CameraView view)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        var position = Handedness.ToRenderer(view.Position);
+        return new Camera3D(position, position + Handedness.ToRenderer(forward), Handedness.ToRenderer(up),
+            view.FieldOfView > 0 ? view.FieldOfView : 60f, CameraProjection.Perspective);
+    }
+
+    public void Draw(in CameraView view)
+    {
+        DrawCalls = 0;
+        Collect();
+        Raylib.BeginMode3D(ToCamera(view));
+        var light = Light;
+        _shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
+            new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A), light.ShadowPlaneHeight + ShadowLift);
+
+        _shader.SetMode(LitShader.ModeLit);
+        DrawAll(_opaque, _plain);
+        foreach (var t in _textured.Values) DrawAll(t.Opaque, t.Material);
+
+        // Shadows keep depth writes on: where two shadows overlap the second fails the depth test instead of
+        // darkening the ground twice.
+        _shader.SetMode(LitShader.ModePlanarShadow);
+        DrawAll(_casters, _plain);
+
+        Rlgl.DisableDepthMask();
+        _shader.SetMode(LitShader.ModeUnlit);
+        Draw(_blobs, MeshShape.Plane, _blob);
+        _shader.SetMode(LitShader.ModeLit);
+        DrawAll(_seeThrough, _plain);
+        foreach (var t in _textured.Values) DrawAll(t.SeeThrough, t.Material);
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+    }
+
+    private void Collect()
+    {
+        Clear(_opaque); Clear(_seeThrough); Clear(_casters); _blobs.Clear();
+        foreach (var t in _textured.Values) { Clear(t.Opaque); Clear(t.SeeThrough); }
+
+        var renderers = _engine.Rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var world = r.Transform.LocalToWorld;
+            if (_meshes.NeedsFit(r.Shape)) world = _meshes.LocalFit(r.Shape) * world;
+            var instance = Handedness.ToInstance(world, r.Color);
+            var batches = _opaque;
+            if (r.Texture is { } texture)
+            {
+                var t = TexturedFor(texture);
+                batches = r.Color.A < 1f ? t.SeeThrough : t.Opaque;
+            }
+            else if (r.Color.A < 1f) batches = _seeThrough;
+            batches[(int)r.Shape].Add(instance);
+            if (r.CastShadows) _casters[(int)r.Shape].Add(instance);
+        }
+
+        var shadows = _engine.Rendering.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            var (radius, opacity) = s.Footprint();
+            if (radius <= 0f || opacity <= 0f) continue;
+            var p = s.Transform.Position;
+            var world = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) *
+                        Matrix4x4.CreateTranslation(p.X, s.GroundHeight + ShadowLift * 2f, p.Z);
+            _blobs.Add(Handedness.ToInstance(world, new Color(0, 0, 0, opacity)));
+        }
+    }
+
+    private TexturedBatches TexturedFor(Platform.Texture texture)
+    {
+        var gpu = _textures.Get(texture);
+        if (!_textured.TryGetValue(gpu.Id, out var t))
+        {
+            t = new TexturedBatches(NewMaterial(gpu));
+            _textured[gpu.Id] = t;
+        }
+        return t;
+    }
+
+    private void DrawAll(InstanceBatch[] batches, Material material)
+    {
+        for (int s = 0; s < Shapes; s++) Draw(batches[s], (MeshShape)s, material);
+    }
+
+    private void Draw(InstanceBatch batch, MeshShape shape, Material material)
+    {
+        if (batch.Count == 0) return;
+        fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(_meshes[shape], material, items, batch.Count);
+        DrawCalls++;
+    }
+
+    private Material NewMaterial(Texture2D texture)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = _shader.Shader;
+        Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, texture);
+        return m;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static InstanceBatch[] NewBatches()
+    {
+        var b = new InstanceBatch[Shapes];
+        for (int i = 0; i < Shapes; i++) b[i] = new InstanceBatch();
+        return b;
+    }
+
+    private static void Clear(InstanceBatch[] batches)
+    {
+        for (int i = 0; i < batches.Length; i++) batches[i].Clear();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Raylib.UnloadTexture(_blob.Maps[(int)MaterialMapIndex.Albedo].Texture);
+        _shader.Dispose();
+    }
+
+    private sealed class TexturedBatches(Material material)
+    {
+        public readonly Material Material = material;
+        public readonly InstanceBatch[] Opaque = NewBatches();
+        public readonly InstanceBatch[] SeeThrough = NewBatches();
+    }
+}

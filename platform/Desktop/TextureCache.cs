@@ -1,0 +1,60 @@
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// GPU textures for the engine's <see cref="Platform.Texture"/> references, loaded from the content folder on first
+/// use. A file that cannot be loaded is reported once and drawn as plain white from then on.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<Platform.Texture, Texture2D> _loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Engine _engine;
+    private Texture2D _white;
+
+    public TextureCache(Engine engine)
+    {
+        _engine = engine;
+        var image = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        _white = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A plain white texture, what untextured shapes sample.</summary>
+    public Texture2D White => _white;
+
+    public Texture2D Get(Platform.Texture texture)
+    {
+        if (_loaded.TryGetValue(texture, out var t)) return t;
+        t = Load(texture);
+        _loaded[texture] = t;
+        return t;
+    }
+
+    private Texture2D Load(Platform.Texture texture)
+    {
+        string full = _engine.Assets.FullPath(texture.Path);
+        if (!File.Exists(full))
+        {
+            _engine.Log.Warning($"Texture '{texture.Path}' not found in the content folder; drawing it white.");
+            return _white;
+        }
+        var t = Raylib.LoadTexture(full);
+        if (!Raylib.IsTextureValid(t))
+        {
+            _engine.Log.Warning($"Texture '{texture.Path}' could not be read as an image; drawing it white.");
+            return _white;
+        }
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _loaded.Values)
+            if (t.Id != _white.Id) Raylib.UnloadTexture(t);
+        _loaded.Clear();
+        Raylib.UnloadTexture(_white);
+    }
+}

@@ -1,0 +1,97 @@
+using Larkspan.Game;
+using Platform.Diagnostics;
+using Platform.Storage;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Desktop;
+
+public class CommandLineTests : IDisposable
+{
+    private static readonly string Sample = Path.Combine(AppContext.BaseDirectory, "data", "desktop-sample");
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    private int Run(params string[] args) =>
+        new GameCommandLine(o => GameLauncher.Run(o, _out, _err)).Invoke(args, _out, _err);
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--frames", "many"], "--frames expects a whole number of 1 or more, not 'many'" },
+        { ["--frames", "0"], "--frames expects a whole number of 1 or more, not '0'" },
+        { ["--level", "-1"], "--level expects a whole number of 0 or more, not '-1'" },
+        { ["--seed", "-5"], "--seed expects a whole number of 0 or more, not '-5'" },
+        { ["--no-such-option"], "--no-such-option" },
+        { ["--headless", "--screenshot", "shot.png"], "--screenshot needs the window" },
+        { ["--headless", "--content", "no/such/folder"], "no/such/folder" },
+        { ["--headless", "--content", Sample, "--level", "1"], "--level 1: the build list has 1 scene (0 to 0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Invoke_ReturnsUsageErrorNamingTheProblem_ForBadArguments(string[] args, string expected)
+    {
+        Assert.Equal(2, Run([.. args, "--data-dir", _dataDir]));
+        Assert.Contains(expected, _err.ToString());
+    }
+
+    [Fact]
+    public void Help_ListsTheOptions_AndSucceeds()
+    {
+        Assert.Equal(0, Run("--help"));
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--validate" })
+            Assert.Contains(option, _out.ToString());
+    }
+
+    [Fact]
+    public void Headless_RunsTheFramesAndSavesTheStore_WithProgressReset()
+    {
+        var before = new KeyValueStore(Path.Combine(_dataDir, "store.json"), new Logger(strict: false));
+        before.SetInt("LevelIndex", 5);
+        before.Save();
+
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--content", Sample, "--data-dir", _dataDir, "--reset-progress", "--seed", "7"));
+
+        var store = File.ReadAllText(Path.Combine(_dataDir, "store.json"));
+        Assert.DoesNotContain("LevelIndex", store);
+    }
+
+    [Fact]
+    public void Window_ExplainsHeadlessAndXvfb_WhenNoDisplay()
+    {
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.Equal(1, Run("--frames", "1", "--content", Sample, "--data-dir", _dataDir));
+            Assert.Contains("--headless", _err.ToString());
+            Assert.Contains("xvfb-run", _err.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+    }
+
+    [Fact]
+    public void Validate_ReportsTheBrokenScene_AndFails()
+    {
+        using var content = new TestContent()
+            .WithBuildList("scenes/good.scene.json", "scenes/bad.scene.json")
+            .With("scenes/good.scene.json", """{ "objects": [] }""")
+            .With("scenes/bad.scene.json", """{ "objects": [ { "name": "X", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
+
+        Assert.Equal(1, Run("--validate", "--content", content.Root));
+        Assert.Contains("bad.scene.json", _err.ToString());
+        Assert.DoesNotContain("good.scene.json", _err.ToString());
+        Assert.Equal(0, Run("--validate", "--content", Sample));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,54 @@
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Desktop;
+
+/// <summary>The game in a real window (Xvfb in CI), run as a child process and judged by its screenshot.</summary>
+public class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly string Sample = Path.Combine(AppContext.BaseDirectory, "data", "desktop-sample");
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
+
+    private Screenshot RunGame(string content, int frames)
+    {
+        var shot = Path.Combine(_dir, "shots", "last.png");
+        var result = GameProcess.Run(Timeout, "--content", content, "--data-dir", Path.Combine(_dir, "data"),
+            "--frames", frames.ToString(), "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+        return Screenshot.Load(shot);
+    }
+
+    [DisplayFact]
+    public void Game_DrawsTheSceneInAPortraitWindow()
+    {
+        var shot = RunGame(Sample, 120);
+
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 50, $"only {shot.DistinctColours()} colours: the scene did not draw");
+        // The sample's blue crowd stands in the lower half, shaded (several tones of blue, not one).
+        Assert.True(shot.Count(c => c.B > 150 && c.R < 90, y0: shot.Height / 2) > 2000, "the crowd is missing");
+    }
+
+    [DisplayFact]
+    public void Renderer_ShowsPositiveX_OnTheRightOfTheScreen()
+    {
+        using var content = new TestContent()
+            .WithBuildList("scenes/marker.scene.json")
+            .With("scenes/marker.scene.json", """
+                { "objects": [ { "name": "Marker", "position": [2.5, 0.5, 2], "components": [
+                    { "type": "MeshRenderer", "Shape": "Box", "Color": "#FF00FF" } ] } ] }
+                """);
+
+        var shot = RunGame(content.Root, 3);
+
+        static bool Magenta(Raylib_cs.Color c) => c.R > 120 && c.B > 120 && c.G < 60;
+        int left = shot.Count(Magenta, x1: shot.Width / 2), right = shot.Count(Magenta, x0: shot.Width / 2);
+        Assert.True(right > 500 && left == 0, $"marker pixels: {left} left, {right} right");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}
