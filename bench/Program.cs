@@ -3,7 +3,10 @@ namespace Bench;
 /// <summary>Runs the named benchmarks (all when none is named) and prints their figures.</summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["eventbus"] = EventBusBench.Run,
+    };
 
     // Helper modes for tests that need a separate process; not benchmarks, so never run by default.
     private static readonly Dictionary<string, Func<string[], int>> Tools = new(StringComparer.OrdinalIgnoreCase)
