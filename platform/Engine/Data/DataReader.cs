@@ -200,11 +200,11 @@ internal sealed class DataReader
         foreach (var prop in obj.Properties())
         {
             if (Array.IndexOf(skip, prop.Name) >= 0) continue;
-            var spec = map.Find(prop.Name) ?? throw Error(prop, where,
+            var fieldSpec = map.Find(prop.Name) ?? throw Error(prop, where,
                 $"unknown field '{prop.Name}'; {target.GetType().Name} has: {(map.Fields.Count == 0 ? "no data fields" : string.Join(", ", map.Fields.Select(f => f.Name)))}");
-            var fwhere = $"{where} field '{spec.Name}'";
+            var fwhere = $"{where} field '{fieldSpec.Name}'";
             var value = prop.Value;
-            _pending.Add(() => spec.Field.SetValue(target, ConvertTo(value, spec.FieldType, fwhere)));
+            _pending.Add(() => fieldSpec.Field.SetValue(target, ConvertTo(value, fieldSpec.FieldType, fwhere)));
         }
     }
 
@@ -317,8 +317,8 @@ internal sealed class DataReader
             var map = TypeMap.Of(type);
             foreach (var p in obj.Properties())
             {
-                var spec = map.Find(p.Name) ?? throw Error(p, where, $"unknown field '{p.Name}' of {type.Name}");
-                spec.Field.SetValue(record, ConvertTo(p.Value, spec.FieldType, $"{where}.{spec.Name}"));
+                var fieldSpec = map.Find(p.Name) ?? throw Error(p, where, $"unknown field '{p.Name}' of {type.Name}");
+                fieldSpec.Field.SetValue(record, ConvertTo(p.Value, fieldSpec.FieldType, $"{where}.{fieldSpec.Name}"));
             }
             return record;
         }
