@@ -7,7 +7,7 @@ namespace Platform.Tweening;
 /// killed when the component is disabled, so an object switched off and on again does not stack tweens.
 /// A needle swinging about its local z axis until something kills "PowerMeter":
 /// <code>{ "type": "TweenPlayer", "property": "LocalRotation", "from": [0, 0, -60], "to": [0, 0, 60], "duration": 1,
-///   "ease": "InOutSine", "loopType": "Yoyo", "loops": -1, "id": "PowerMeter" }</code>
+///   "ease": "InOutSine", "loopType": "Yoyo", "loops": -1, "tweenId": "PowerMeter" }</code>
 /// </summary>
 public sealed class TweenPlayer : Component
 {
@@ -34,8 +34,8 @@ public sealed class TweenPlayer : Component
     /// <summary>Number of loops; -1 loops forever.</summary>
     public int loops = 1;
 
-    /// <summary>Id for <see cref="TweenManager.Kill(string)"/>; empty for none.</summary>
-    public string id = "";
+    /// <summary>Id for <see cref="TweenManager.Kill(string)"/>; empty for none. (A component's "id" in data is its reference id.)</summary>
+    public string tweenId = "";
 
     /// <summary>Run on unscaled time, through pauses.</summary>
     public bool unscaled;
@@ -66,7 +66,7 @@ public sealed class TweenPlayer : Component
             else _tween.StartFrom(from);
         }
         _tween.SetEase(ease).SetLoop(loops, loopType).SetUnscaled(unscaled).StopWhenDestroyed(this);
-        if (id.Length > 0) _tween.SetId(id);
+        if (tweenId.Length > 0) _tween.SetId(tweenId);
     }
 
     protected internal override void OnDisable() => _tween.Kill();
