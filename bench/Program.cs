@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         ["eventbus"] = EventBusBench.Run,
+        ["tweens"] = TweenBenchmark.Run,
     };
 
     // Helper modes for tests that need a separate process; not benchmarks, so never run by default.
