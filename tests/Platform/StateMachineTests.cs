@@ -6,7 +6,7 @@ using Xunit;
 namespace Tests.Platform;
 
 /// <summary>A state component that records its handlers and per-frame calls, and can refuse or chain changes.</summary>
-public sealed class RecordingState : StateComponent, IUpdatable
+public sealed class TrackedState : StateComponent, IUpdatable
 {
     public List<string> Calls = null!;
     public bool AllowEnter = true;
@@ -24,13 +24,13 @@ public class StateMachineTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly List<string> _calls = new();
-    private readonly StateMachine<RecordingState> _machine = new();
+    private readonly StateMachine<TrackedState> _machine = new();
     public void Dispose() => _f.Dispose();
 
-    private RecordingState NewState(string name)
+    private TrackedState NewState(string name)
     {
         var o = _f.Engine.CreateObject(name);
-        var s = o.AddComponent<RecordingState>();
+        var s = o.AddComponent<TrackedState>();
         s.Enabled = false;   // states wait disabled in the scene until entered
         s.Calls = _calls;
         return s;
