@@ -1,0 +1,354 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Platform.Sdk;
+
+/// <summary>
+/// The durable local queue of progression events: one JSON line per event, appended to a file in the data directory
+/// (or kept in memory when there is no file).
+/// <para>
+/// The game thread only adds to an in-memory window under a short lock; a background writer appends the new lines and,
+/// when needed, rewrites the whole file from the window (to a temporary file, then moved over the old one). So adding
+/// never waits for the disk and a crash mid-write can tear at most the last line, which reading skips.
+/// </para>
+/// <para>
+/// Capped at <see cref="MaxEvents"/> events and <see cref="MaxBytes"/> bytes. When an event takes the window past a
+/// cap, the oldest events are dropped until it is a tenth below both caps, so a full queue rewrites its file once per
+/// several hundred events rather than on every one. Drops are counted, across runs, in a small file beside the queue.
+/// </para>
+/// Nothing here throws into game code: a failed write is reported through <see cref="TakeWriteError"/> on the game
+/// thread and the next write rewrites the whole window, so no event is lost while the process runs.
+/// </summary>
+public sealed class ProgressionQueue : IDisposable
+{
+    public const int DefaultMaxEvents = 10_000;
+    public const long DefaultMaxBytes = 5L * 1024 * 1024;
+
+    private readonly object _gate = new();
+    private readonly Queue<(ProgressionRecord Record, string Line)> _window = new();
+    private readonly List<string> _pending = new();
+    private readonly AutoResetEvent? _signal;
+    private readonly Thread? _writer;
+    private long _bytes;
+    private long _dropped;
+    private long _droppedWritten;
+    private bool _rewrite;
+    private bool _disposing;
+    private bool _loaded;
+    private long _generation;
+    private long _flushedGeneration;
+    private string? _writeError;
+
+    /// <param name="filePath">The queue file; null keeps the queue in memory only.</param>
+    public ProgressionQueue(string? filePath, int maxEvents = DefaultMaxEvents, long maxBytes = DefaultMaxBytes)
+    {
+        if (maxEvents < 1) throw new ArgumentOutOfRangeException(nameof(maxEvents), maxEvents, "The queue must hold at least one event.");
+        if (maxBytes < 1) throw new ArgumentOutOfRangeException(nameof(maxBytes), maxBytes, "The queue must hold at least one byte.");
+        FilePath = filePath;
+        MaxEvents = maxEvents;
+        MaxBytes = maxBytes;
+        if (filePath is null) return;
+        _signal = new AutoResetEvent(false);
+        // The file is read on the writer too, so opening a long queue costs the game thread nothing.
+        _writer = new Thread(RunWriter) { IsBackground = true, Name = "Progression queue writer" };
+        _writer.Start();
+    }
+
+    /// <summary>The queue file under a data directory.</summary>
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, "gameanalytics", "progression.jsonl");
+
+    private static string DroppedPath(string filePath) => filePath + ".dropped";
+
+    public string? FilePath { get; }
+    public int MaxEvents { get; }
+    public long MaxBytes { get; }
+
+    /// <summary>Events dropped because the queue was full, this run and earlier ones.</summary>
+    public long Dropped { get { lock (_gate) return _dropped; } }
+
+    public int Count { get { lock (_gate) return _window.Count; } }
+
+    /// <summary>Adds one event; never blocks on the disk and never throws.</summary>
+    public void Enqueue(ProgressionRecord record)
+    {
+        string line = Serialize(record);
+        lock (_gate)
+        {
+            AddToWindow(record, line);
+            if (_writer is null) return;
+            if (!_rewrite) _pending.Add(line);
+            _generation++;
+        }
+        _signal!.Set();
+    }
+
+    /// <summary>The events held now, oldest first.</summary>
+    public List<ProgressionRecord> Snapshot()
+    {
+        lock (_gate)
+        {
+            var list = new List<ProgressionRecord>(_window.Count);
+            foreach (var (record, _) in _window) list.Add(record);
+            return list;
+        }
+    }
+
+    /// <summary>Waits until everything added so far is on disk, or the timeout passes; true when it is written.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        if (_writer is null) return true;
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        lock (_gate)
+        {
+            long target = _generation;
+            _signal!.Set();
+            while (!_loaded || _flushedGeneration < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !_writer.IsAlive) return false;
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The first write failure since the last call, for the game thread to log; null when none.</summary>
+    public string? TakeWriteError() => Interlocked.Exchange(ref _writeError, null);
+
+    public void Dispose()
+    {
+        if (_writer is null) return;
+        lock (_gate)
+        {
+            if (_disposing) return;
+            _disposing = true;
+        }
+        _signal!.Set();
+        _writer.Join(TimeSpan.FromSeconds(5));
+    }
+
+    // Called under the lock.
+    private void AddToWindow(ProgressionRecord record, string line)
+    {
+        _window.Enqueue((record, line));
+        _bytes += LineBytes(line);
+        if (_window.Count <= MaxEvents && _bytes <= MaxBytes) return;
+        int keepEvents = Math.Max(1, MaxEvents - MaxEvents / 10);
+        long keepBytes = Math.Max(1, MaxBytes - MaxBytes / 10);
+        while (_window.Count > 1 && (_window.Count > keepEvents || _bytes > keepBytes))
+        {
+            _bytes -= LineBytes(_window.Dequeue().Line);
+            _dropped++;
+        }
+        _rewrite = true;
+        _pending.Clear();
+    }
+
+    private static long LineBytes(string line) => Encoding.UTF8.GetByteCount(line) + 1;
+
+    private void RunWriter()
+    {
+        Load();
+        while (true)
+        {
+            _signal!.WaitOne();
+            bool last;
+            lock (_gate) last = _disposing;
+            WriteOnce();
+            if (last) return;
+        }
+    }
+
+    private void Load()
+    {
+        ProgressionQueueContents contents;
+        try { contents = ReadFile(FilePath!); }
+        catch (Exception ex)
+        {
+            _writeError ??= $"could not read {FilePath}: {ex.Message}";
+            contents = ProgressionQueueContents.Empty;
+        }
+        lock (_gate)
+        {
+            // Events added before the file was read are newer than everything in it.
+            var added = _window.ToArray();
+            _window.Clear();
+            _bytes = 0;
+            _dropped += contents.Dropped;
+            _droppedWritten = contents.Dropped;
+            bool wasFull = _rewrite;
+            _rewrite = false;
+            foreach (var r in contents.Records) AddToWindow(r, Serialize(r));
+            foreach (var (r, line) in added) AddToWindow(r, line);
+            if (wasFull || contents.NeedsRepair) _rewrite = true;
+            if (_rewrite) _pending.Clear();
+        }
+        WriteOnce();
+        lock (_gate)
+        {
+            _loaded = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void WriteOnce()
+    {
+        string[]? lines = null;
+        string[]? all = null;
+        long generation, dropped;
+        lock (_gate)
+        {
+            generation = _generation;
+            dropped = _dropped;
+            if (_rewrite)
+            {
+                all = new string[_window.Count];
+                int i = 0;
+                foreach (var (_, line) in _window) all[i++] = line;
+                _rewrite = false;
+                _pending.Clear();
+            }
+            else if (_pending.Count > 0)
+            {
+                lines = _pending.ToArray();
+                _pending.Clear();
+            }
+        }
+        try
+        {
+            var path = FilePath!;
+            if (all is not null || lines is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (all is not null)
+            {
+                var temp = path + ".tmp";
+                File.WriteAllText(temp, Join(all));
+                File.Move(temp, path, overwrite: true);
+            }
+            else if (lines is not null)
+            {
+                File.AppendAllText(path, Join(lines));
+            }
+            if (dropped != _droppedWritten)
+            {
+                File.WriteAllText(DroppedPath(path), dropped.ToString(CultureInfo.InvariantCulture));
+                _droppedWritten = dropped;
+            }
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref _writeError, $"could not write {FilePath}: {ex.Message}", null);
+            lock (_gate) _rewrite = true;
+        }
+        lock (_gate)
+        {
+            _flushedGeneration = Math.Max(_flushedGeneration, generation);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private static string Join(string[] lines)
+    {
+        var sb = new StringBuilder();
+        foreach (var l in lines) sb.Append(l).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>One event as its JSON line (without the line break).</summary>
+    public static string Serialize(ProgressionRecord record)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("eventId", record.EventId);
+            w.WriteString("time", record.Time.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("status", StatusName(record.Status));
+            w.WriteString("progression", record.Progression);
+            if (record.Score is { } score) w.WriteNumber("score", score);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    public static string StatusName(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => throw new ArgumentOutOfRangeException(nameof(status), status, "Not a progression status."),
+    };
+
+    /// <summary>
+    /// Reads a queue file: every readable line in order. A last line without its line break (a write torn by a crash)
+    /// and any unreadable line are skipped and counted. A missing file is an empty queue.
+    /// </summary>
+    public static ProgressionQueueContents ReadFile(string filePath)
+    {
+        if (!File.Exists(filePath)) return ProgressionQueueContents.Empty with { Dropped = ReadDropped(filePath) };
+        string text;
+        // The game may be appending while a report reads; share the file both ways.
+        using (var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var reader = new StreamReader(stream, Encoding.UTF8))
+            text = reader.ReadToEnd();
+        var records = new List<ProgressionRecord>();
+        int skipped = 0;
+        bool torn = false;
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            bool complete = end >= 0;
+            var line = text.AsSpan(start, (complete ? end : text.Length) - start).TrimEnd('\r');
+            start = complete ? end + 1 : text.Length;
+            if (line.IsWhiteSpace()) continue;
+            if (!complete) { torn = true; continue; }
+            if (TryParse(line, out var record)) records.Add(record);
+            else skipped++;
+        }
+        return new ProgressionQueueContents(records, skipped, torn, ReadDropped(filePath));
+    }
+
+    private static long ReadDropped(string filePath)
+    {
+        try
+        {
+            var path = DroppedPath(filePath);
+            return File.Exists(path) && long.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        }
+        catch (IOException) { return 0; }
+    }
+
+    private static bool TryParse(ReadOnlySpan<char> line, out ProgressionRecord record)
+    {
+        record = default;
+        try
+        {
+            using var doc = JsonDocument.Parse(line.ToString());
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            if (!root.TryGetProperty("eventId", out var id) || id.ValueKind != JsonValueKind.String) return false;
+            if (!root.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
+                || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when)) return false;
+            if (!root.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.String) return false;
+            ProgressionStatus s;
+            switch (status.GetString())
+            {
+                case "start": s = ProgressionStatus.Start; break;
+                case "complete": s = ProgressionStatus.Complete; break;
+                case "fail": s = ProgressionStatus.Fail; break;
+                default: return false;
+            }
+            if (!root.TryGetProperty("progression", out var name) || name.ValueKind != JsonValueKind.String) return false;
+            int? score = null;
+            if (root.TryGetProperty("score", out var sc))
+            {
+                if (sc.ValueKind != JsonValueKind.Number || !sc.TryGetInt32(out var v)) return false;
+                score = v;
+            }
+            record = new ProgressionRecord(id.GetString()!, when.ToUniversalTime(), s, name.GetString()!, score);
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+}
