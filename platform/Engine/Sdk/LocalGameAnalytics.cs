@@ -41,6 +41,8 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             }
             if (settings.LoadKeys(_engine.Options.DataDirectory) is { } problem)
                 _engine.Log.Warning("GameAnalytics: the key configuration is not usable: " + problem);
+            // The service reads its settings for the whole run, so their object outlives the scene it was made in.
+            if (settings.SceneObject.Parent is null) settings.SceneObject.SurviveSceneLoads();
             _settings = settings;
             IsInitialized = true;
             _engine.Log.Info($"GameAnalytics: initialised for build {settings.build}; progression events are queued {(Queue.FilePath is { } p ? "in " + p : "in memory")}.");

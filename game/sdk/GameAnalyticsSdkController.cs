@@ -1,0 +1,46 @@
+using Larkspan.Brisel.Common.Integrations;
+using Larkspan.Brisel.Common.Utility;
+using Platform;
+using Platform.Data;
+using Platform.Sdk;
+
+namespace Larkspan.Game.Sdk;
+
+/// <summary>
+/// Sets up the GameAnalytics service for the whole run (a copy of its settings template, then initialisation) and
+/// turns level events into its progression events: start, complete or fail, named after the level.
+/// </summary>
+public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSdkController>
+{
+    /// <summary>The template whose root carries the service's <see cref="GameAnalyticsSettings"/>.</summary>
+    [DataField] private Template? gaPrefab;
+
+    protected override void OnSingletonCreate()
+    {
+        // A duplicate the holder has just destroyed must not make a second settings object or initialise again.
+        if (IsDestroyed) return;
+        var engine = Platform.Engine.Current;
+        if (gaPrefab is null)
+        {
+            engine.Log.Warning("GameAnalyticsSdkController: no GameAnalytics settings template (gaPrefab) is set; the service is initialised without settings.");
+        }
+        else
+        {
+            var settings = engine.Instantiate(gaPrefab);
+            // The copy carries exactly the template's name, which is what the service looks for.
+            settings.Name = gaPrefab.Root.Name;
+        }
+        Sdks.GameAnalytics.Initialize();
+    }
+
+    /// <summary>A progression start named after the level; no score.</summary>
+    public void OnLevelStarted(AnalyticsLevelStartedEvent levelStartedEvent) =>
+        Sdks.GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, levelStartedEvent.LevelName);
+
+    /// <summary>A progression complete (won) or fail, named after the level, with the event's score.</summary>
+    public void OnLevelCompleted(AnalyticsLevelCompletedEvent levelCompletedEvent) =>
+        Sdks.GameAnalytics.AddProgressionEvent(
+            levelCompletedEvent.IsSuccess ? ProgressionStatus.Complete : ProgressionStatus.Fail,
+            levelCompletedEvent.LevelName,
+            levelCompletedEvent.Score);
+}

@@ -1,0 +1,115 @@
+using Larkspan.Game;
+using Larkspan.Game.Sdk;
+using Platform;
+using Platform.Hosting;
+using Platform.Sdk;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Game;
+
+public sealed class AnalyticsOutputTests : IDisposable
+{
+    private const string GameKey = "gk-4f1c9e2b7a";
+    private const string SecretKey = "sk-93d0aa61e5";
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Sdks.Reset();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private HeadlessHost DiskHost(AnalyticsContent content)
+    {
+        var host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = content.Content.Root,
+            Assemblies = [typeof(AnalyticsContent).Assembly, ModuleContent.Framework, typeof(AnalyticsNotifier).Assembly],
+            Strict = true,
+            LogToConsole = false,
+            PersistToDisk = true,
+            DataDirectory = _dataDir,
+        });
+        host.Start(1);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("environment")]
+    [InlineData("config file")]
+    [InlineData("broken config file")]
+    public void Keys_ComeFromTheUsersConfiguration_AndAppearInNoOutput(string source)
+    {
+        Directory.CreateDirectory(_dataDir);
+        var config = Path.Combine(_dataDir, GameAnalyticsSettings.ConfigFileName);
+        if (source == "config file") File.WriteAllText(config, $$"""{ "gameKey": "{{GameKey}}", "secretKey": "{{SecretKey}}" }""");
+        // Unquoted, so the parser's own message would quote the key.
+        if (source == "broken config file") File.WriteAllText(config, $$"""{ "gameKey": "{{GameKey}}", "secretKey": {{SecretKey}} }""");
+        var old = (Environment.GetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable), Environment.GetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable));
+        Environment.SetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable, source == "environment" ? GameKey : null);
+        Environment.SetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable, source == "environment" ? SecretKey : null);
+        var report = new StringWriter();
+        try
+        {
+            using var content = new AnalyticsContent(controllers: true);
+            using (var host = DiskHost(content))
+            {
+                AnalyticsNotifier.Instance!.NotifyLevelStart(false);
+                AnalyticsNotifier.Instance!.NotifyLevelComplete(true);
+                var settings = ((LocalGameAnalytics)Sdks.GameAnalytics).Settings!;
+                Assert.Equal(source != "broken config file", settings.HasKeys);
+                if (settings.HasKeys) Assert.Equal(SecretKey, settings.SecretKey.Reveal());
+                Assert.Equal(settings.HasKeys ? "(hidden)" : "(not set)", settings.GameKey.ToString());
+                if (source == "broken config file")
+                    Assert.Contains(host.Engine.Log.Capture.Messages(), m => m.Contains(GameAnalyticsSettings.ConfigFileName) && m.Contains("not valid JSON"));
+                Assert.Equal(2, ((LocalGameAnalytics)Sdks.GameAnalytics).Queue.Snapshot().Count);
+                var logLines = string.Join("\n", host.Engine.Log.Capture.Messages());
+                Assert.DoesNotContain(GameKey, logLines);
+                Assert.DoesNotContain(SecretKey, logLines);
+                Sdks.Reset();
+            }
+            AnalyticsReport.Write(_dataDir, report);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable, old.Item1);
+            Environment.SetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable, old.Item2);
+        }
+        Assert.Contains("Level_0", report.ToString());
+        var written = new List<string> { report.ToString() };
+        foreach (var file in Directory.EnumerateFiles(_dataDir, "*", SearchOption.AllDirectories))
+            if (file != config) written.Add(File.ReadAllText(file));
+        Assert.Contains(written, w => w.Contains("\"progression\":\"Level_0\""));
+        Assert.All(written, w => { Assert.DoesNotContain(GameKey, w); Assert.DoesNotContain(SecretKey, w); });
+    }
+
+    [Fact]
+    public void Report_CountsStartsRestartsCompletesAndFails_PerLevel()
+    {
+        var path = ProgressionQueue.PathIn(_dataDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        int n = 0;
+        string Line(ProgressionStatus s, string level) => ProgressionQueue.Serialize(
+            new ProgressionRecord($"e{n++}", DateTime.UnixEpoch, s, level, s == ProgressionStatus.Start ? null : 0)) + "\n";
+        File.WriteAllText(path, string.Concat(
+            Line(ProgressionStatus.Start, "Level_0"), Line(ProgressionStatus.Fail, "Level_0"),
+            Line(ProgressionStatus.Start, "Level_0"), Line(ProgressionStatus.Start, "Level_0"),   // failed, then restarted from the pause menu
+            Line(ProgressionStatus.Complete, "Level_0"),
+            Line(ProgressionStatus.Start, "Level_10"), Line(ProgressionStatus.Complete, "Level_10"),
+            Line(ProgressionStatus.Start, "Level_2")) + "{\"eventId\":\"torn");
+
+        var output = new StringWriter();
+        Assert.Equal(8, AnalyticsReport.Write(_dataDir, output));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(new[]
+        {
+            "Level     Starts  Restarts  Completes  Fails  Fail rate",
+            "Level_0        3         2          1      1      50.0%",
+            "Level_2        1         0          0      0          -",
+            "Level_10       1         0          1      0       0.0%",
+            "All            5         2          2      1      33.3%",
+        }, lines.Take(5));
+        Assert.Contains(lines, l => l.Contains("cut short"));
+    }
+}
