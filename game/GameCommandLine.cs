@@ -27,12 +27,13 @@ internal sealed class GameCommandLine
     private readonly Option<int?> _level = Whole("--level", 0, "Start at build-list scene N instead of the start-up scene.");
     private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the bot play the levels." };
     private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
+    private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
     public GameCommandLine(Func<LaunchOptions, int> run)
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport,
         };
         Root.Validators.Add(r =>
         {
@@ -86,5 +87,6 @@ internal sealed class GameCommandLine
         Level = r.GetValue(_level),
         Autoplay = r.GetValue(_autoplay),
         Validate = r.GetValue(_validate),
+        AnalyticsReport = r.GetValue(_analyticsReport),
     };
 }

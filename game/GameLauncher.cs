@@ -14,6 +14,12 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions o, TextWriter output, TextWriter error)
     {
+        // The report reads only the data folder; it needs neither content nor a display.
+        if (o.AnalyticsReport)
+        {
+            Sdk.AnalyticsReport.Write(Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory()), output);
+            return 0;
+        }
         var content = Path.GetFullPath(o.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         if (!Directory.Exists(content))
         {

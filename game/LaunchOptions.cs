@@ -13,4 +13,5 @@ internal sealed record LaunchOptions
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
+    public bool AnalyticsReport { get; init; }
 }

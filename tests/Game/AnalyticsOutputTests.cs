@@ -111,5 +111,13 @@ public sealed class AnalyticsOutputTests : IDisposable
             "All            5         2          2      1      33.3%",
         }, lines.Take(5));
         Assert.Contains(lines, l => l.Contains("cut short"));
+
+        // The executable prints the same report, with no content folder or display needed.
+        var viaCommandLine = new StringWriter();
+        var errors = new StringWriter();
+        int code = new GameCommandLine(o => GameLauncher.Run(o, viaCommandLine, errors))
+            .Invoke(["--analytics-report", "--data-dir", _dataDir], viaCommandLine, errors);
+        Assert.Equal((0, ""), (code, errors.ToString()));
+        Assert.Equal(output.ToString(), viaCommandLine.ToString());
     }
 }
