@@ -56,7 +56,7 @@ public readonly struct Sequence
         var seq = Building;
         var t = tween.Core;
         if (t.Parent is not null) throw new ArgumentException("This tween is already in a sequence.", nameof(tween));
-        if (t.Started || t.State != PlayState.Pending) throw new ArgumentException("Only a tween that has not started can go into a sequence.", nameof(tween));
+        if (t.Started || t.State != PlayState.Pending) throw new ArgumentException("Only a tween that has neither started nor been killed can go into a sequence.", nameof(tween));
         if (t.Loops < 0) throw new ArgumentException("A tween that loops forever cannot go into a sequence: the sequence would never end.", nameof(tween));
         if (!ReferenceEquals(t.Manager, seq.Manager)) throw new ArgumentException("The tween belongs to another engine.", nameof(tween));
         t.Parent = seq;
