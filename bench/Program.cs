@@ -7,6 +7,7 @@ public static class Program
     {
         ["eventbus"] = EventBusBench.Run,
         ["tweens"] = TweenBenchmark.Run,
+        ["utility"] = UtilityBench.Run,
     };
 
     // Helper modes for tests that need a separate process; not benchmarks, so never run by default.
