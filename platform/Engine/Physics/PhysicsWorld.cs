@@ -1,13 +1,257 @@
+using System.Numerics;
+using Jitter2;
+
 namespace Platform.Physics;
 
-/// <summary>Rigid bodies and colliders, stepped at a fixed rate; delivers trigger contacts.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// Rigid bodies and colliders of the running scenes, stepped at a fixed rate; delivers trigger contacts.
+/// <para><see cref="Step"/> runs once per frame (see <see cref="Engine.Step()"/>): the frame's game time is added to an
+/// accumulator and consumed in fixed steps of <see cref="FixedDeltaTime"/>, at most <see cref="MaxStepsPerFrame"/>
+/// of them, so a slow frame cannot spiral; the time beyond the cap is dropped. Each fixed step:</para>
+/// <list type="number">
+/// <item>binds colliders that joined, left or changed since the last step to their bodies;</item>
+/// <item>places colliders without a body where their transforms are;</item>
+/// <item>moves kinematic bodies by their velocity and prepares dynamic ones (forces, velocities set by code);</item>
+/// <item>advances the dynamics (dynamic bodies against every solid collider) and writes dynamic poses back to the
+/// transforms;</item>
+/// <item>finds trigger contacts (sweep-and-prune broadphase, then an exact overlap test, sampled along the way for a
+/// collider that moved far enough in the step to pass through another) and reports begin/stay/end.</item>
+/// </list>
+/// Contacts ended by an object that leaves between steps are reported at the start of the next frame's physics.
+/// Everything runs on the main thread; the dynamics library is stepped single-threaded.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>A collider that moves farther than this in one step is taken to have been placed, not moved.</summary>
+    internal const float TeleportDistance = 10f;
+
     private readonly Engine _engine;
+    private readonly World _dynamics;
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<Rigidbody> _bodies = new(64);
+    private readonly List<Collider> _rebind = new(64);
+    private readonly SweepAndPrune _broadphase = new();
+    private readonly List<(Collider, Collider)> _pairs = new(256);
+    private readonly TriggerContacts _contacts;
+    private double _accumulator;
+    private int _nextId;
+    private bool _disposed;
 
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _dynamics = new World { Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0) };
+        _contacts = new TriggerContacts(engine);
+    }
 
-    internal void Step(float deltaTime) { }
+    /// <summary>Length of one physics step in game seconds; 1/60 unless changed.</summary>
+    public float FixedDeltaTime
+    {
+        get;
+        set
+        {
+            if (!(value > 0 && value <= 0.1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The physics step must be above 0 and at most 0.1 s.");
+            field = value;
+        }
+    } = 1f / 60f;
 
-    public void Dispose() { }
+    /// <summary>Most fixed steps run in one frame; the rest of a long frame's time is dropped.</summary>
+    public int MaxStepsPerFrame
+    {
+        get;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "At least one physics step per frame is needed.");
+            field = value;
+        }
+    } = 8;
+
+    /// <summary>Acceleration of dynamic bodies that use gravity, in units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => JitterConvert.ToV(_dynamics.Gravity);
+        set => _dynamics.Gravity = JitterConvert.ToJ(value);
+    }
+
+    /// <summary>Colliders taking part (enabled, on active objects).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Rigid bodies taking part.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Trigger contacts touching after the last step.</summary>
+    public int ContactCount => _contacts.Count;
+
+    /// <summary>Fixed steps run by the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    /// <summary>Runs the fixed steps due for <paramref name="deltaTime"/> game seconds.</summary>
+    internal void Step(float deltaTime)
+    {
+        if (!(deltaTime >= 0) || !float.IsFinite(deltaTime))
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "The frame time must be a finite number of seconds, 0 or more.");
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _contacts.Deliver();
+        _accumulator += deltaTime;
+        int steps = 0;
+        // The tolerance absorbs rounding, so a frame of exactly one step's length runs exactly one step.
+        while (_accumulator >= FixedDeltaTime - 1e-7 && steps < MaxStepsPerFrame)
+        {
+            _accumulator = Math.Max(0, _accumulator - FixedDeltaTime);
+            FixedStep(FixedDeltaTime);
+            steps++;
+        }
+        if (_accumulator >= FixedDeltaTime) _accumulator %= FixedDeltaTime;
+        StepsLastFrame = steps;
+    }
+
+    private void FixedStep(float dt)
+    {
+        BindPending();
+        PlaceStaticColliders();
+        PrepareBodies(dt);
+        _dynamics.Step(dt, multiThread: false);
+        FinishBodies();
+        PlaceBodyColliders();
+        DetectTriggers();
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered || _disposed) return;
+        c.World = this;
+        c.Registered = true;
+        c.Id = ++_nextId;
+        c.Slot = _colliders.Count;
+        c.Body = null;
+        c.HasShape = false;
+        _colliders.Add(c);
+        _broadphase.Add(c);
+        MarkRebind(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[c.Slot] = moved;
+        moved.Slot = c.Slot;
+        _colliders.RemoveAt(last);
+        c.Slot = -1;
+        // The body stays named on the collider so that the end reports still reach the body's object.
+        if (c.Body is { } body && body.Colliders.Remove(c)) body.ShapesDirty = true;
+        RemoveStatic(c);
+        _contacts.Remove(c);
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.Registered || _disposed) return;
+        if (!(b.Mass > 0) || !float.IsFinite(b.Mass))
+        {
+            _engine.Log.Error($"Rigidbody on '{b.Name}': mass {b.Mass} must be a finite number above 0; using 1.");
+            b.Mass = 1f;
+        }
+        b.World = this;
+        b.Registered = true;
+        b.Dynamics = null;
+        b.ShapesDirty = b.MassDirty = true;
+        _bodies.Add(b);
+        MarkSubtree(b.SceneObject);
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (!b.Registered) return;
+        b.Registered = false;
+        _bodies.Remove(b);
+        if (b.Dynamics is { } d) _dynamics.Remove(d);
+        b.Dynamics = null;
+        foreach (var c in b.Colliders) MarkRebind(c);
+        b.Colliders.Clear();
+    }
+
+    /// <summary>A collider's trigger flag changed: it may join or leave the dynamics.</summary>
+    internal void Rebind(Collider c)
+    {
+        if (c.Registered) MarkRebind(c);
+    }
+
+    private void MarkRebind(Collider c)
+    {
+        if (c.BindingDirty) return;
+        c.BindingDirty = true;
+        _rebind.Add(c);
+    }
+
+    private void MarkSubtree(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { Registered: true } c) MarkRebind(c);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkSubtree(children[i].SceneObject);
+    }
+
+    private void DetectTriggers()
+    {
+        _pairs.Clear();
+        _broadphase.FindPairs(_pairs);
+        _contacts.BeginDetection();
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var (a, b) = _pairs[i];
+            if (Touching(a, b)) _contacts.Touch(a, b);
+        }
+        _contacts.EndDetection();
+        _contacts.Deliver();
+    }
+
+    // A pair that moved relative to each other by more than about half the thinner shape in this step is also
+    // tested at points along the way, so a fast collider cannot step over a thin trigger.
+    private static bool Touching(Collider a, Collider b)
+    {
+        if (!a.Swept && !b.Swept) return WorldShape.Overlaps(a.Shape, b.Shape);
+        var da = a.Swept ? a.Shape.Position - a.Previous.Position : Vector3.Zero;
+        var db = b.Swept ? b.Shape.Position - b.Previous.Position : Vector3.Zero;
+        float travel = (da - db).Length();
+        float spacing = MathF.Max(0.02f, 0.5f * MathF.Min(a.Shape.MinHalfExtent, b.Shape.MinHalfExtent));
+        int samples = Math.Clamp((int)MathF.Ceiling(travel / spacing), 1, 64);
+        for (int k = samples; k >= 1; k--)
+        {
+            float back = 1f - (float)k / samples;
+            if (WorldShape.Overlaps(a.Shape.Moved(-da * back), b.Shape.Moved(-db * back))) return true;
+        }
+        return false;
+    }
+
+    private static void UpdatePlacement(Collider c)
+    {
+        var shape = c.ComputeShape();
+        c.Previous = c.HasShape ? c.Shape : shape;
+        c.Shape = shape;
+        c.HasShape = true;
+        var moved = shape.Position - c.Previous.Position;
+        float distance = moved.Length();
+        c.Swept = distance > 1e-5f && distance <= TeleportDistance;
+        if (c.Swept)
+        {
+            c.SweepMin = Vector3.Min(shape.Min, c.Previous.Min);
+            c.SweepMax = Vector3.Max(shape.Max, c.Previous.Max);
+        }
+        else
+        {
+            c.SweepMin = shape.Min;
+            c.SweepMax = shape.Max;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _dynamics.Dispose();
+    }
 }
