@@ -210,6 +210,29 @@ public class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void Colliders_AndBodies_FromSceneData_RaiseContacts()
+    {
+        using var content = new TestContent()
+            .WithBuildList("scenes/a.scene.json")
+            .With("scenes/a.scene.json", """
+                { "objects": [
+                  { "name": "finish", "tag": "Finish", "position": [0, 0, 2], "components": [
+                    { "type": "BoxCollider", "Size": [6, 2, 0.5], "IsTrigger": true }, { "type": "TriggerLog" } ] },
+                  { "name": "runner", "components": [
+                    { "type": "Rigidbody", "IsKinematic": true, "Mass": 2 },
+                    { "type": "CapsuleCollider", "Radius": 0.25, "Height": 1, "Direction": "Z", "Center": [0, 0.5, 0] } ] }
+                ] }
+                """);
+        using var host = content.Host();
+        host.Start();
+        var runner = host.Engine.FindComponent<Rigidbody>()!;
+        Assert.Equal(2f, runner.Mass);
+        runner.Velocity = new Vector3(0, 0, 3);
+        host.Step(60);
+        Assert.Equal(new[] { "enter runner", "stay*", "exit runner" }, host.Engine.FindComponent<TriggerLog>()!.Folded());
+    }
+
+    [Fact]
     public void Trigger_FollowsAMovedStaticCollider()
     {
         var zone = Box("zone", new Vector3(0, 0, 50), Vector3.One, trigger: true);

@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
             FixedStep(FixedDeltaTime);
             steps++;
         }
-        if (_accumulator >= FixedDeltaTime) _accumulator %= FixedDeltaTime;
+        if (_accumulator >= FixedDeltaTime) _accumulator = 0;
         StepsLastFrame = steps;
     }
 
