@@ -21,8 +21,6 @@ public sealed class ContactProbe : Component
     public void OnLeft() => Calls.Add("left");
 }
 
-public sealed class ProbeCollider : Collider;
-
 public class SmallUtilitiesTests
 {
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
@@ -104,7 +102,7 @@ public class SmallUtilitiesTests
               { "name": "Gate", "components": [ { "type": "TriggerEventAdapter",
                   "onContactEnter": [ { "target": { "ref": "probe", "component": "ContactProbe" }, "method": "OnHit" } ],
                   "onContactExit": [ { "target": { "ref": "probe", "component": "ContactProbe" }, "method": "OnLeft" } ] } ] },
-              { "name": "Runner", "components": [ { "type": "ProbeCollider" } ] }
+              { "name": "Runner", "components": [ { "type": "SphereCollider" } ] }
             ] }
             """);
         using var host = content.WithRegistry().Host(typeof(TriggerEventAdapter).Assembly);
@@ -112,7 +110,7 @@ public class SmallUtilitiesTests
         var roots = host.Engine.Scenes.ActiveScene.Roots;
         var probe = roots[0].GetComponent<ContactProbe>()!;
         var adapter = roots[1].GetComponent<TriggerEventAdapter>()!;
-        var other = roots[2].GetComponent<ProbeCollider>()!;
+        var other = roots[2].GetComponent<SphereCollider>()!;
 
         ITriggerListener listener = adapter;
         listener.OnTriggerEnter(other);
