@@ -1,11 +1,60 @@
+using System.Runtime.InteropServices;
+
 namespace Platform.Particles;
 
-/// <summary>Simulates particle emitters in the core; the window backend draws their particles.</summary>
+/// <summary>
+/// Simulates particle emitters in the core, once per frame on game time (see <see cref="Engine.Step()"/>); the window
+/// backend draws their particles. Emitters take part while enabled on active objects.
+/// </summary>
 public sealed class ParticleWorld
 {
     private readonly Engine _engine;
+    private readonly List<ParticleEmitter> _emitters = new(32);
 
     internal ParticleWorld(Engine engine) => _engine = engine;
 
-    internal void Simulate(float deltaTime) { }
+    /// <summary>
+    /// The emitters taking part, for the renderer to draw: each one's <see cref="ParticleEmitter.Particles"/> may be
+    /// empty. The view is valid until the next structural change (an emitter enabled or disabled).
+    /// </summary>
+    public ReadOnlySpan<ParticleEmitter> Emitters => CollectionsMarshal.AsSpan(_emitters);
+
+    /// <summary>Live particles over all emitters.</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _emitters) n += e.ParticleCount;
+            return n;
+        }
+    }
+
+    internal RandomSource Random => _engine.Random;
+
+    internal void Register(ParticleEmitter e)
+    {
+        if (e.Slot >= 0) return;
+        e.Slot = _emitters.Count;
+        _emitters.Add(e);
+    }
+
+    internal void Unregister(ParticleEmitter e)
+    {
+        if (e.Slot < 0) return;
+        int last = _emitters.Count - 1;
+        var moved = _emitters[last];
+        _emitters[e.Slot] = moved;
+        moved.Slot = e.Slot;
+        _emitters.RemoveAt(last);
+        e.Slot = -1;
+    }
+
+    /// <summary>Ages, moves and emits particles for <paramref name="deltaTime"/> game seconds.</summary>
+    internal void Simulate(float deltaTime)
+    {
+        if (!(deltaTime >= 0) || !float.IsFinite(deltaTime))
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "The frame time must be a finite number of seconds, 0 or more.");
+        for (int i = 0; i < _emitters.Count; i++) _emitters[i].Simulate(deltaTime, _engine.Random);
+    }
 }
