@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         ["eventbus"] = EventBusBench.Run,
+        ["physics"] = PhysicsBenchmark.Run,
         ["tweens"] = TweenBenchmark.Run,
         ["utility"] = UtilityBench.Run,
     };
