@@ -9,6 +9,7 @@ public static class Program
         ["physics"] = PhysicsBenchmark.Run,
         ["tweens"] = TweenBenchmark.Run,
         ["utility"] = UtilityBench.Run,
+        ["window"] = WindowBench.Run,
     };
 
     // Helper modes for tests that need a separate process; not benchmarks, so never run by default.

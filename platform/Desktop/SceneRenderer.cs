@@ -48,6 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Shapes left out of the last frame because the view could not see them.</summary>
+    public int Culled { get; private set; }
+
+    private ViewFrustum _frustum;
+
     public static Camera3D ToCamera(in CameraView view)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
@@ -59,8 +64,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(in CameraView view)
     {
+        Collect(view);
+        Submit(view);
+    }
+
+    /// <summary>
+    /// Issues the draw calls for what the last <see cref="Collect"/> gathered. Separate so that a benchmark can replay
+    /// the same batches as a bare loop with no scene behind them.
+    /// </summary>
+    internal void Submit(in CameraView view)
+    {
         DrawCalls = 0;
-        Collect();
         Raylib.BeginMode3D(ToCamera(view));
         var light = Light;
         _shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
@@ -86,8 +100,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect()
+    /// <summary>Gathers this frame's instances from the render list into the batches, leaving out what the view cannot see.</summary>
+    internal void Collect(in CameraView view)
     {
+        _frustum = new ViewFrustum(view, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        Culled = 0;
         Clear(_opaque); Clear(_seeThrough); Clear(_casters); _blobs.Clear();
         foreach (var t in _textured.Values) { Clear(t.Opaque); Clear(t.SeeThrough); }
 
@@ -96,6 +113,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             var world = r.Transform.LocalToWorld;
+            if (!r.CastShadows && !_frustum.MayContain(world.Translation, BoundingRadius(r.Shape, world)))
+            {
+                Culled++;
+                continue;
+            }
             if (_meshes.NeedsFit(r.Shape)) world = _meshes.LocalFit(r.Shape) * world;
             var instance = Handedness.ToInstance(world, r.Color);
             var batches = _opaque;
@@ -116,6 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (radius, opacity) = s.Footprint();
             if (radius <= 0f || opacity <= 0f) continue;
             var p = s.Transform.Position;
+            if (!_frustum.MayContain(new Vector3(p.X, s.GroundHeight, p.Z), radius)) continue;
             var world = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) *
                         Matrix4x4.CreateTranslation(p.X, s.GroundHeight + ShadowLift * 2f, p.Z);
             _blobs.Add(Handedness.ToInstance(world, new Color(0, 0, 0, opacity)));
@@ -151,6 +174,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.Shader = _shader.Shader;
         Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, texture);
         return m;
+    }
+
+    /// <summary>Radius of a sphere around the shape's centre that holds all of it, from the world matrix's longest axis.</summary>
+    private static float BoundingRadius(MeshShape shape, in Matrix4x4 world)
+    {
+        float axis = MathF.Sqrt(MathF.Max(MathF.Max(
+            world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+            world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        return axis * shape switch
+        {
+            MeshShape.Sphere => 0.5f,
+            MeshShape.Capsule or MeshShape.Cylinder => 1.12f,
+            MeshShape.Plane => 0.71f,
+            _ => 0.87f,
+        };
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

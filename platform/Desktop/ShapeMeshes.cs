@@ -18,8 +18,8 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     public ShapeMeshes()
     {
         _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 20);
-        _meshes[(int)MeshShape.Capsule] = BuildCapsule(0.5f, 1f, 20, 8);
+        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
+        _meshes[(int)MeshShape.Capsule] = BuildCapsule(0.5f, 1f, 14, 4);
         _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
         _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         for (int i = 0; i < ShapeCount; i++) _fit[i] = Matrix4x4.Identity;
