@@ -1,16 +1,17 @@
 using System.Numerics;
 using Platform;
+using Platform.Particles;
 using Platform.Rendering;
 
 namespace Bench;
 
 /// <summary>
 /// A level-sized scene built in code, shaped like the game's levels: a long track, a crowd of two-part figures with
-/// blob shadows that moves and sways every frame, free friends, enemies, balls, walls and a row of goals.
+/// blob shadows that moves and sways every frame, free friends, enemies, balls, walls, a row of goals and a few running particle emitters.
 /// </summary>
 internal static class BenchLevel
 {
-    public const int Crowd = 30, Friends = 40, Enemies = 20, Balls = 60, Walls = 15, Goals = 5, TrackPieces = 10;
+    public const int Crowd = 30, Friends = 40, Enemies = 20, Balls = 60, Walls = 15, Goals = 5, TrackPieces = 10, Emitters = 3;
 
     public static void Build(Engine engine)
     {
@@ -39,6 +40,16 @@ internal static class BenchLevel
             Shape(engine, goal.Transform, "PostL", MeshShape.Cylinder, Color.White, new Vector3(-2, 1.25f, 0), new Vector3(0.2f, 1.25f, 0.2f));
             Shape(engine, goal.Transform, "PostR", MeshShape.Cylinder, Color.White, new Vector3(2, 1.25f, 0), new Vector3(0.2f, 1.25f, 0.2f));
             Shape(engine, goal.Transform, "Net", MeshShape.Box, new Color(1, 1, 1, 0.5f), new Vector3(0, 1.25f, 0.6f), new Vector3(4, 2.5f, 0.05f));
+        }
+        for (int i = 0; i < Emitters; i++)
+        {
+            var confetti = engine.CreateObject("Confetti");
+            confetti.Transform.Position = new Vector3(i * 2 - 2, 0.5f, 8 + i * 6);
+            var emitter = confetti.AddComponent<ParticleEmitter>();
+            emitter.Rate = 60;
+            emitter.Lifetime = 1.5f;
+            emitter.Gravity = 3;
+            emitter.StartColor = new Color(1f, 0.85f, 0.3f);
         }
     }
 

@@ -68,7 +68,7 @@ internal static class WindowBench
 
             double g = Median(game), b = Median(bare);
             Console.WriteLine($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {engine.Rendering.Renderers.Count} shapes, " +
-                              $"{engine.Rendering.Shadows.Count} blob shadows, {host.Scene.DrawCalls} draw calls, {host.Scene.Culled} culled, {Rounds}x{Block} frames each");
+                              $"{engine.Rendering.Shadows.Count} blob shadows, {engine.Particles.ParticleCount} particles, {host.Scene.DrawCalls} draw calls, {host.Scene.Culled} culled, {Rounds}x{Block} frames each");
             Console.WriteLine($"  game frame (input, step, draw, UI)  median {g,7:F3} ms");
             Console.WriteLine($"  bare loop, same batches and shader  median {b,7:F3} ms");
             Console.WriteLine($"  ratio                                      {g / b,7:F3}   (goal <= 1.25)");

@@ -7,7 +7,7 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Draws the 3D scene through the live camera view: opaque shapes, planar shadows of casters, blob shadows,
-/// see-through shapes, then particles. Every shape is drawn instanced: one draw call per shape and material,
+/// see-through shapes, then the particles of every emitter. Every shape is drawn instanced: one draw call per shape and material,
 /// whatever the number of objects, with each object's colour carried in its instance matrix.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch[] _seeThrough = NewBatches();
     private readonly InstanceBatch[] _casters = NewBatches();
     private readonly InstanceBatch _blobs = new();
+    private readonly InstanceBatch _particles = new();
     private readonly Dictionary<uint, TexturedBatches> _textured = new();
 
     public SceneRenderer(Engine engine, TextureCache textures)
@@ -95,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetMode(LitShader.ModeLit);
         DrawAll(_seeThrough, _plain);
         foreach (var t in _textured.Values) DrawAll(t.SeeThrough, t.Material);
+        _shader.SetMode(LitShader.ModeUnlit);
+        Draw(_particles, MeshShape.Plane, _blob);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
@@ -105,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frustum = new ViewFrustum(view, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         Culled = 0;
-        Clear(_opaque); Clear(_seeThrough); Clear(_casters); _blobs.Clear();
+        Clear(_opaque); Clear(_seeThrough); Clear(_casters); _blobs.Clear(); _particles.Clear();
         foreach (var t in _textured.Values) { Clear(t.Opaque); Clear(t.SeeThrough); }
 
         var renderers = _engine.Rendering.Renderers;
@@ -142,6 +145,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) *
                         Matrix4x4.CreateTranslation(p.X, s.GroundHeight + ShadowLift * 2f, p.Z);
             _blobs.Add(Handedness.ToInstance(world, new Color(0, 0, 0, opacity)));
+        }
+        CollectParticles(view);
+    }
+
+    /// <summary>Particles as soft round cards turned to face the camera.</summary>
+    private void CollectParticles(in CameraView view)
+    {
+        // The plane faces +y; turned a quarter about x it faces -z, and the camera's rotation turns it towards the eye.
+        var facing = Matrix4x4.CreateFromQuaternion(view.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        var emitters = _engine.Particles.Emitters;
+        for (int e = 0; e < emitters.Length; e++)
+        {
+            var particles = emitters[e].Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (p.Size <= 0f || p.Color.A <= 0f || !_frustum.MayContain(p.Position, p.Size)) continue;
+                var world = Matrix4x4.CreateScale(p.Size) * facing;
+                world.Translation = p.Position;
+                _particles.Add(Handedness.ToInstance(world, p.Color));
+            }
         }
     }
 
