@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Platform.Cameras;
+
+/// <summary>
+/// A camera placement that can drive the real <see cref="Camera"/>. Of the active virtual cameras the one with the
+/// highest <see cref="priority"/> is live (ties: the one activated last); priorities may change at any time and a
+/// change of live camera blends the view over the incoming camera's <see cref="blendIn"/> time.
+/// <para>Every frame an active virtual camera runs its pipeline, stage by stage (<see cref="CameraStage"/>), calling the
+/// <see cref="CameraExtension"/>s on its object after each: place (the follow target plus <see cref="followOffset"/>,
+/// damped per axis, or the object's own position without a target), aim (toward the look-at target, damped, or the
+/// object's own rotation), noise (a gentle shake when <see cref="noiseAmplitude"/> is above 0) and finalise.
+/// The object's transform is read as input and never written.</para>
+/// </summary>
+public sealed class VirtualCamera : Component
+{
+    public int priority = 10;
+
+    /// <summary>Target whose position the camera keeps at <see cref="followOffset"/>; none: the camera's own position.</summary>
+    public Transform? follow;
+
+    public Vector3 followOffset = new(0f, 5f, -10f);
+
+    /// <summary>The offset turns with the follow target instead of staying in world axes.</summary>
+    public bool offsetInTargetSpace;
+
+    /// <summary>Damping time constants in seconds for x, y and z; 0 follows exactly.</summary>
+    public Vector3 followDamping;
+
+    /// <summary>Target the camera turns toward; none: the camera's own rotation.</summary>
+    public Transform? lookAt;
+
+    /// <summary>Added to the look-at target's position, in world axes.</summary>
+    public Vector3 lookAtOffset;
+
+    /// <summary>Damping time constant of the aim in seconds; 0 aims exactly.</summary>
+    public float lookAtDamping;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+
+    /// <summary>Shake amplitude in degrees; 0 for none.</summary>
+    public float noiseAmplitude;
+
+    /// <summary>Shake frequency in cycles per second.</summary>
+    public float noiseFrequency = 0.5f;
+
+    /// <summary>Seconds to blend in when this camera becomes live; below 0, the real camera's blend time.</summary>
+    public float blendIn = -1f;
+
+    private bool _hasState;
+    private CameraState _state;
+
+    internal long ActivationStamp;
+
+    /// <summary>The state the pipeline produced in the latest frame this camera was active.</summary>
+    public CameraState State => _state;
+
+    /// <summary>This camera's most recent frame placed it (it has run at least once since it was activated).</summary>
+    public bool HasState => _hasState;
+
+    /// <summary>Makes the next frame place and aim without damping, as if just activated.</summary>
+    public void SnapToTargets() => _hasState = false;
+
+    internal void RunPipeline(float deltaTime, float time, Action<CameraExtension, Exception> onError)
+    {
+        var t = Transform;
+        var state = CameraState.At(_state.RawPosition, _state.RawOrientation, fieldOfView);
+
+        // Place.
+        if (follow.IsAlive())
+        {
+            var offset = offsetInTargetSpace ? Vector3.Transform(followOffset, follow.Rotation) : followOffset;
+            var desired = follow.Position + offset;
+            state.RawPosition = _hasState ? CameraMath.Damp(_state.RawPosition, desired, followDamping, deltaTime) : desired;
+        }
+        else state.RawPosition = t.Position;
+        RunExtensions(CameraStage.Place, ref state, deltaTime, onError);
+
+        // Aim.
+        if (lookAt.IsAlive())
+        {
+            var desired = CameraMath.LookRotation(lookAt.Position + lookAtOffset - state.RawPosition, Vector3.UnitY);
+            var previous = CameraMath.SafeNormalize(_state.RawOrientation);
+            state.RawOrientation = _hasState
+                ? Quaternion.Slerp(previous, desired, CameraMath.DampFactor(lookAtDamping, deltaTime))
+                : desired;
+        }
+        else state.RawOrientation = t.Rotation;
+        RunExtensions(CameraStage.Aim, ref state, deltaTime, onError);
+
+        // Noise: three incommensurate sines so the shake never visibly repeats.
+        if (noiseAmplitude > 0f)
+        {
+            float w = 2f * MathF.PI * noiseFrequency * time;
+            float rad = noiseAmplitude * (MathF.PI / 180f);
+            state.OrientationCorrection = Quaternion.CreateFromYawPitchRoll(
+                rad * MathF.Sin(w * 1.00f + 0.3f),
+                rad * MathF.Sin(w * 1.37f + 1.7f),
+                rad * 0.5f * MathF.Sin(w * 0.73f + 4.1f));
+        }
+        RunExtensions(CameraStage.Noise, ref state, deltaTime, onError);
+
+        RunExtensions(CameraStage.Finalise, ref state, deltaTime, onError);
+        _state = state;
+        _hasState = true;
+    }
+
+    private void RunExtensions(CameraStage stage, ref CameraState state, float deltaTime, Action<CameraExtension, Exception> onError)
+    {
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not CameraExtension ext || !ext.IsActiveAndEnabled) continue;
+            try { ext.AfterStage(this, stage, ref state, deltaTime); }
+            catch (Exception ex) { onError(ext, ex); }
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        _hasState = false;
+        Engine?.Cameras.Register(this);
+    }
+
+    protected internal override void OnDisable() => Engine?.Cameras.Unregister(this);
+}

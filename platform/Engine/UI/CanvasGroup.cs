@@ -1,0 +1,19 @@
+using Platform.Tweening;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Opacity and interactivity for an object and everything under it: alphas of nested groups multiply, and a group
+/// that is not interactable takes its controls out of hit-testing, so presses fall through to what lies below.
+/// </summary>
+public sealed class CanvasGroup : Component, IHasAlpha
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = value;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Platform.UI;
+
+/// <summary>A texture shown over the whole rectangle, tinted by the colour; draws nothing without a texture.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? texture;
+
+    public override UiDrawKind Kind => UiDrawKind.RawImage;
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Platform;
+using Platform.Cameras;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Platform;
+
+/// <summary>Pins the raw x at the placing stage only, and records every stage it sees.</summary>
+public sealed class PinX : CameraExtension
+{
+    public float x;
+    public readonly List<CameraStage> Stages = new();
+
+    protected internal override void AfterStage(VirtualCamera camera, CameraStage stage, ref CameraState state, float deltaTime)
+    {
+        Stages.Add(stage);
+        if (stage == CameraStage.Place) state.RawPosition.X = x;
+    }
+}
+
+public class CameraTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    public void Dispose() => _f.Dispose();
+    private Engine E => _f.Engine;
+
+    private VirtualCamera MakeVirtual(string name, Vector3 position, int priority)
+    {
+        var o = E.CreateObject(name);
+        o.Transform.Position = position;
+        var vc = o.AddComponent<VirtualCamera>();
+        vc.priority = priority;
+        return vc;
+    }
+
+    [Fact]
+    public void Output_WithoutAnyCamera_IsTheDefaultLookingAlongZAndDown()
+    {
+        _f.Host.Step();
+        var view = E.Cameras.Output;
+        var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        Assert.True(forward.Z > 0.8f && forward.Y < 0 && MathF.Abs(forward.X) < 1e-5f, $"forward {forward}");
+        Assert.Equal(60f, view.FieldOfView);
+    }
+
+    [Fact]
+    public void LiveCamera_FollowsPriority_AndAChangeBlendsWithEaseInOut()
+    {
+        var cam = E.CreateObject("camera").AddComponent<Camera>();
+        cam.blendTime = 1f;
+        var a = MakeVirtual("a", Vector3.Zero, 10);
+        var b = MakeVirtual("b", new Vector3(10, 0, 0), 5);
+        b.fieldOfView = 40f;
+        _f.Host.Step();
+        Assert.Same(a, E.Cameras.Live);
+        Assert.Equal(Vector3.Zero, E.Cameras.Output.Position);
+
+        b.priority = 20;
+        _f.Host.Step(15);                                   // a quarter of the blend: eased, so behind linear
+        Assert.Same(b, E.Cameras.Live);
+        Assert.True(E.Cameras.IsBlending);
+        Assert.InRange(E.Cameras.Output.Position.X, 0.5f, 0.7f);
+        _f.Host.Step(15);                                   // half way: ease in-out is symmetric
+        Assert.Equal(5f, E.Cameras.Output.Position.X, 3);
+        Assert.Equal(50f, E.Cameras.Output.FieldOfView, 3);
+        _f.Host.Step(31);
+        Assert.False(E.Cameras.IsBlending);
+        Assert.Equal(new Vector3(10, 0, 0), E.Cameras.Output.Position);
+        Assert.Equal(new Vector3(10, 0, 0), cam.Transform.Position);
+    }
+
+    [Fact]
+    public void EqualPriorities_GoToTheCameraActivatedLast()
+    {
+        var a = MakeVirtual("a", Vector3.Zero, 10);
+        var b = MakeVirtual("b", Vector3.One, 10);
+        _f.Host.Step();
+        Assert.Same(b, E.Cameras.Live);
+        a.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        _f.Host.Step();
+        Assert.Same(a, E.Cameras.Live);
+    }
+
+    [Fact]
+    public void Extension_PinningXAtThePlacingStage_LeavesYAndZToTheFollowTarget()
+    {
+        var target = E.CreateObject("runner");
+        target.Transform.Position = new Vector3(10, 2, 7);
+        var vc = MakeVirtual("vc", Vector3.Zero, 10);
+        vc.follow = target.Transform;
+        vc.followOffset = new Vector3(0, 1, -5);
+        vc.lookAt = target.Transform;
+        var pin = vc.SceneObject.AddComponent<PinX>();
+        pin.x = 3f;
+        _f.Host.Step();
+
+        Assert.Equal(new[] { CameraStage.Place, CameraStage.Aim, CameraStage.Noise, CameraStage.Finalise }, pin.Stages);
+        Assert.Equal(new Vector3(3, 3, 2), E.Cameras.Output.Position);
+        // Aiming runs after the pin, so the camera looks from the pinned spot at the target.
+        var forward = Vector3.Transform(Vector3.UnitZ, E.Cameras.Output.Rotation);
+        var expected = Vector3.Normalize(new Vector3(7, -1, 5));
+        Assert.True(Vector3.Distance(expected, forward) < 1e-4f, $"forward {forward}");
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Platform;
+
+public class JoystickTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    private readonly Joystick _stick;
+    private readonly RectLayout _base;
+
+    // A touch area over the lower half of a 540x960 window; 0.5 px per reference unit, so the
+    // 100-unit handle range is 50 px.
+    public JoystickTests()
+    {
+        var e = _f.Engine;
+        var canvas = e.CreateObject("joystick canvas").AddComponent<Canvas>();
+        var area = e.CreateObject("area", canvas.Transform);
+        var layout = area.AddComponent<RectLayout>();
+        (layout.anchorMin, layout.anchorMax, layout.size) = (new(0, 0.5f), new(1, 1), Vector2.Zero);
+        _stick = area.AddComponent<Joystick>();
+        _stick.handleRange = 100;
+        _stick.deadZone = 0.1f;
+        var bg = e.CreateObject("base", area.Transform);
+        _base = bg.AddComponent<RectLayout>();
+        _base.size = new Vector2(200, 200);               // rests at the area's centre, (270, 720)
+        bg.AddComponent<Image>();
+        _stick.background = _base;
+        _stick.handle = e.CreateObject("handle", bg.Transform).AddComponent<RectLayout>();
+        _f.Host.Step();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private float SteerFrom(Vector2 press, Vector2 drag)
+    {
+        _f.Host.Press(press);
+        _f.Host.Step();
+        _f.Engine.Input.FeedPointerMove(drag);
+        _f.Host.Step();
+        return _stick.Horizontal;
+    }
+
+    [Theory]
+    [InlineData(25f, 0.5f)]
+    [InlineData(-50f, -1f)]
+    [InlineData(100f, 1f)]      // beyond the handle range
+    [InlineData(4f, 0f)]        // 0.08 of the range: inside the dead zone
+    [InlineData(6f, 0.12f)]
+    public void Horizontal_IsDeflectionOverHandleRange_ZeroInsideDeadZone(float dx, float expected)
+    {
+        var press = new Vector2(200, 700);
+        Assert.Equal(expected, SteerFrom(press, press + new Vector2(dx, 0)), 4);
+        _f.Host.Release(press);
+        _f.Host.Step();
+        Assert.Equal(0f, _stick.Horizontal);
+    }
+
+    [Fact]
+    public void FloatingBase_MovesToThePressPoint_AndDeflectionIsMeasuredFromThere()
+    {
+        var press = new Vector2(100, 900);
+        Assert.Equal(0f, SteerFrom(press, press));
+        _f.Engine.UI.BuildDrawList();
+        Assert.Equal(press, _base.Rect.Center);
+        _f.Host.Release(press);
+        _f.Host.Step();
+        _f.Engine.UI.BuildDrawList();
+        Assert.Equal(new Vector2(270, 720), _base.Rect.Center);
+    }
+
+    [Fact]
+    public void FixedBase_MeasuresFromItsRestingCentre()
+    {
+        _stick.floating = false;
+        Assert.Equal(0.5f, SteerFrom(new Vector2(100, 900), new Vector2(295, 720)), 4);
+    }
+
+    [Fact]
+    public void PressOutsideTheArea_DoesNotSteer()
+    {
+        Assert.Equal(0f, SteerFrom(new Vector2(200, 100), new Vector2(260, 100)));
+        Assert.False(_stick.IsSteering);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(-0.6f, -0.6f)]
+    [InlineData(0.05f, 0f)]
+    public void KeyboardAxis_DrivesHorizontal_WhenThePointerIsNotSteering(float axis, float expected)
+    {
+        _f.Engine.Input.FeedSteerAxis(axis);
+        _f.Host.Step();
+        Assert.Equal(expected, _stick.Horizontal);
+        // The pointer takes over while it steers: held at the base's centre it reads 0.
+        Assert.Equal(0f, SteerFrom(new Vector2(200, 700), new Vector2(200, 700)));
+    }
+}
