@@ -29,8 +29,8 @@ public static partial class Utils
     /// </summary>
     public static char GetRandomUppercaseEnglishLetter(IEnumerable<char>? except = null)
     {
-        if (except is null || !except.Any()) return EnglishAlphabetUppercase.GetRandomItem();
-        var excluded = except as char[] ?? except.ToArray();
+        var excluded = except is null ? null : except as char[] ?? except.ToArray();
+        if (excluded is null || excluded.Length == 0) return EnglishAlphabetUppercase.GetRandomItem();
         var candidates = new List<char>(EnglishAlphabetUppercase.Length);
         foreach (var letter in EnglishAlphabetUppercase)
             if (Array.IndexOf(excluded, letter) < 0) candidates.Add(letter);
