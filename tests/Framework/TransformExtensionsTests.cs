@@ -1,5 +1,7 @@
 using System.Numerics;
 using Larkspan.Brisel.Common.Utility;
+using Platform;
+using Platform.UI;
 using Tests.Support;
 using Xunit;
 
@@ -59,5 +61,14 @@ public class TransformExtensionsTests : IDisposable
         child.Transform.ResetWorldPosRot();
         Assert.True(Vector3.Distance(Vector3.Zero, child.Transform.Position) < 1e-4f);
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, child.Transform.Rotation)) > 0.99999f);
+    }
+
+    [Fact]
+    public void SetColorAlpha_KeepsTheImagesRedGreenAndBlue()
+    {
+        var image = _f.Engine.CreateObject("image").AddComponent<Image>();
+        image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        image.SetColorAlpha(0.5f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.color);
     }
 }
