@@ -8,6 +8,7 @@ public static class Program
         ["eventbus"] = EventBusBench.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["tweens"] = TweenBenchmark.Run,
+        ["ui"] = UiCameraBenchmark.Run,
         ["utility"] = UtilityBench.Run,
         ["window"] = WindowBench.Run,
     };

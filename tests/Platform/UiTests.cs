@@ -211,6 +211,26 @@ public class UiTests : IDisposable
         Assert.Equal(1f, fill.anchorMax.X);
     }
 
+    [Fact]
+    public void WorldCanvas_LaysOutInCanvasUnits_MapsToTheSceneThroughItsTransform_AndTakesNoPresses()
+    {
+        var canvas = MakeCanvas("score", 0);
+        canvas.space = CanvasSpace.World;
+        canvas.Transform.Position = new Vector3(0, 2, 0);
+        canvas.Transform.LocalScale = new Vector3(0.01f);
+        canvas.SceneObject.AddComponent<RectLayout>().size = new Vector2(200, 100);
+        var label = E.CreateObject("label", canvas.Transform);
+        label.AddComponent<Text>().text = "7";
+        label.AddComponent<Button>();
+        _f.Host.Step();
+
+        var item = E.UI.BuildDrawList()[0];
+        Assert.Equal(new UiRect(-100, -50, 200, 100), item.Rect);
+        var topLeft = Vector3.Transform(new Vector3(item.Rect.X, item.Rect.Y, 0), canvas.CanvasToWorld(E.Cameras.Output));
+        Assert.True(Vector3.Distance(new Vector3(-1, 2.5f, 0), topLeft) < 1e-5f, $"top left {topLeft}");
+        Assert.Null(E.UI.HitTest(Center));
+    }
+
     private Canvas MakeCanvas(string name, int sortOrder)
     {
         var canvas = E.CreateObject(name).AddComponent<Canvas>();
