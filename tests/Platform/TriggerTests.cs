@@ -158,6 +158,27 @@ public class TriggerTests : IDisposable
         Assert.Same(body, slot.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
 
+    [Fact]
+    public void Collider_MovedUnderABodyAndOutAgain_StartsAndStopsReporting()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.AddComponent<TriggerLog>();
+        var runner = E.CreateObject("runner");
+        runner.Transform.Position = new Vector3(20, 0, 0);
+        runner.AddComponent<Rigidbody>().IsKinematic = true;
+        var slot = E.CreateObject("slot");
+        slot.AddComponent<SphereCollider>();
+        _f.Host.Step(2);
+        Assert.Empty(log.Events);                       // two colliders without a body
+
+        slot.Transform.SetParent(runner.Transform);     // keeps its place in the zone
+        _f.Host.Step(2);
+        slot.Transform.SetParent(null);
+        _f.Host.Step(2);
+
+        Assert.Equal(new[] { "enter slot", "stay*", "exit slot" }, log.Folded());
+    }
+
     public static TheoryData<string> Quiet => new()
     {
         "two static triggers",

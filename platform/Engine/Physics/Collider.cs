@@ -45,6 +45,7 @@ public abstract class Collider : Component
     internal bool InBroadphase;
     internal bool BindingDirty;
     internal Rigidbody? Body;
+    internal SceneObject? BoundParent;
     internal WorldShape Shape;
     internal WorldShape Previous;
     internal bool HasShape;

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             c.BindingDirty = false;
             if (!c.Registered) continue;
             var body = FindBody(c);
+            c.BoundParent = c.SceneObjectOrNull?.Parent;
             if (c.Body is { } old && old != body && old.Colliders.Remove(c)) old.ShapesDirty = true;
             c.Body = body;
             if (body is not null)
@@ -75,6 +76,7 @@ public sealed partial class PhysicsWorld
             var c = _colliders[i];
             if (c.Body is not null) continue;
             UpdatePlacement(c);
+            if (c.SceneObject.Parent != c.BoundParent) MarkRebind(c);
             if (c.StaticBody is not { } sb) continue;
             ref readonly var s = ref c.Shape;
             if (!Near(s.Extents, c.AppliedShape.Extents))
@@ -288,6 +290,7 @@ public sealed partial class PhysicsWorld
             var c = _colliders[i];
             if (c.Body is not { } b) continue;
             UpdatePlacement(c);
+            if (c.SceneObject.Parent != c.BoundParent) MarkRebind(c);
             if (!c.IsSolid || b.ShapesDirty) continue;
             var t = b.Transform;
             var inverse = Quaternion.Conjugate(t.Rotation);

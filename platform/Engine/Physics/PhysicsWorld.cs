@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!b.Registered) return;
         b.Registered = false;
         _bodies.Remove(b);
-        if (b.Dynamics is { } d) _dynamics.Remove(d);
+        if (b.Dynamics is { } d && !_disposed) _dynamics.Remove(d);
         b.Dynamics = null;
         foreach (var c in b.Colliders) MarkRebind(c);
         b.Colliders.Clear();
