@@ -83,7 +83,7 @@ public static class PhysicsBenchmark
         for (int i = 0; i < Moving; i++)
         {
             var o = e.CreateObject("runner" + i);
-            o.Transform.Position = new Vector3(0, 0.5f, i * 10f);
+            o.Transform.Position = new Vector3(3 * MathF.Sin(i), 0.5f, i * 10f);
             o.AddComponent<Rigidbody>().IsKinematic = true;
             var c = o.AddComponent<CapsuleCollider>();
             c.IsTrigger = true;
@@ -100,14 +100,23 @@ public static class PhysicsBenchmark
         }
         host.Step(300);
         float dt = 1f / 60f;
-        var physics = FrameStats.MedianOf(5, () => FrameStats.Measure(() => e.Physics.Step(dt), Frames));
+        var weavers = e.FindComponents<Weaver>().ToArray();
+        // The runners' own updates drive them here too, so the physics sees the same moving track as in a frame.
+        var physics = FrameStats.MedianOf(5, () => FrameStats.Measure(() =>
+        {
+            foreach (var w in weavers) w.OnUpdate();
+            e.Physics.Step(dt);
+        }, Frames));
+        long reportsBefore = Counter.Reports;
+        int framesBefore = e.Time.FrameCount;
         var frame = FrameStats.MedianOf(5, () => FrameStats.Measure(e.Step, Frames));
         table.Row("physics step per frame (median)", $"{physics.MedianMs * 1000:F1} µs", "", null);
         table.Row("physics step per frame (p95)", $"{physics.P95Ms * 1000:F1} µs", "", null);
         table.Row("whole frame per frame (median)", $"{frame.MedianMs * 1000:F1} µs", "", null);
-        table.Row("trigger reports per frame", $"{Counter.Reports / (double)(host.Engine.Time.FrameCount):F1}", "", null);
+        table.Row("trigger reports per frame", $"{(Counter.Reports - reportsBefore) / (double)(e.Time.FrameCount - framesBefore):F1}", "", null);
+        table.Row("trigger contacts at the end", $"{e.Physics.ContactCount}", "", null);
         double bytes = Math.Max(physics.BytesPerFrame, frame.BytesPerFrame);
-        table.Row("bytes allocated per frame", $"{bytes:F1}", "0", bytes == 0);
+        table.Row("bytes allocated per frame", $"{bytes:F3}", "0", bytes == 0);
     }
 
     private static void Particles(string root, Table table)
@@ -135,6 +144,7 @@ public static class PhysicsBenchmark
     {
         public int phase;
         private Rigidbody _body = null!;
+        private float _time;
 
         protected internal override void OnStart() => _body = GetComponent<Rigidbody>()!;
 
@@ -143,8 +153,9 @@ public static class PhysicsBenchmark
             var t = Transform;
             t.Translate(new Vector3(0, 0, 12 * Engine!.Time.DeltaTime));
             if (t.Position.Z > 500) t.Position = new Vector3(t.Position.X, t.Position.Y, 0);
-            float h = MathF.Sin((float)Engine.Time.TimeSinceStart * 2 + phase);
-            _body.Velocity = new Vector3(h * 6, _body.Velocity.Y, _body.Velocity.Z);
+            // Weaves between x = -3 and 3: the velocity of x = 3 sin(2t + phase).
+            _time += 1f / 60f;
+            _body.Velocity = new Vector3(6 * MathF.Cos(2 * _time + phase), _body.Velocity.Y, _body.Velocity.Z);
         }
     }
 

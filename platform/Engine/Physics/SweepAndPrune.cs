@@ -3,16 +3,23 @@ using System.Numerics;
 namespace Platform.Physics;
 
 /// <summary>
-/// Broadphase of the trigger pass: colliders sorted by the low end of their bounds along one axis, then swept once,
-/// so only pairs whose intervals overlap on that axis are looked at. The axis is the one along which the colliders
-/// are spread widest (a runner's track is long in z, narrow in x). Between steps the order barely changes, so an
-/// insertion sort restores it in near-linear time; a change of axis re-sorts from scratch.
+/// Broadphase of the trigger pass: colliders sorted by the low end of their bounds along one axis, then swept, so
+/// only pairs whose intervals overlap on that axis are looked at. Every pair that can raise a contact has a body on
+/// at least one side, so the sorted colliders are split into those with a body (few, moving) and those without
+/// (many, static): the sweep pairs bodies with bodies and bodies with statics, never statics with each other, and a
+/// track full of static pickups costs one pass over them. The axis is the one along which the colliders are spread
+/// widest (a runner's track is long in z, narrow in x). Between steps the order barely changes, so an insertion
+/// sort restores it in near-linear time; a change of axis re-sorts from scratch.
 /// </summary>
 internal sealed class SweepAndPrune
 {
     private Collider[] _order = new Collider[256];
     private float[] _keys = new float[256];
     private int _count;
+    private Collider[] _moving = new Collider[64];
+    private float[] _movingKeys = new float[64];
+    private Collider[] _static = new Collider[256];
+    private float[] _staticKeys = new float[256];
     private int _axis;
 
     public int Count => _count;
@@ -44,20 +51,51 @@ internal sealed class SweepAndPrune
         if (resort) Array.Sort(_keys, _order, 0, _count);
         else InsertionSort();
 
+        int nm = 0, ns = 0;
+        if (_moving.Length < _count) { Array.Resize(ref _moving, _order.Length); Array.Resize(ref _movingKeys, _order.Length); }
+        if (_static.Length < _count) { Array.Resize(ref _static, _order.Length); Array.Resize(ref _staticKeys, _order.Length); }
         for (int i = 0; i < _count; i++)
         {
-            var a = _order[i];
-            float maxA = Component(a.SweepMax, axis);
-            for (int j = i + 1; j < _count && _keys[j] <= maxA; j++)
+            var c = _order[i];
+            if (c.Body is not null) { _moving[nm] = c; _movingKeys[nm++] = _keys[i]; }
+            else { _static[ns] = c; _staticKeys[ns++] = _keys[i]; }
+        }
+
+        for (int i = 0; i < nm; i++)
+        {
+            var a = _moving[i];
+            float max = Component(a.SweepMax, axis);
+            for (int j = i + 1; j < nm && _movingKeys[j] <= max; j++) Check(a, _moving[j], pairs);
+        }
+        // Both lists in one merged pass: whichever starts first scans the other list forward over its own extent,
+        // so each overlapping pair is found exactly once.
+        int m = 0, s = 0;
+        while (m < nm && s < ns)
+        {
+            if (_movingKeys[m] <= _staticKeys[s])
             {
-                var b = _order[j];
-                if (!CanTouch(a, b)) continue;
-                if (a.SweepMin.X > b.SweepMax.X || a.SweepMax.X < b.SweepMin.X ||
-                    a.SweepMin.Y > b.SweepMax.Y || a.SweepMax.Y < b.SweepMin.Y ||
-                    a.SweepMin.Z > b.SweepMax.Z || a.SweepMax.Z < b.SweepMin.Z) continue;
-                pairs.Add((a, b));
+                var a = _moving[m++];
+                float max = Component(a.SweepMax, axis);
+                for (int k = s; k < ns && _staticKeys[k] <= max; k++) Check(a, _static[k], pairs);
+            }
+            else
+            {
+                var b = _static[s++];
+                float max = Component(b.SweepMax, axis);
+                for (int k = m; k < nm && _movingKeys[k] <= max; k++) Check(_moving[k], b, pairs);
             }
         }
+        Array.Clear(_moving, 0, nm);
+        Array.Clear(_static, 0, ns);
+    }
+
+    private static void Check(Collider a, Collider b, List<(Collider, Collider)> pairs)
+    {
+        if (!CanTouch(a, b)) return;
+        if (a.SweepMin.X > b.SweepMax.X || a.SweepMax.X < b.SweepMin.X ||
+            a.SweepMin.Y > b.SweepMax.Y || a.SweepMax.Y < b.SweepMin.Y ||
+            a.SweepMin.Z > b.SweepMax.Z || a.SweepMax.Z < b.SweepMin.Z) return;
+        pairs.Add((a, b));
     }
 
     internal static bool CanTouch(Collider a, Collider b) =>

@@ -30,7 +30,12 @@ internal sealed class TriggerContacts
     private int _stamp;
     private bool _delivering;
 
-    public TriggerContacts(Engine engine) => _engine = engine;
+    public TriggerContacts(Engine engine)
+    {
+        _engine = engine;
+        // A scene's usual peak of contacts, made up front so that a new peak mid-run rarely allocates.
+        for (int i = 0; i < 128; i++) _pool.Push(new Contact());
+    }
 
     /// <summary>Contacts currently touching.</summary>
     public int Count => _byKey.Count;
