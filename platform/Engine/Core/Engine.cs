@@ -158,8 +158,12 @@ public sealed partial class Engine : IDisposable
         Store.Save();
     }
 
+    /// <summary>Raised when the engine is disposed, before the store's last save; services flush their files here.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         Store.Save();
         Physics.Dispose();
         if (_current == this) _current = null;

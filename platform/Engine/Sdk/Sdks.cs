@@ -18,7 +18,17 @@ public static class Sdks
 
     public static IGameAnalyticsSdk GameAnalytics
     {
-        get => _gameAnalytics ??= new LocalGameAnalytics(Engine.Current);
+        get
+        {
+            if (_gameAnalytics is null)
+            {
+                var engine = Engine.Current;
+                _gameAnalytics = new LocalGameAnalytics(engine);
+                // The local queue is written out when its engine ends, not only at process exit.
+                engine.Disposing += Reset;
+            }
+            return _gameAnalytics;
+        }
         set
         {
             if (!ReferenceEquals(_gameAnalytics, value)) (_gameAnalytics as IDisposable)?.Dispose();
