@@ -29,7 +29,10 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
-    /// <summary>Live canvases in draw order (world-space first, then screen-space bottom to top), as of the latest pass.</summary>
+    /// <summary>
+    /// Live canvases in draw order (world-space first, then screen-space bottom to top), as of the latest pass; a
+    /// canvas nested in another is listed too but draws as part of its parent. Index it: enumerating the interface allocates.
+    /// </summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>The control that holds the pointer since its press, if any.</summary>
