@@ -12,14 +12,14 @@ public class ColliderOverlapTests : IDisposable
     private readonly EngineFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    // Shape specs: "box sx sy sz", "sphere r", "capsule r h axis"; placement: position, Euler degrees, scale.
-    private Collider Make(string spec, Vector3 position, Vector3 euler, float scale = 1)
+    // Shapes as text: "box sx sy sz", "sphere r", "capsule r h axis"; placement: position, Euler degrees, scale.
+    private Collider Make(string shape, Vector3 position, Vector3 euler, float scale = 1)
     {
-        var o = _f.Engine.CreateObject(spec);
+        var o = _f.Engine.CreateObject(shape);
         o.Transform.Position = position;
         o.Transform.EulerAngles = euler;
         o.Transform.LocalScale = new Vector3(scale);
-        var p = spec.Split(' ');
+        var p = shape.Split(' ');
         float F(int i) => float.Parse(p[i], System.Globalization.CultureInfo.InvariantCulture);
         switch (p[0])
         {
