@@ -1,13 +1,15 @@
 using System.Numerics;
 using Platform;
+using Platform.Cameras;
 using Platform.Particles;
 using Platform.Rendering;
+using Platform.UI;
 
 namespace Bench;
 
 /// <summary>
 /// A level-sized scene built in code, shaped like the game's levels: a long track, a crowd of two-part figures with
-/// blob shadows that moves and sways every frame, free friends, enemies, balls, walls, a row of goals and a few running particle emitters.
+/// blob shadows that moves and sways every frame, free friends, enemies, balls, walls, a row of goals, a few running particle emitters and a screen of text over it all.
 /// </summary>
 internal static class BenchLevel
 {
@@ -16,6 +18,10 @@ internal static class BenchLevel
     public static void Build(Engine engine)
     {
         var random = new Random(7);
+        var eye = engine.CreateObject("Main Camera");
+        eye.Transform.Position = new Vector3(0, 6, -8);
+        eye.Transform.LocalEulerAngles = new Vector3(30, 0, 0);
+        eye.AddComponent<Camera>();
         for (int i = 0; i < TrackPieces; i++)
             Shape(engine, null, "Track", MeshShape.Box, new Color(0.95f, 0.9f, 0.82f), new Vector3(0, -0.05f, i * 8f), new Vector3(8, 0.1f, 8));
         var crowd = engine.CreateObject("Crowd");
@@ -41,6 +47,15 @@ internal static class BenchLevel
             Shape(engine, goal.Transform, "PostR", MeshShape.Cylinder, Color.White, new Vector3(2, 1.25f, 0), new Vector3(0.2f, 1.25f, 0.2f));
             Shape(engine, goal.Transform, "Net", MeshShape.Box, new Color(1, 1, 1, 0.5f), new Vector3(0, 1.25f, 0.6f), new Vector3(4, 2.5f, 0.05f));
         }
+        var hud = engine.CreateObject("HUD");
+        hud.AddComponent<Canvas>();
+        var panel = Widget(engine, hud.Transform, new Vector2(0.5f, 0), new Vector2(620, 150), new Vector2(0, 60));
+        panel.AddComponent<Image>().cornerRadius = 40;
+        panel.GetComponent<Image>()!.color = new Color(0.12f, 0.16f, 0.35f, 0.85f);
+        var label = Widget(engine, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 140), Vector2.Zero);
+        label.AddComponent<Text>().text = "LEVEL 12";
+        var hint = Widget(engine, hud.Transform, new Vector2(0.5f, 1), new Vector2(900, 200), new Vector2(0, -120));
+        hint.AddComponent<Text>().text = "Tap to start and drag to steer your crowd";
         for (int i = 0; i < Emitters; i++)
         {
             var confetti = engine.CreateObject("Confetti");
@@ -51,6 +66,16 @@ internal static class BenchLevel
             emitter.Gravity = 3;
             emitter.StartColor = new Color(1f, 0.85f, 0.3f);
         }
+    }
+
+    private static SceneObject Widget(Engine engine, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var o = engine.CreateObject("Widget", parent);
+        var layout = o.AddComponent<RectLayout>();
+        layout.anchorMin = layout.anchorMax = layout.pivot = anchor;
+        layout.size = size;
+        layout.offset = offset;
+        return o;
     }
 
     private static void Figure(Engine engine, Transform? parent, Vector3 position, Color color)

@@ -101,7 +101,7 @@ public sealed class DesktopHost : IDisposable
         var view = Engine.Cameras.Output;
         Raylib.ClearBackground(view.ClearColor.ToRaylib());
         Scene.Draw(view);
-        _ui!.Draw();
+        _ui!.Draw(view);
         FrameCount++;
         bool last = Engine.Application.IsQuitting || FrameCount >= (_options.FrameLimit ?? int.MaxValue);
         if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);

@@ -28,6 +28,9 @@ public class WindowTests : IDisposable
         Assert.True(shot.DistinctColours() > 50, $"only {shot.DistinctColours()} colours: the scene did not draw");
         // The sample's blue crowd stands in the lower half, shaded (several tones of blue, not one).
         Assert.True(shot.Count(c => c.B > 150 && c.R < 90, y0: shot.Height / 2) > 2000, "the crowd is missing");
+        // The user interface on top: the dark blue rounded panel at the top, with white lettering in it.
+        Assert.True(shot.Count(c => c.R < 70 && c.G < 80 && c.B is > 70 and < 140, y1: 110) > 10_000, "the UI panel is missing");
+        Assert.True(shot.Count(c => c.R > 220 && c.G > 220 && c.B > 220, x0: 120, x1: 420, y0: 30, y1: 105) > 500, "the panel's text is missing");
     }
 
     [DisplayFact]
