@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// One slot of the crowd. Its contacts decide what the crowd gains or loses: an enemy or a wall pops this member
+/// out, a free friend fills the first empty slot, a ball raises the score (shown in <see cref="_scoreText"/> and
+/// stored under "ScoreBall" for the finish).
+/// </summary>
+public sealed class FriendScripts : Component, ITriggerListener
+{
+    private const string ScoreKey = "ScoreBall";
+    private const float PopHalf = 0.2f;
+    private const float FlipStep = 0.1f;
+    private const int FlipLoops = 4;
+
+    public PlayerListScript? playerListScript;
+    public Text? _scoreText;
+    private int score;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var hit = other.SceneObject;
+        if (hit.CompareTag("Enemy"))
+        {
+            Pop();
+            hit.Destroy();
+            playerListScript!.DisableFriend(this);
+        }
+        else if (hit.CompareTag("Wall"))
+        {
+            Pop();
+            playerListScript!.DisableFriend(this);
+        }
+        else if (hit.CompareTag("Friend"))
+        {
+            hit.Destroy();
+            var slots = playerListScript!.StackList;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                if (slots[i].ActiveInHierarchy) continue;
+                slots[i].SetActive(true);
+                StartRoutine(WaitAndReturn(0f, slots[i]));
+                break;
+            }
+            StickSystem(true);
+        }
+        else if (hit.CompareTag("Ball"))
+        {
+            hit.Destroy();
+            score = int.Parse(_scoreText!.text, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
+            _scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+            Engine.Current.Store.SetInt(ScoreKey, score);
+            StartRoutine(WaitAndReturn(0f, SceneObject));
+        }
+    }
+
+    public void OnTriggerStay(Collider other) { }
+
+    public void OnTriggerExit(Collider other) { }
+
+    // Grows, shrinks to nothing, then hides and resets. The member is already inactive while this plays
+    // (DisableFriend runs in the same contact), so the end mostly restores the slot for a later gathering.
+    private void Pop()
+    {
+        var tweens = Engine.Current.Tweens;
+        var t = Transform;
+        tweens.CreateSequence()
+            .Join(tweens.Scale(t, new Vector3(1.5f), PopHalf))
+            .Append(tweens.Scale(t, Vector3.Zero, PopHalf))
+            .AppendCallback(() =>
+            {
+                SceneObject.SetActive(false);
+                StickSystem(false);
+                t.LocalScale = Vector3.One;
+            })
+            .StopWhenDestroyed(this);
+    }
+
+    /// <summary>Refreshes the sticks: after an addition shows those whose group has a member, after a removal hides those whose group has none.</summary>
+    internal void StickSystem(bool _bool)
+    {
+        var slots = playerListScript!.StackList;
+        var sticks = playerListScript.StickList;
+        Refresh(sticks[0], CountActive(slots, 0, 3), _bool);
+        Refresh(sticks[1], CountActive(slots, 3, 2), _bool);
+        Refresh(sticks[^1], CountActive(slots, 5, 3), _bool);
+    }
+
+    private static void Refresh(SceneObject stick, int members, bool adding)
+    {
+        if (adding && members > 0) stick.SetActive(true);
+        else if (!adding && members == 0) stick.SetActive(false);
+    }
+
+    private static int CountActive(List<SceneObject> slots, int first, int count)
+    {
+        int n = 0;
+        for (int i = first; i < first + count && i < slots.Count; i++)
+            if (slots[i].ActiveInHierarchy) n++;
+        return n;
+    }
+
+    // The flip: a full turn about the object's own X axis in four quarter turns, from the next frame on.
+    private IEnumerator<object?> WaitAndReturn(float waitTime, SceneObject obj)
+    {
+        yield return Wait.Seconds(waitTime);
+        // y and z are read from the world rotation's quaternion components, which are 0 for an unrotated runner.
+        var rotation = obj.Transform.Rotation;
+        Engine.Current.Tweens.Rotate(obj.Transform, new Vector3(90f, rotation.Y, rotation.Z), FlipStep)
+            .SetLoop(FlipLoops, LoopMode.Incremental);
+    }
+}

@@ -1,0 +1,54 @@
+using Larkspan.Game.Core;
+using Platform;
+using Platform.Physics;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// The finish ball: knocks loose "Shatter" pieces away and opens the nets of the goals it passes; once the launch
+/// reaches its far point it calls the win every 2 s.
+/// </summary>
+public sealed class FinishBallScript : Component, IUpdatable, ITriggerListener
+{
+    public float radius = 100f;
+    public float power = 100f;
+    [DataField] private PowerMeter? _powerMeter;
+    [DataField] private FinishController? _finishController;
+
+    public void OnUpdate()
+    {
+        if (!_powerMeter!.StopBall) return;
+        StartRoutine(WaitAndWin(2f));
+        _powerMeter.StopBall = false;
+    }
+
+    private IEnumerator<object?> WaitAndWin(float waitTime)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(waitTime);
+            _finishController!.Win();
+        }
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var hit = other.SceneObject;
+        if (hit.CompareTag("Shatter"))
+        {
+            var body = hit.GetComponent<Rigidbody>()!;
+            body.IsKinematic = false;
+            body.AddExplosionForce(power, hit.Transform.Position, radius);
+        }
+        if (hit.CompareTag("Goal"))
+        {
+            var net = hit.Transform.GetChild(0).GetChild(0);
+            net.Find("surfaceShatter")!.SceneObject.SetActive(false);
+            net.Find("BlendedNet")!.SceneObject.SetActive(true);
+        }
+    }
+
+    public void OnTriggerStay(Collider other) { }
+
+    public void OnTriggerExit(Collider other) { }
+}

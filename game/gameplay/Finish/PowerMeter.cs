@@ -1,0 +1,102 @@
+using System.Numerics;
+using Larkspan.Game.Core;
+using Platform;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// The needle of the power meter. The first tap while it is shown stops its swing (the tweens with id "PowerMeter");
+/// the zone it stops in decides how many merged friends count: all in the green, half in a blue one, a third in the
+/// red rest. The giant friend swings, and 0.5 s later the finish ball flies 16.272 units of z per counted friend
+/// past the first goal (2 units beyond, then 4 units back while it turns).
+/// </summary>
+public sealed class PowerMeter : Component, IUpdatable
+{
+    private const string SwingId = "PowerMeter";
+    private const float GoalSpacing = 16.272f;
+    private const float FlightHeight = 33.24f;
+
+    private bool stopped;
+
+    /// <summary>Set when the launched ball reaches its far point; the finish ball clears it when it reacts.</summary>
+    public bool StopBall;
+
+    [DataField] private FinishController? _finishController;
+    [DataField] private SceneObject? FinishBall;
+    [DataField] private SceneObject? FirstGoal;
+    [DataField] private SceneObject? GiantPlayer;
+
+    // Zone bounds in degrees of the needle's local z angle, all exclusive.
+    public float maxWinHeightGreen;
+    public float minWinHeightGreen;
+    public float maxWinHeightBlue;
+    public float minWinHeightBlue;
+    public float maxWinHeightBlue2;
+    public float minWinHeightBlue2;
+
+    private int metterCount;
+
+    /// <summary>The counted friends chosen by the last stop.</summary>
+    internal int MetterCount => metterCount;
+
+    public void OnUpdate()
+    {
+        if (stopped || !Engine.Current.Input.PointerDown) return;
+        stopped = true;
+        Stopped();
+    }
+
+    private void Stopped()
+    {
+        var engine = Engine.Current;
+        float a = Utilities.NormalizeAngleDegrees(Transform.LocalEulerAngles.Z);
+        engine.Tweens.Kill(SwingId);
+        var zone = ChooseZone(a);
+        engine.Log.Info(zone.ToString());
+        metterCount = CountedFriends(zone, _finishController!.FriendCount);
+        GiantPLayerAnim();
+        StartRoutine(FinishAnimPlay());
+    }
+
+    /// <summary>The zone of a normalised angle: green first (it wins where zones overlap), then either blue, else red.</summary>
+    internal MeterZone ChooseZone(float a)
+    {
+        if (minWinHeightGreen < a && a < maxWinHeightGreen) return MeterZone.Green;
+        if ((minWinHeightBlue < a && a < maxWinHeightBlue) || (minWinHeightBlue2 < a && a < maxWinHeightBlue2)) return MeterZone.Blue;
+        return MeterZone.Red;
+    }
+
+    internal static int CountedFriends(MeterZone zone, int friendCount) => zone switch
+    {
+        MeterZone.Green => friendCount,
+        MeterZone.Blue => friendCount / 2,
+        _ => friendCount / 3,
+    };
+
+    /// <summary>The giant leans back and swings forward with the launch.</summary>
+    public void GiantPLayerAnim()
+    {
+        var tweens = Engine.Current.Tweens;
+        var giant = GiantPlayer!.Transform;
+        tweens.CreateSequence()
+            .Join(tweens.Rotate(giant, new Vector3(62f, 0f, 0f), 0.5f))
+            .SetEase(Platform.Tweening.Ease.OutQuad)
+            .Append(tweens.Rotate(giant, new Vector3(-25f, 0f, 0f), 0.2f));
+    }
+
+    private IEnumerator<object?> FinishAnimPlay()
+    {
+        yield return Wait.Seconds(0.5f);
+        var tweens = Engine.Current.Tweens;
+        var ball = FinishBall!.Transform;
+        float d = FirstGoal!.Transform.Position.Z + GoalSpacing * metterCount;
+        tweens.CreateSequence()
+            .Join(tweens.Move(ball, new Vector3(0f, FlightHeight, d + 2f), 2f))
+            .AppendCallback(() => StopBall = true)
+            .Append(tweens.Move(ball, new Vector3(0f, FlightHeight, d - 2f), 1f))
+            .Join(tweens.Rotate(ball, new Vector3(-160f, 0f, 0f), 1f));
+    }
+}
+
+/// <summary>Where the power meter's needle stopped.</summary>
+internal enum MeterZone { Green, Blue, Red }
