@@ -5,14 +5,14 @@ using Platform.Data;
 namespace Larkspan.Game;
 
 /// <summary>
-/// The --validate check: reads the project settings and every scene of the build list, reporting each broken file
-/// with its place. Deeper checks of the game's own data join here.
+/// The --validate check: loads the project settings, every scene of the build list and every scene, template and
+/// asset file of the content folder, and prints each broken file with its place (file, line, object, field).
 /// </summary>
 internal static class ContentValidation
 {
     public static int Run(string contentRoot, IReadOnlyList<Assembly> assemblies, TextWriter output, TextWriter error)
     {
-        int problems = 0;
+        ContentValidator.Result result;
         try
         {
             using var engine = new Engine(new EngineOptions
@@ -22,19 +22,21 @@ internal static class ContentValidation
                 LogToConsole = false,
                 PersistToDisk = false,
             });
-            var scenes = engine.Scenes.BuildList;
-            foreach (var scene in scenes)
-            {
-                try { engine.Assets.LoadSceneObjects(scene); }
-                catch (DataException ex) { error.WriteLine($"error: {ex.Message}"); problems++; }
-            }
-            if (problems == 0) output.WriteLine($"Content is valid: {scenes.Count} scenes in the build list.");
+            result = ContentValidator.Validate(engine);
         }
         catch (DataException ex)
         {
+            // Only the project settings can fail before the files are walked.
             error.WriteLine($"error: {ex.Message}");
-            problems++;
+            return GameLauncher.Failure;
         }
-        return problems == 0 ? 0 : GameLauncher.Failure;
+        foreach (var problem in result.Errors) error.WriteLine($"error: {problem}");
+        if (!result.Ok)
+        {
+            error.WriteLine($"{result.Errors.Count} {(result.Errors.Count == 1 ? "problem" : "problems")} in {result.FilesChecked} files.");
+            return GameLauncher.Failure;
+        }
+        output.WriteLine($"Content is valid: {result.FilesChecked} files checked.");
+        return 0;
     }
 }
