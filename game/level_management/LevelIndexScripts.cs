@@ -1,4 +1,5 @@
 using Platform;
+using Platform.UI;
 
 namespace LevelManagement;
 
@@ -8,14 +9,22 @@ namespace LevelManagement;
 /// </summary>
 public sealed class LevelIndexScripts : Component
 {
+    /// <summary>The label's text, shared by all code; null when the label's object has no text.</summary>
+    public static Text? _text;
+
     private static int value;
 
-    static LevelIndexScripts() => StaticState.Register(static () => value = 0);
+    static LevelIndexScripts() => StaticState.Register(static () =>
+    {
+        _text = null;
+        value = 0;
+    });
 
     protected override void OnCreate()
     {
         var engine = Engine.Current;
         var store = engine.Store;
+        _text = GetComponent<Text>();
         value = store.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
         TextYazdir(value);
         int count = engine.Scenes.SceneCountInBuildSettings;
@@ -23,6 +32,7 @@ public sealed class LevelIndexScripts : Component
         int fallback = store.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
             ? engine.Random.Range(1, count)
             : 0;
+        // While levels are in order the stored number is the build index of the level to play.
         int m = value % count;
         engine.Scenes.LoadScene(m != 0 ? m : fallback);
     }
@@ -30,6 +40,6 @@ public sealed class LevelIndexScripts : Component
     /// <summary>Shows "LEVEL {index}" on the label, if there is one.</summary>
     public static void TextYazdir(int index)
     {
-        // PENDING: set the label's text once the UI text component exists.
+        if (_text.IsAlive()) _text.text = $"LEVEL {index}";
     }
 }

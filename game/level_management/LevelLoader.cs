@@ -35,7 +35,7 @@ public sealed class LevelLoader : Component
         Menu<MainMenu>.Open();
         yield return Engine.Current.Scenes.LoadSceneAsync(levelIndex);
         // The notifier found now is the one of the scene just loaded.
-        // PENDING: AnalyticsNotifier.Instance.NotifyLevelStart(isRestart);
+        AnalyticsNotifier.Instance?.NotifyLevelStart(isRestart);
     }
 
     /// <summary>Loads the active scene again and reports the start as a restart.</summary>

@@ -29,7 +29,7 @@ internal sealed class LevelFlowContent : IDisposable
             foreach (var m in MenuNames.Concat(["SettingsMenu", "CreditsScreen"]))
             {
                 // The label sits in the main menu, as in the game's data: created once per run, never by a reload.
-                var children = label && m == "MainMenu" ? """, "children": [ { "name": "Label", "components": [ { "type": "LevelIndexScripts" } ] } ]""" : "";
+                var children = label && m == "MainMenu" ? """, "children": [ { "name": "Label", "components": [ { "type": "Text" }, { "type": "LevelIndexScripts" } ] } ]""" : "";
                 Content.With($"templates/menus/{m}.template.json", $$"""{ "name": "{{m}}", "components": [ { "type": "{{m}}" } ]{{children}} }""");
             }
 
@@ -46,6 +46,29 @@ internal sealed class LevelFlowContent : IDisposable
             : "";
         var manager = $$"""{ "name": "MenuManager", "components": [ { "type": "MenuManager", {{string.Join(",", fields)}} }, { "type": "MenuBackKey" } ]{{placed}} }""";
         Content.With("scenes/startup.scene.json", $$"""{ "objects": [ {{manager}} ] }""");
+    }
+
+    /// <summary>
+    /// The game's own menu manager and screen templates (with their textures) over <paramref name="levels"/> level
+    /// scenes; the first level places the manager, as the scene that the splash loads does.
+    /// </summary>
+    public static LevelFlowContent WithGameScreens(int levels)
+    {
+        var flow = new LevelFlowContent(levels, bareTemplates: false);
+        var assets = Path.Combine(LongRuns.RepoRoot(), "game", "assets");
+        var files = Directory.GetFiles(Path.Combine(assets, "templates", "menus"))
+            .Concat(Directory.GetFiles(Path.Combine(assets, "textures", "ui")))
+            .Append(Path.Combine(assets, "templates", "MenuManager.template.json"));
+        foreach (var file in files)
+        {
+            var target = Path.Combine(flow.Content.Root, Path.GetRelativePath(assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        // The first level carries the manager, as the scene the splash loads; the start-up scene is bare.
+        flow.Content.With("scenes/startup.scene.json", """{ "objects": [ { "name": "Startup" } ] }""");
+        flow.Content.With("scenes/level1.scene.json", """{ "objects": [ { "name": "Level1" }, { "template": "templates/MenuManager.template.json" } ] }""");
+        return flow;
     }
 
     public TestContent Content { get; }

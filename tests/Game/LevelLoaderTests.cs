@@ -1,3 +1,5 @@
+using Larkspan.Brisel.Common.EventBus;
+using Larkspan.Brisel.Common.Integrations;
 using LevelManagement;
 using Platform;
 using Platform.Diagnostics;
@@ -124,16 +126,19 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void ReloadLevel_LoadsTheActiveSceneAgain()
+    public void ReloadLevel_LoadsTheActiveSceneAgain_AndReportsARestart()
     {
         var (content, host) = Started(levels: 4, scene: 3);
         using (content) using (host)
         {
+            var starts = new List<string>();
+            EventBus<AnalyticsLevelStartedEvent>.AddListener((_, e) => starts.Add($"{e.LevelName} restart {e.IsRestart}"));
             var marker = host.Engine.Scenes.ActiveScene.Roots[0];
             LevelLoader.ReloadLevel();
             FinishLoad(host);
             Assert.Equal(3, ActiveIndex(host));
             Assert.False(marker.IsAlive());
+            Assert.Equal(["Level_2 restart True"], starts);
         }
     }
 
@@ -153,6 +158,7 @@ public class LevelLoaderTests
         host.Start();
         host.Step();
         Assert.InRange(ActiveIndex(host), lowest, highest);
+        Assert.Equal($"LEVEL {Math.Max(stored, 1)}", LevelIndexScripts._text!.text);
         Assert.Equal(stored, host.Engine.Store.GetInt(LevelKey));
     }
 }

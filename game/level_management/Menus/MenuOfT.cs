@@ -1,4 +1,5 @@
 using Platform;
+using Platform.UI;
 
 namespace LevelManagement;
 
@@ -37,6 +38,8 @@ public abstract class Menu<T> : Menu where T : Menu<T>
             return;
         }
         _instance = (T)this;
+        // Every menu is a canvas of its own; a template that forgot one still shows its screen.
+        if (GetComponent<Canvas>() is null) SceneObject.AddComponent<Canvas>();
     }
 
     protected override void OnDestroy()

@@ -15,7 +15,7 @@ public sealed class DieScreen : Menu<DieScreen>
         var engine = Engine.Current;
         engine.Time.TimeScale = 1f;
         yield return engine.Scenes.LoadSceneAsync(engine.Scenes.ActiveScene.BuildIndex);
-        // PENDING: AnalyticsNotifier.Instance.NotifyLevelStart(true);
+        AnalyticsNotifier.Instance?.NotifyLevelStart(true);
         OnBackPressed();
         Menu<MainMenu>.Open();
     }

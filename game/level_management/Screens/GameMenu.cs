@@ -1,4 +1,6 @@
+using Larkspan.Game;
 using Platform;
+using Platform.UI;
 
 namespace LevelManagement;
 
@@ -23,7 +25,10 @@ public sealed class GameMenu : Menu<GameMenu>
     private IEnumerator<object?> DestroyText()
     {
         yield return Wait.Seconds(HintSeconds);
-        _ = (_pinktext, _bluetext); // PENDING: fade the two texts' alpha to 0 over FadeSeconds with the tweening library.
+        // Both fades run together; the objects stay active, fully transparent.
+        var tweens = Engine.Current.Tweens;
+        tweens.Fade(_pinktext!.GetComponent<Text>()!, 0f, FadeSeconds);
+        tweens.Fade(_bluetext!.GetComponent<Text>()!, 0f, FadeSeconds);
     }
 
     public void OnPausePressed()
@@ -51,6 +56,6 @@ public sealed class GameMenu : Menu<GameMenu>
     public void DieOp()
     {
         Menu<DieScreen>.Open();
-        // PENDING: AnalyticsNotifier.Instance.NotifyLevelComplete(false);
+        AnalyticsNotifier.Instance?.NotifyLevelComplete(false);
     }
 }

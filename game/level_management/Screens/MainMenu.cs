@@ -13,11 +13,19 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
 
     // First activation happens once per run: the menu lives for the whole run. The start call comes the frame
     // after creation, so the level that the start-up flow loads is the active scene by then.
-    protected override void OnStart() { } // PENDING: AnalyticsNotifier.Instance.NotifyLevelStart(false);
+    protected override void OnStart() => AnalyticsNotifier.Instance?.NotifyLevelStart(false);
+
+    // Only a release whose press the menu saw counts: the click that brings the menu up (next level, main menu)
+    // ends with a release in the frame it appears, and must not dismiss it at once.
+    private bool _pressSeen;
+
+    protected override void OnEnable() => _pressSeen = false;
 
     public void OnUpdate()
     {
-        if (!Engine.Current.Input.PointerUp) return;
+        var input = Engine.Current.Input;
+        if (input.PointerDown) _pressSeen = true;
+        if (!input.PointerUp || !_pressSeen) return;
         SceneObject.SetActive(false);
         Menu<GameMenu>.Open();
     }

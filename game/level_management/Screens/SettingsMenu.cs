@@ -1,9 +1,19 @@
+using Platform;
+using Platform.UI;
+
 namespace LevelManagement;
 
-/// <summary>The settings menu; exists only where the start-up data places one. Its sliders act on their own, if at all.</summary>
+/// <summary>
+/// The settings menu; exists only where the start-up data places one. It references its three volume sliders;
+/// nothing here reads them.
+/// </summary>
 public sealed class SettingsMenu : Menu<SettingsMenu>
 {
-    // PENDING: the three volume sliders once the UI slider exists.
+#pragma warning disable CS0169
+    [DataField] private Slider? _masterVolumeSlider;
+    [DataField] private Slider? _sfxVolumeSlider;
+    [DataField] private Slider? _musicVolumeSlider;
+#pragma warning restore CS0169
 
     protected override void OnCreate() => base.OnCreate();
 }
