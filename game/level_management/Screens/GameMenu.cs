@@ -25,10 +25,14 @@ public sealed class GameMenu : Menu<GameMenu>
     private IEnumerator<object?> DestroyText()
     {
         yield return Wait.Seconds(HintSeconds);
-        // Both fades run together; the objects stay active, fully transparent.
-        var tweens = Engine.Current.Tweens;
-        tweens.Fade(_pinktext!.GetComponent<Text>()!, 0f, FadeSeconds);
-        tweens.Fade(_bluetext!.GetComponent<Text>()!, 0f, FadeSeconds);
+        // Both fades run together; the objects stay active, fully transparent. A menu without hints fades nothing.
+        FadeOut(_pinktext);
+        FadeOut(_bluetext);
+    }
+
+    private static void FadeOut(SceneObject? hint)
+    {
+        if (hint.IsAlive() && hint.GetComponent<Text>() is { } text) Engine.Current.Tweens.Fade(text, 0f, FadeSeconds);
     }
 
     public void OnPausePressed()
