@@ -27,18 +27,28 @@ internal sealed class GameCommandLine
     private readonly Option<int?> _level = Whole("--level", 0, "Start at build-list scene N instead of the start-up scene.");
     private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the bot play the levels." };
     private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
+    private readonly Option<string?> _record = new("--record") { Description = "Write the seed and every frame's input of this play to FILE; the run ends by printing its state hash.", HelpName = "FILE" };
+    private readonly Option<string?> _replay = new("--replay") { Description = "Play the recording FILE back headless and print the state hash it ends with.", HelpName = "FILE" };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
     public GameCommandLine(Func<LaunchOptions, int> run)
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport, _record, _replay,
         };
         Root.Validators.Add(r =>
         {
             if (r.GetValue(_headless) && r.GetValue(_screenshot) is not null)
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            if (r.GetValue(_replay) is not null)
+            {
+                // The recording fixes the seed, the first scene, the stored progress and every input.
+                foreach (var (set, name) in new[] { (r.GetValue(_record) is not null, "--record"), (r.GetValue(_autoplay), "--autoplay"),
+                    (r.GetValue(_seed) is not null, "--seed"), (r.GetValue(_level) is not null, "--level"),
+                    (r.GetValue(_resetProgress), "--reset-progress"), (r.GetValue(_screenshot) is not null, "--screenshot") })
+                    if (set) r.AddError($"--replay plays back what the recording holds; it cannot be used with {name}.");
+            }
         });
         Root.SetAction(result => run(Read(result)));
     }
@@ -88,5 +98,7 @@ internal sealed class GameCommandLine
         Autoplay = r.GetValue(_autoplay),
         Validate = r.GetValue(_validate),
         AnalyticsReport = r.GetValue(_analyticsReport),
+        RecordPath = r.GetValue(_record),
+        ReplayPath = r.GetValue(_replay),
     };
 }

@@ -3,6 +3,7 @@ using Platform;
 using Platform.Data;
 using Platform.Desktop;
 using Platform.Hosting;
+using Larkspan.Game.AutoPlay;
 
 namespace Larkspan.Game;
 
@@ -27,23 +28,27 @@ internal static class GameLauncher
             return o.ContentRoot is null ? Failure : GameCommandLine.UsageError;
         }
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
+        if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, output, error);
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             error.WriteLine($"error: {noDisplay}");
             return Failure;
         }
 
+        ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        IFrameClock clock = o.Headless ? new FixedStepClock() : new RealClock();
+        var recording = o.RecordPath is null ? null : new InputRecording { Seed = seed, StartScene = o.Level ?? 0 };
         var options = new EngineOptions
         {
             ContentRoot = content,
             DataDirectory = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory()),
-            Seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks,
-            Clock = o.Headless ? new FixedStepClock() : new RealClock(),
+            Seed = seed,
+            Clock = recording?.Wrap(clock) ?? clock,
             Assemblies = GameAssemblies(),
         };
         try
         {
-            return o.Headless ? RunHeadless(o, options, error) : RunWindow(o, options, error);
+            return o.Headless ? RunHeadless(o, options, recording, output, error) : RunWindow(o, options, recording, output, error);
         }
         catch (DataException ex)
         {
@@ -56,30 +61,60 @@ internal static class GameLauncher
     public static IReadOnlyList<Assembly> GameAssemblies() =>
         [typeof(Program).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common"))];
 
-    private static int RunHeadless(LaunchOptions o, EngineOptions options, TextWriter error)
+    private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options);
-        if (Prepare(host.Engine, o, error) is not { } level) return GameCommandLine.UsageError;
+        var engine = host.Engine;
+        if (Prepare(engine, o, error) is not { } level) return GameCommandLine.UsageError;
+        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
         bool stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-        host.Start(level);
-        for (int i = 0; (o.Frames is null || i < o.Frames) && !stop && !host.Engine.Application.IsQuitting; i++) host.Engine.Step();
-        host.Engine.Application.Quit();
+        recording?.Attach(engine);
+        recording?.CaptureStart(engine);
+        try
+        {
+            host.Start(level);
+            for (int i = 0; (o.Frames is null || i < o.Frames) && !stop && !engine.Application.IsQuitting; i++)
+            {
+                bot?.BeforeFrame();
+                engine.Step();
+            }
+            engine.Application.Quit();
+        }
+        finally
+        {
+            // Saved even when the run fails: a recording that ends in the failure is the bug report.
+            if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
+        }
+        if (recording is not null) ReplayRun.PrintHash(engine, output);
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions o, EngineOptions options, TextWriter error)
+    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter output, TextWriter error)
     {
         using var engine = new Engine(options);
         if (Prepare(engine, o, error) is not { } level) return GameCommandLine.UsageError;
+        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
         using var host = new DesktopHost(engine, new DesktopOptions
         {
             Title = engine.Assets.Project?.Name ?? DefaultTitle,
             FrameLimit = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
+            BeforeStep = bot is null ? null : bot.BeforeFrame,
         });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
-        host.Run(level);
+        host.Open();
+        recording?.Attach(engine);
+        recording?.CaptureStart(engine);
+        try
+        {
+            host.Run(level);
+        }
+        finally
+        {
+            if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
+        }
+        if (recording is not null) ReplayRun.PrintHash(engine, output);
         return 0;
     }
 
@@ -100,7 +135,6 @@ internal static class GameLauncher
             engine.Store.Save();
             engine.Log.Info("Progress reset.");
         }
-        if (o.Autoplay) Autoplay.Attach(engine);
         return o.Level ?? 0;
     }
 }

@@ -14,4 +14,6 @@ internal sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
     public bool AnalyticsReport { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
 }

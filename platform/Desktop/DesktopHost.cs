@@ -94,6 +94,7 @@ public sealed class DesktopHost : IDisposable
         }
         ApplyFrameRate();
         _input.Poll(Engine.Input);
+        _options.BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         Engine.Step();
 

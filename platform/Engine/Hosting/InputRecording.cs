@@ -9,11 +9,18 @@ namespace Platform.Hosting;
 /// A play recorded as data: the seed and start scene, and for every frame the clock reading and the input events
 /// applied at its start. Replayed on a fresh engine with the same content, it reproduces the run exactly, so a bug
 /// report is one file. Stored as JSON lines: a header line, then one line per frame.
+/// The header also keeps what the run started from besides its input: the screen size (controls are hit-tested in
+/// window pixels) and the store's contents (the stored level decides what plays).
 /// </summary>
 public sealed class InputRecording
 {
     public ulong Seed { get; init; }
     public int StartScene { get; init; }
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>The store's values when the run started: boxed ints, floats and strings by key.</summary>
+    public Dictionary<string, object> Store { get; } = new(StringComparer.Ordinal);
+
     public List<Frame> Frames { get; } = new();
 
     public sealed record Frame(double Clock, List<InputEvent> Events);
@@ -27,10 +34,40 @@ public sealed class InputRecording
         if (Frames.Count > 0) Frames[^1].Events.AddRange(events);
     };
 
+    /// <summary>Notes the screen size and the store's contents; call just before the engine starts.</summary>
+    public void CaptureStart(Engine engine)
+    {
+        ScreenSize = engine.Input.ScreenSize;
+        Store.Clear();
+        foreach (var key in engine.Store.Keys)
+            if (engine.Store.TryGetValue(key, out var value)) Store[key] = value;
+    }
+
+    /// <summary>Gives a fresh engine the screen size and store contents the recorded run started from.</summary>
+    public void ApplyStart(Engine engine)
+    {
+        engine.Input.ScreenSize = ScreenSize;
+        engine.Store.DeleteAll();
+        foreach (var (key, value) in Store)
+        {
+            switch (value)
+            {
+                case int i: engine.Store.SetInt(key, i); break;
+                case float f: engine.Store.SetFloat(key, f); break;
+                case string t: engine.Store.SetString(key, t); break;
+            }
+        }
+    }
+
     public void Save(string path)
     {
         using var w = new StreamWriter(path, false, new UTF8Encoding(false));
-        w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["format"] = "runner-replay-1", ["seed"] = Seed, ["scene"] = StartScene }));
+        w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["format"] = "runner-replay-1", ["seed"] = Seed, ["scene"] = StartScene,
+            ["screen"] = new[] { ScreenSize.X, ScreenSize.Y },
+            ["store"] = Store.ToDictionary(kv => kv.Key, kv => (object)new Dictionary<string, object> { [TypeKey(kv.Value)] = kv.Value }, StringComparer.Ordinal),
+        }));
         var sb = new StringBuilder();
         foreach (var f in Frames)
         {
@@ -65,9 +102,13 @@ public sealed class InputRecording
         {
             using var head = JsonDocument.Parse(lines[0]);
             if (head.RootElement.GetProperty("format").GetString() != "runner-replay-1") throw new FormatException("unknown format");
-            rec = new InputRecording { Seed = head.RootElement.GetProperty("seed").GetUInt64(), StartScene = head.RootElement.GetProperty("scene").GetInt32() };
+            var root = head.RootElement;
+            rec = new InputRecording { Seed = root.GetProperty("seed").GetUInt64(), StartScene = root.GetProperty("scene").GetInt32() };
+            if (root.TryGetProperty("screen", out var screen)) rec.ScreenSize = new Vector2(screen[0].GetSingle(), screen[1].GetSingle());
+            if (root.TryGetProperty("store", out var store))
+                foreach (var p in store.EnumerateObject()) rec.Store[p.Name] = ReadStoreValue(p.Name, p.Value);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
             throw new FormatException($"{path}:1: not a replay header: {ex.Message}");
         }
@@ -90,6 +131,16 @@ public sealed class InputRecording
             }
         }
         return rec;
+    }
+
+    private static string TypeKey(object value) => value switch { int => "int", float => "float", _ => "string" };
+
+    private static object ReadStoreValue(string key, JsonElement e)
+    {
+        if (e.TryGetProperty("int", out var i)) return i.GetInt32();
+        if (e.TryGetProperty("float", out var f)) return f.GetSingle();
+        if (e.TryGetProperty("string", out var s)) return s.GetString() ?? "";
+        throw new FormatException($"store value '{key}' has no int, float or string");
     }
 
     private sealed class RecordingClock(IFrameClock inner, InputRecording recording) : IFrameClock

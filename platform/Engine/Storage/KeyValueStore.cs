@@ -71,6 +71,9 @@ public sealed class KeyValueStore
 
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>The stored value of <paramref name="key"/> as it was set: a boxed int, float or string.</summary>
+    public bool TryGetValue(string key, out object value) => _values.TryGetValue(key, out value!);
+
     internal void SaveIfDirty()
     {
         if (_dirty) Save();

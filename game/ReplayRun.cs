@@ -1,0 +1,68 @@
+using Platform;
+using Platform.Data;
+using Platform.Hosting;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// --replay: plays a recording back headless on a fresh engine (progress kept in memory, the recorded store
+/// contents restored) and prints the state hash it ends with, which matches the one the recording run printed.
+/// </summary>
+internal static class ReplayRun
+{
+    public static int Run(string file, string content, TextWriter output, TextWriter error)
+    {
+        InputRecording recording;
+        try { recording = InputRecording.Load(file); }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: --replay: {ex.Message}");
+            return GameLauncher.Failure;
+        }
+        var player = new ReplayPlayer(recording);
+        try
+        {
+            using var host = new HeadlessHost(new EngineOptions
+            {
+                ContentRoot = content,
+                Seed = recording.Seed,
+                Clock = player,
+                Assemblies = GameLauncher.GameAssemblies(),
+                PersistToDisk = false,
+            });
+            var engine = host.Engine;
+            int scenes = engine.Scenes.SceneCountInBuildSettings;
+            if (recording.StartScene < 0 || (scenes > 0 && recording.StartScene >= scenes))
+            {
+                error.WriteLine($"error: --replay: {file} starts at scene {recording.StartScene}, but the build list has {scenes}.");
+                return GameLauncher.Failure;
+            }
+            recording.ApplyStart(engine);
+            host.Start(recording.StartScene);
+            while (!player.Finished && !engine.Application.IsQuitting)
+            {
+                player.FeedNext(engine.Input);
+                engine.Step();
+            }
+            engine.Application.Quit();
+            output.WriteLine($"Replayed {recording.Frames.Count} frames of {file}.");
+            PrintHash(engine, output);
+            return 0;
+        }
+        catch (DataException ex)
+        {
+            error.WriteLine($"error: {ex.Message}");
+            return GameLauncher.Failure;
+        }
+    }
+
+    public static void Save(InputRecording recording, string file, TextWriter output)
+    {
+        var full = Path.GetFullPath(file);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        recording.Save(full);
+        output.WriteLine($"Recorded {recording.Frames.Count} frames to {file}.");
+    }
+
+    public static void PrintHash(Engine engine, TextWriter output) => output.WriteLine($"State hash: {GameStateHash.Compute(engine)}");
+}

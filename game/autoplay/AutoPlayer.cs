@@ -1,0 +1,138 @@
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Platform.UI;
+
+namespace Larkspan.Game.AutoPlay;
+
+/// <summary>
+/// The bot behind --autoplay. Before every frame it reads what the last frame left (the menu stack, the level's
+/// current state, the runner and the track, the power meter's needle) and feeds that frame's input into
+/// <see cref="Engine.Input"/> as a player would: a tap released to start the run, the steer axis during it, a tap
+/// when the needle is in the green zone, and a press held on a screen's button (next level on the win screen,
+/// restart on the failure screen, resume on the pause menu). It never calls the game's own operations.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private const int HoldFrames = 2;
+    private const int RetryFrames = 30;          // a tap that changed nothing is tried again after this long
+    private const float MeterMargin = 0.5f;      // degrees kept inside the green zone's bounds
+    private const float MeterPatience = 12f;     // seconds of swing after which any zone will do
+
+    private readonly Engine _engine;
+    private readonly BotPointer _pointer;
+    private readonly ScreenButtons _buttons;
+    private readonly TrackReader _track;
+    private float _steer;
+    private int _cooldown;
+    private object? _lastTarget;
+    private Scene? _scene;
+    private GameController? _controller;
+    private PlayerCollisionHandler? _runner;
+    private PowerMeter? _meter;
+    private double _meterShownAt;
+    private bool _meterTapped;
+
+    public AutoPlayer(Engine engine)
+    {
+        _engine = engine;
+        _pointer = new BotPointer(engine.Input);
+        _buttons = new ScreenButtons(engine);
+        _track = new TrackReader(engine);
+    }
+
+    /// <summary>Presses made on the win screen's next-level button.</summary>
+    public int NextLevelPresses { get; private set; }
+
+    /// <summary>Presses made on the failure screen's restart button.</summary>
+    public int RestartPresses { get; private set; }
+
+    /// <summary>Reads the state the last frame left and feeds the input of the frame about to run.</summary>
+    public void BeforeFrame()
+    {
+        _pointer.Feed();
+        var state = CurrentState();
+        Steer(state);
+        if (_cooldown > 0) _cooldown--;
+        if (_pointer.Busy) return;
+
+        var top = MenuManager.Instance?.Top;
+        if (top.IsAlive() && top.SceneObject.ActiveInHierarchy)
+        {
+            switch (top)
+            {
+                case WinScreen: if (Press(top, "OnNextLevelPressed")) NextLevelPresses++; return;
+                case DieScreen: if (Press(top, "OnRestartPressed")) RestartPresses++; return;
+                case PauseMenu: Press(top, "OnResumePressed"); return;
+            }
+        }
+        if (state is MainLevelState && state.IsActiveAndEnabled) TapFree(state);
+        else if (state is FinishController) StopMeter();
+    }
+
+    private void Steer(GameState? state)
+    {
+        float steer = 0f;
+        if (state is GameplayController run && run.IsActiveAndEnabled)
+        {
+            if (!_runner.IsAlive()) _runner = _engine.FindComponent<PlayerCollisionHandler>();
+            if (_runner.IsAlive()) steer = _track.Steer(_runner.SceneObject);
+        }
+        // Fed every frame: a window backend feeds its keys' axis before the bot, and the last value fed wins.
+        if (steer != 0f || _steer != 0f || state is GameplayController) _engine.Input.FeedSteerAxis(steer);
+        _steer = steer;
+    }
+
+    // The level's controller, looked up once per scene (again while a scene has none, which is cheap there).
+    private GameState? CurrentState()
+    {
+        if (!ReferenceEquals(_engine.Scenes.ActiveScene, _scene))
+        {
+            _scene = _engine.Scenes.ActiveScene;
+            _controller = null;
+            _runner = null;
+        }
+        if (!_controller.IsAlive()) _controller = _engine.FindComponent<GameController>();
+        return _controller.IsAlive() ? _controller.CurrentState : null;
+    }
+
+    private void StopMeter()
+    {
+        var meter = _engine.FindComponent<PowerMeter>();
+        if (!meter.IsAlive() || !meter.IsActiveAndEnabled) return;
+        if (!ReferenceEquals(meter, _meter))
+        {
+            _meter = meter;
+            _meterShownAt = _engine.Time.TimeSinceStart;
+            _meterTapped = false;
+        }
+        if (_meterTapped) return;
+        // The meter reads its needle before the tweens move it on, so the angle seen now is the one it will judge.
+        float a = Utilities.NormalizeAngleDegrees(meter.Transform.LocalEulerAngles.Z);
+        float margin = MathF.Min(MeterMargin, (meter.maxWinHeightGreen - meter.minWinHeightGreen) / 4f);
+        bool green = meter.minWinHeightGreen + margin < a && a < meter.maxWinHeightGreen - margin;
+        if (!green && _engine.Time.TimeSinceStart - _meterShownAt < MeterPatience) return;
+        if (_buttons.FreeSpot() is not { } spot) return;
+        _pointer.Tap(spot, 1);
+        _meterTapped = true;
+    }
+
+    private void TapFree(object target)
+    {
+        if (ReferenceEquals(target, _lastTarget) && _cooldown > 0) return;
+        if (_buttons.FreeSpot() is not { } spot) return;
+        _pointer.Tap(spot, 1);
+        _lastTarget = target;
+        _cooldown = RetryFrames;
+    }
+
+    private bool Press(Menu screen, string handler)
+    {
+        if (ReferenceEquals(screen, _lastTarget) && _cooldown > 0) return false;
+        if (_buttons.Find(screen.SceneObject, handler) is not { } button || _buttons.PointOn(button) is not { } at) return false;
+        _pointer.Tap(at, HoldFrames);
+        _lastTarget = screen;
+        _cooldown = RetryFrames;
+        return true;
+    }
+}

@@ -1,0 +1,97 @@
+using Platform;
+
+namespace Larkspan.Game.AutoPlay;
+
+/// <summary>
+/// Reads the track ahead of the runner and picks the lane to steer to: the one whose crowd members would gather the
+/// most free friends and balls and lose the fewest to enemies and walls, weighting near things over far ones and
+/// preferring to stay put. The level's tagged objects are collected once per scene; each frame only walks them.
+/// </summary>
+internal sealed class TrackReader
+{
+    private const float LookAhead = 24f;
+    private const float LaneLimit = 2.6f;    // runner x either side of the middle; the track's edges hold it anyway
+    private const float LaneStep = 0.2f;
+    private const float TouchReach = 0.65f;  // member-to-object x distance at which their triggers meet
+    private const float FriendValue = 3f, BallValue = 1f, EnemyValue = -4f, WallValue = -5f;
+
+    private readonly Engine _engine;
+    private readonly List<(SceneObject Object, float Value)> _things = new();
+    private readonly List<SceneObject> _members = new();
+    private readonly List<float> _memberOffsets = new();
+    private readonly List<SceneObject> _all = new();
+    private Scene? _scene;
+    private SceneObject? _runner;
+
+    public TrackReader(Engine engine) => _engine = engine;
+
+    /// <summary>The steer value in [-1, 1] for the next frame: towards the best lane.</summary>
+    public float Steer(SceneObject runner)
+    {
+        if (!ReferenceEquals(runner, _runner) || !ReferenceEquals(_engine.Scenes.ActiveScene, _scene)) Collect(runner);
+        float x = runner.Transform.Position.X;
+        float z = runner.Transform.Position.Z;
+
+        _memberOffsets.Clear();
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            if (m.IsAlive() && m.ActiveInHierarchy) _memberOffsets.Add(m.Transform.Position.X - x);
+        }
+        if (_memberOffsets.Count == 0) _memberOffsets.Add(0f);
+
+        float best = x, bestScore = float.NegativeInfinity;
+        for (float lane = -LaneLimit; lane <= LaneLimit + 1e-3f; lane += LaneStep)
+        {
+            float score = LaneScore(lane, z) - 0.2f * MathF.Abs(lane - x);
+            if (score > bestScore) { bestScore = score; best = lane; }
+        }
+        float gap = best - x;
+        return MathF.Abs(gap) < 0.08f ? 0f : Math.Clamp(gap * 2.5f, -1f, 1f);
+    }
+
+    private float LaneScore(float lane, float z)
+    {
+        float score = 0f;
+        for (int i = 0; i < _things.Count; i++)
+        {
+            var (o, value) = _things[i];
+            if (!o.IsAlive() || !o.ActiveInHierarchy) continue;
+            var p = o.Transform.Position;
+            float dz = p.Z - z;
+            if (dz < -0.5f || dz > LookAhead) continue;
+            int touching = 0;
+            for (int m = 0; m < _memberOffsets.Count; m++)
+                if (MathF.Abs(lane + _memberOffsets[m] - p.X) < TouchReach) touching++;
+            if (touching == 0) continue;
+            // A friend or a ball counts once whoever takes it; a wall takes every member that runs into it.
+            float hits = value > 0 ? 1f : touching;
+            score += value * hits / (1f + dz * 0.15f);
+        }
+        return score;
+    }
+
+    private void Collect(SceneObject runner)
+    {
+        _scene = _engine.Scenes.ActiveScene;
+        _runner = runner;
+        _things.Clear();
+        _members.Clear();
+        _all.Clear();
+        foreach (var root in _scene.Roots) root.CollectHierarchy(_all);
+        // The crowd's slots are the list the crowd keeps; without one, the friends that run under the runner.
+        var slots = _engine.FindComponent<PlayerListScript>()?.StackList;
+        var runnerRoot = runner.Transform.Root;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var o = _all[i];
+            bool ours = slots is not null ? slots.Contains(o) : ReferenceEquals(o.Transform.Root, runnerRoot);
+            if (o.CompareTag("Friend")) { if (ours) _members.Add(o); else _things.Add((o, FriendValue)); }
+            else if (ReferenceEquals(o.Transform.Root, runnerRoot)) continue;
+            else if (o.CompareTag("Ball")) _things.Add((o, BallValue));
+            else if (o.CompareTag("Enemy")) _things.Add((o, EnemyValue));
+            else if (o.CompareTag("Wall")) _things.Add((o, WallValue));
+        }
+        _all.Clear();
+    }
+}

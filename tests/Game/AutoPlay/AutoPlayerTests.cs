@@ -1,0 +1,31 @@
+using Larkspan.Game.AutoPlay;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Xunit;
+
+namespace Tests.Game.AutoPlay;
+
+public sealed class AutoPlayerTests : IDisposable
+{
+    private readonly BotLevels _levels = new(levels: 2);
+
+    public void Dispose() => _levels.Dispose();
+
+    [Fact]
+    public void Bot_PlaysALevelToTheWinScreen_AndPressesNextLevel()
+    {
+        using var host = _levels.Host();
+        var bot = new AutoPlayer(host.Engine);
+        host.Start(1);
+
+        BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
+        Assert.Contains("Green", host.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Info));
+        var finish = host.Engine.FindComponent<FinishController>()!;
+        Assert.True(finish.FriendCount >= 5, $"the crowd kept {finish.FriendCount}");
+
+        BotLevels.Play(host, bot, () => host.Engine.Scenes.ActiveScene.BuildIndex == 2, 600);
+        Assert.Equal(1, bot.NextLevelPresses);
+        Assert.Equal(2, host.Engine.Store.GetInt("LevelIndex"));
+        Assert.Null(Menu<PauseMenu>.Instance!.SceneObject.ActiveSelf ? "paused" : null);
+    }
+}

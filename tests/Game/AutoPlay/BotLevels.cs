@@ -1,0 +1,96 @@
+using Larkspan.Brisel.Common.EventBus;
+using Larkspan.Brisel.Common.Integrations;
+using Larkspan.Game.AutoPlay;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Platform.Hosting;
+using Tests.Support;
+
+namespace Tests.Game.AutoPlay;
+
+/// <summary>
+/// A small build list for the bot: an empty start-up scene, then <c>levels</c> copies of the gameplay test level,
+/// with the game's shipped modules and templates and screens that carry real buttons (so the bot must find and press
+/// them; the main and in-game menus have buttons in the middle of the screen that a blind tap would hit).
+/// </summary>
+internal sealed class BotLevels : IDisposable
+{
+    private readonly TestContent _content = new();
+
+    public BotLevels(int levels = 3)
+    {
+        Copy(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
+        Copy(Path.Combine(AppContext.BaseDirectory, "data", "gameplay"), _content.Root);
+        var level = File.ReadAllText(Path.Combine(_content.Root, "levels", "TestLevel.scene.json"));
+        var scenes = new List<string> { "\"levels/Startup.scene.json\"" };
+        _content.With("levels/Startup.scene.json", """{ "objects": [] }""");
+        for (int i = 1; i <= levels; i++)
+        {
+            _content.With($"levels/Level{i}.scene.json", level);
+            scenes.Add($"\"levels/Level{i}.scene.json\"");
+        }
+        _content.With("project.json", $$"""{ "name": "Bot test", "buildList": [{{string.Join(", ", scenes)}}], "resourcesRoots": ["resources"] }""");
+        Screen("MainMenu", ("OnSettingsPressed", 0f), ("OnCreditsPressed", 260f));
+        Screen("GameMenu", ("OnPausePressed", -40f));
+        Screen("PauseMenu", ("OnResumePressed", 0f), ("OnMainMenuPressed", 200f));
+        Screen("WinScreen", ("OnRestartPressed", -200f), ("OnNextLevelPressed", 200f));
+        Screen("DieScreen", ("OnRestartPressed", 0f));
+    }
+
+    public string Root => _content.Root;
+
+    /// <summary>A strict headless host on the levels, with a fixed clock (or the one given) and seed.</summary>
+    public HeadlessHost Host(IFrameClock? clock = null, ulong seed = 1) => new(new EngineOptions
+    {
+        ContentRoot = _content.Root,
+        Assemblies = [typeof(GameController).Assembly, ModuleContent.Framework, typeof(BotLevels).Assembly],
+        Strict = true,
+        LogToConsole = false,
+        PersistToDisk = false,
+        Clock = clock ?? new FixedStepClock(),
+        Seed = seed,
+    });
+
+    /// <summary>Steps the bot and the engine until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public static int Play(HeadlessHost host, AutoPlayer bot, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return i;
+            bot.BeforeFrame();
+            host.Engine.Step();
+        }
+        throw new TimeoutException($"Not done within {maxFrames} frames; menu top: {MenuManager.Instance?.Top?.GetType().Name ?? "none"}, state: {host.Engine.FindComponent<GameController>()?.CurrentState?.GetType().Name ?? "none"}.");
+    }
+
+    /// <summary>A level takes about 25 s of play from the first tap to the win screen; this is ample.</summary>
+    public const int FramesPerLevel = 60 * 40;
+
+    // Each screen: a canvas over everything, its component, and one button per handler, stacked down the middle.
+    private void Screen(string name, params (string Handler, float Y)[] buttons)
+    {
+        var children = buttons.Select(b => $$"""
+            { "name": "{{b.Handler}}", "components": [
+                { "type": "RectLayout", "size": [360, 140], "offset": [0, {{b.Y}}] },
+                { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": { "ref": "screen", "component": "{{name}}" }, "method": "{{b.Handler}}" } ] } ] }
+            """);
+        _content.With($"templates/menus/{name}.template.json", $$"""
+            { "id": "screen", "name": "{{name}}", "components": [ { "type": "Canvas", "sortOrder": 10 }, { "type": "{{name}}" } ],
+              "children": [ {{string.Join(", ", children)}} ] }
+            """);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    public void Dispose() => _content.Dispose();
+}

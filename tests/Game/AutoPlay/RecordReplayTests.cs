@@ -1,0 +1,97 @@
+using System.Text.RegularExpressions;
+using Larkspan.Game;
+using Xunit;
+
+namespace Tests.Game.AutoPlay;
+
+/// <summary>--record and --replay through the command line, with the bot as the player's script.</summary>
+public sealed class RecordReplayTests : IDisposable
+{
+    private readonly BotLevels _levels = new(levels: 2);
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _levels.Dispose();
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = new GameCommandLine(o => GameLauncher.Run(o, output, error)).Invoke(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string Hash(string output) => Regex.Match(output, "State hash: ([0-9a-f]{16})").Groups[1].Value;
+
+    private (string Hash, string File) Record(string name, ulong seed)
+    {
+        var file = Path.Combine(_work, name + ".replay");
+        var (code, output, error) = Run("--headless", "--content", _levels.Root, "--data-dir", Path.Combine(_work, name),
+            "--level", "1", "--seed", seed.ToString(), "--autoplay", "--frames", "1500", "--record", file);
+        Assert.True(code == 0, error);
+        Assert.Contains("Recorded 1500 frames", output);
+        return (Hash(output), file);
+    }
+
+    [Fact]
+    public void SeededBotRun_GivesTheSameHashEveryTime_AndItsReplayEndsOnIt()
+    {
+        var first = Record("first", seed: 5);
+        var second = Record("second", seed: 5);
+        Assert.NotEmpty(first.Hash);
+        Assert.Equal(first.Hash, second.Hash);
+
+        var (code, output, error) = Run("--replay", first.File, "--content", _levels.Root);
+        Assert.True(code == 0, error);
+        Assert.Contains("Replayed 1500 frames", output);
+        Assert.Equal(first.Hash, Hash(output));
+    }
+
+    [Fact]
+    public void Replay_StartsFromTheRecordedProgress_NotTheDataFolder()
+    {
+        // The recorded run starts on stored progress; the replay has no data folder, only the file.
+        var dataDir = Path.Combine(_work, "stored");
+        var file = Path.Combine(_work, "stored.replay");
+        var store = new global::Platform.Storage.KeyValueStore(Path.Combine(dataDir, "store.json"), new global::Platform.Diagnostics.Logger());
+        store.SetInt("LevelIndex", 7);
+        store.Save();
+        var (code, output, error) = Run("--headless", "--content", _levels.Root, "--data-dir", dataDir, "--level", "1",
+            "--seed", "9", "--autoplay", "--frames", "300", "--record", file);
+        Assert.True(code == 0, error);
+
+        var replay = Run("--replay", file, "--content", _levels.Root);
+        Assert.True(replay.Code == 0, replay.Error);
+        Assert.Equal(Hash(output), Hash(replay.Output));
+    }
+
+    public static TheoryData<string[], string> BadReplays => new()
+    {
+        { ["--replay", "x.replay", "--seed", "3"], "cannot be used with --seed" },
+        { ["--replay", "x.replay", "--autoplay"], "cannot be used with --autoplay" },
+        { ["--replay", "x.replay", "--record", "y.replay"], "cannot be used with --record" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplays))]
+    public void Replay_IsAUsageError_WithOptionsTheRecordingFixes(string[] args, string expected)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Replay_OfABrokenFile_FailsNamingTheLine()
+    {
+        Directory.CreateDirectory(_work);
+        var file = Path.Combine(_work, "broken.replay");
+        File.WriteAllLines(file, ["{\"format\":\"runner-replay-1\",\"seed\":1,\"scene\":1}", "{\"t\":"]);
+        var (code, _, error) = Run("--replay", file, "--content", _levels.Root);
+        Assert.Equal(1, code);
+        Assert.Contains("broken.replay:2:", error);
+    }
+}
