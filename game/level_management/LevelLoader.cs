@@ -27,7 +27,7 @@ public sealed class LevelLoader : Component
         // The routine's first step runs inside this call; checking here lets the error reach the caller.
         if (levelIndex < 0 || levelIndex >= Engine.Current.Scenes.SceneCountInBuildSettings)
             throw new InvalidOperationException(InvalidScene);
-        GlobalRoutineHost.Instance!.StartRoutine(LoadRoutine(levelIndex, isRestart));
+        GlobalRoutineHost.Instance?.StartRoutine(LoadRoutine(levelIndex, isRestart));
     }
 
     private static IEnumerator<object?> LoadRoutine(int levelIndex, bool isRestart)

@@ -7,7 +7,7 @@ namespace LevelManagement;
 public sealed class DieScreen : Menu<DieScreen>
 {
     /// <summary>Reloads the failed level on the global host (the routine outlives the scene it replaces).</summary>
-    public void OnRestartPressed() => GlobalRoutineHost.Instance!.StartRoutine(RestartRoutine());
+    public void OnRestartPressed() => GlobalRoutineHost.Instance?.StartRoutine(RestartRoutine());
 
     // Reloads by build index without the level loader: no index check, no main menu before the load.
     private IEnumerator<object?> RestartRoutine()

@@ -1,0 +1,70 @@
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Game;
+
+/// <summary>The game's screens drawn in a real window (Xvfb in CI) over a plain track, judged by their screenshots.</summary>
+public class ScreenWindowTests : IDisposable
+{
+    private const string Backdrop = """
+        { "name": "Main Camera", "position": [0, 6, -8], "rotation": [30, 0, 0], "components": [ { "type": "Camera", "clearColor": "#8CC0F0" } ] },
+        { "name": "Ground", "position": [0, -0.05, 20], "scale": [8, 0.1, 50], "components": [ { "type": "MeshRenderer", "Shape": "Box", "Color": "#F2E6D0" } ] }
+        """;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestContent _content = new();
+
+    public ScreenWindowTests()
+    {
+        var assets = Path.Combine(LongRuns.RepoRoot(), "game", "assets");
+        foreach (var folder in new[] { "resources", "templates", "textures" })
+            foreach (var file in Directory.GetFiles(Path.Combine(assets, folder), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(_content.Root, Path.GetRelativePath(assets, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        _content.WithBuildList("scenes/startup.scene.json", "scenes/level1.scene.json", "scenes/win.scene.json")
+            .With("scenes/startup.scene.json", """{ "objects": [ { "name": "Startup" } ] }""")
+            .With("scenes/level1.scene.json", $$"""{ "objects": [ {{Backdrop}}, { "template": "templates/MenuManager.template.json" } ] }""")
+            // A screen template shows on its own when placed directly, no menu stack needed.
+            .With("scenes/win.scene.json", $$"""{ "objects": [ {{Backdrop}}, { "template": "templates/menus/WinScreen.template.json" } ] }""");
+    }
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private Screenshot Shot(int level)
+    {
+        var shot = Path.Combine(_dir, $"level{level}.png");
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), "--content", _content.Root, "--data-dir", Path.Combine(_dir, $"data{level}"),
+            "--level", level.ToString(), "--frames", "30", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+        return Screenshot.Load(shot);
+    }
+
+    private static bool Amber(Raylib_cs.Color c) => c.R > 200 && c.G is > 140 and < 200 && c.B < 60;
+    private static bool Ink(Raylib_cs.Color c) => c.R < 70 && c.G < 70 && c.B is > 40 and < 110;
+
+    [DisplayFact]
+    public void MainMenu_ShowsTheLevelBadgeOnTop_AndTheTapHintLow()
+    {
+        var shot = Shot(1);
+        int top = shot.Height / 5, low = shot.Height * 3 / 5;
+        Assert.True(shot.Count(Ink, y1: top) > 5000, "no level badge at the top");
+        Assert.True(shot.Count(Amber, y0: low) > 20000, "no tap-to-play hint in the lower part");
+        Assert.True(shot.Count(Amber, y1: low) < 500, "amber where only the track should be");
+    }
+
+    [DisplayFact]
+    public void WinScreen_PutsTheNextLevelButtonUnderTheCentre_OnAWhiteCard()
+    {
+        var shot = Shot(2);
+        int cx = shot.Width / 2, cy = shot.Height / 2;
+        Assert.True(shot.Count(Amber, cx - 20, cy - 20, cx + 20, cy + 20) > 1000, "the centre is not the next-level button");
+        Assert.True(shot.Count(c => c.R > 245 && c.G > 245 && c.B > 245) > shot.Width * shot.Height / 6, "no card");
+    }
+}
