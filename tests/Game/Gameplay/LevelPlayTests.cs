@@ -174,6 +174,10 @@ public sealed class LevelPlayTests : IDisposable
     }
 
     [Fact]
+    public void GameConfig_IsRegistered_ByTheGamesModuleRegistry() =>
+        Assert.Equal(default(SharedConfiguration), GameConfig.Instance.Shared);
+
+    [Fact]
     public void TestLevel_FailsWhenTheLastMemberIsLost_AndTheRunStaysCurrent()
     {
         var level = _level;
