@@ -1,10 +1,14 @@
 namespace Bench;
 
-/// <summary>Runs the named benchmarks (all when none is named) and prints their figures.</summary>
+/// <summary>
+/// Runs the named benchmarks and prints their figures: with no name, the game's budgets ("game"); "all" runs every
+/// benchmark in turn.
+/// </summary>
 public static class Program
 {
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["game"] = Game.GameBench.Run,
         ["eventbus"] = EventBusBench.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["tweens"] = TweenBenchmark.Run,
@@ -17,18 +21,22 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Tools = new(StringComparer.OrdinalIgnoreCase)
     {
         ["store-writer"] = StoreWriter.Run,
+        ["bare-first-frame"] = Game.BareFirstFrame.Run,
     };
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && (args[0] is "-h" or "--help"))
         {
-            Console.WriteLine("usage: dotnet run -c Release --project bench -- [name ...]");
+            Console.WriteLine("usage: dotnet run -c Release --project bench -- [name ...] [--quick]");
+            Console.WriteLine("with no name: game; all: every benchmark");
             Console.WriteLine("benchmarks: " + (Benchmarks.Count == 0 ? "(none yet)" : string.Join(", ", Benchmarks.Keys)));
             return 0;
         }
         if (args.Length > 0 && Tools.TryGetValue(args[0], out var tool)) return tool(args);
-        var names = args.Length == 0 ? Benchmarks.Keys.ToArray() : args;
+        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        if (names.Length == 0) names = ["game"];
+        else if (names is ["all"]) names = Benchmarks.Keys.ToArray();
         foreach (var name in names)
         {
             if (!Benchmarks.TryGetValue(name, out var run))

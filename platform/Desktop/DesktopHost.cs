@@ -30,6 +30,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>Called each frame after the window's input is read and before the engine steps: scripted input goes here.</summary>
+    public Action? BeforeStep { get; set; }
+
     /// <summary>Whether the window is open.</summary>
     public bool IsOpen { get; private set; }
 
@@ -96,6 +99,7 @@ public sealed class DesktopHost : IDisposable
         _input.Poll(Engine.Input);
         _options.BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        BeforeStep?.Invoke();
         Engine.Step();
 
         Raylib.BeginDrawing();
@@ -107,7 +111,17 @@ public sealed class DesktopHost : IDisposable
         bool last = Engine.Application.IsQuitting || FrameCount >= (_options.FrameLimit ?? int.MaxValue);
         if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);
         Raylib.EndDrawing();
+        if (FrameCount == 1) LogFirstFrame();
         return !last;
+    }
+
+    /// <summary>The one line that says how long start-up took; the start-up benchmark waits for it.</summary>
+    public const string FirstFrameLine = "First frame presented";
+
+    private void LogFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Engine.Log.Info($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the process started.");
     }
 
     /// <summary>Ends the loop at the start of the next frame, as if the window were closed; safe from any thread.</summary>
