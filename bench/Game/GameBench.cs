@@ -20,7 +20,14 @@ internal static class GameBench
     {
         bool quick = args.Contains("--quick");
         var table = new Table("game: the largest level's budgets (medians; ratios measured in the same run)");
-        using var level = LevelContent.Prepare();
+        LevelContent level;
+        try { level = LevelContent.Prepare(); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"game: nothing to measure: {ex.Message}");
+            return 1;
+        }
+        using var _ = level;
         Console.WriteLine($"level: {level.Describe()}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 
