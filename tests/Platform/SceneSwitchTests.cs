@@ -97,3 +97,22 @@ public class SceneSwitchTests
         Assert.Equal(3, steps.Count);
     }
 }
+
+public sealed class SelfReloader : Component
+{
+    protected internal override void OnCreate() => Engine!.Scenes.LoadScene(Engine.Scenes.ActiveScene.BuildIndex < 0 ? 0 : Engine.Scenes.ActiveScene.BuildIndex);
+}
+
+public class SceneLoadChainTests
+{
+    [Fact]
+    public void SceneThatReloadsItselfWhileCreated_DoesNotHangTheFrame_AndWarnsOnce()
+    {
+        using var content = new TestContent().WithBuildList("scenes/loop.scene.json")
+            .With("scenes/loop.scene.json", "{ \"objects\": [ { \"name\": \"L\", \"components\": [ { \"type\": \"SelfReloader\" } ] } ] }");
+        using var host = content.Host();
+        host.Start();
+        host.Step(3);
+        Assert.Single(host.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Warning), m => m.Contains("keeps requesting scene loads"));
+    }
+}

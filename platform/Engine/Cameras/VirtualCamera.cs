@@ -75,6 +75,9 @@ public sealed class VirtualCamera : Component
             state.RawPosition = _hasState ? CameraMath.Damp(_state.RawPosition, desired, followDamping, deltaTime) : desired;
         }
         else state.RawPosition = t.Position;
+        // Placing also starts from the camera object's own rotation; without a look-at target the aim stage leaves
+        // the orientation alone, so what the placing stage (or an extension at it) wrote survives.
+        state.RawOrientation = lookAt.IsAlive() ? _state.RawOrientation : t.Rotation;
         RunExtensions(CameraStage.Place, ref state, deltaTime, onError);
 
         // Aim.
@@ -86,7 +89,6 @@ public sealed class VirtualCamera : Component
                 ? Quaternion.Slerp(previous, desired, CameraMath.DampFactor(lookAtDamping, deltaTime))
                 : desired;
         }
-        else state.RawOrientation = t.Rotation;
         RunExtensions(CameraStage.Aim, ref state, deltaTime, onError);
 
         // Noise: three incommensurate sines so the shake never visibly repeats.

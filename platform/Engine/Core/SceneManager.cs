@@ -107,14 +107,28 @@ public sealed class SceneManager
     /// <summary>End-of-frame point: carries out the loads that are due, in request order.</summary>
     internal void ProcessLoads()
     {
+        // A scene may ask for another load while it is being created (the start-up flow does, to reach the stored
+        // level without showing the first one); such chains run in the same pass, but a scene that keeps asking for
+        // loads is cut off after a few so the frame always ends.
+        int loads = 0;
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
             if (p.DueFrame > _engine.Time.FrameCount) continue;
+            if (loads == MaxLoadsPerFrame)
+            {
+                if (!_warnedChain) _engine.Log.Warning($"Scene '{_active.Name}' keeps requesting scene loads while it is created; the rest wait for the next frame.");
+                _warnedChain = true;
+                return;
+            }
             _pending.RemoveAt(i--);
             LoadNow(p.Path, p.Index, p.Operation);
+            loads++;
         }
     }
+
+    private const int MaxLoadsPerFrame = 4;
+    private bool _warnedChain;
 
     /// <summary>Replaces the loaded scenes at once. Used by the end-of-frame point and by hosts at start.</summary>
     internal void LoadNow(string path, int index, AsyncOperation? op)
