@@ -127,4 +127,24 @@ public class PlayThroughTests : IDisposable
         Assert.Equal(["MainMenu"], Visible());
         Assert.NotNull(Menu<SettingsMenu>.Instance);
     }
+
+    [Fact]
+    public void RestartKey_ReloadsTheLevelAsARestart_AndUnpauses()
+    {
+        _host.Step(2);
+        _host.Tap();
+        TapButton("PauseButton");
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        _events.Clear();
+
+        Engine.Input.FeedKey(Key.R, true);
+        _host.Step();
+        Engine.Input.FeedKey(Key.R, false);
+        _host.Step(3);
+
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        Assert.Equal(1, ActiveIndex);
+        Assert.Equal(["start Level_0 restart True"], _events);
+        Assert.Equal("MainMenu", MenuManager.Instance!.Top!.GetType().Name);
+    }
 }
