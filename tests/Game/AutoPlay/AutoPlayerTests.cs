@@ -26,6 +26,22 @@ public sealed class AutoPlayerTests : IDisposable
         BotLevels.Play(host, bot, () => host.Engine.Scenes.ActiveScene.BuildIndex == 2, 600);
         Assert.Equal(1, bot.NextLevelPresses);
         Assert.Equal(2, host.Engine.Store.GetInt("LevelIndex"));
-        Assert.Null(Menu<PauseMenu>.Instance!.SceneObject.ActiveSelf ? "paused" : null);
+        Assert.False(Menu<PauseMenu>.Instance!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bot_PressesRestartOnTheFailureScreen_AndPlaysTheReloadedLevel()
+    {
+        using var host = _levels.Host();
+        var bot = new AutoPlayer(host.Engine);
+        host.Start(1);
+        var first = host.Engine.FindComponent<GameController>()!;
+        BotLevels.Play(host, bot, () => first.CurrentState is GameplayController, 120);
+        host.Engine.FindComponent<GameplayController>()!.Failed();
+
+        BotLevels.Play(host, bot, () => host.Engine.FindComponent<GameController>() is { } c && c != first && c.CurrentState is GameplayController, 600);
+        Assert.Equal(1, bot.RestartPresses);
+        Assert.Equal(1, host.Engine.Scenes.ActiveScene.BuildIndex);
+        BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
     }
 }

@@ -1,5 +1,4 @@
-using Larkspan.Brisel.Common.EventBus;
-using Larkspan.Brisel.Common.Integrations;
+using System.Text.Json.Nodes;
 using Larkspan.Game.AutoPlay;
 using Larkspan.Game.Core;
 using LevelManagement;
@@ -22,7 +21,7 @@ internal sealed class BotLevels : IDisposable
     {
         Copy(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
         Copy(Path.Combine(AppContext.BaseDirectory, "data", "gameplay"), _content.Root);
-        var level = File.ReadAllText(Path.Combine(_content.Root, "levels", "TestLevel.scene.json"));
+        var level = WithBackKey(File.ReadAllText(Path.Combine(_content.Root, "levels", "TestLevel.scene.json")));
         var scenes = new List<string> { "\"levels/Startup.scene.json\"" };
         _content.With("levels/Startup.scene.json", """{ "objects": [] }""");
         for (int i = 1; i <= levels; i++)
@@ -66,6 +65,15 @@ internal sealed class BotLevels : IDisposable
 
     /// <summary>A level takes about 25 s of play from the first tap to the win screen; this is ample.</summary>
     public const int FramesPerLevel = 60 * 40;
+
+    // The desktop's Escape key, as the game's own menu manager carries it.
+    private static string WithBackKey(string scene)
+    {
+        var root = JsonNode.Parse(scene)!;
+        foreach (var o in root["objects"]!.AsArray())
+            if ((string?)o!["name"] == "MenuManager") o["components"]!.AsArray().Add(new JsonObject { ["type"] = "MenuBackKey" });
+        return root.ToJsonString();
+    }
 
     // Each screen: a canvas over everything, its component, and one button per handler, stacked down the middle.
     private void Screen(string name, params (string Handler, float Y)[] buttons)

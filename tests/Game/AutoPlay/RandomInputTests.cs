@@ -1,0 +1,96 @@
+using System.Numerics;
+using Larkspan.Game;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Platform.Cameras;
+using Tests.Support;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Tests.Game.AutoPlay;
+
+/// <summary>
+/// Random presses, drags, releases, keys and steering over every screen (3 seeds x 2,000 frames by default,
+/// 20 x 10,000 in the long run). The host is strict, so any logged error or exception fails the frame; after every
+/// frame the game must be in a valid state: one live camera, a non-empty menu stack, time scale 0 only while the
+/// pause menu is open. Even seeds start with a crowd of one, to reach the failure screen. A quit (Escape on the main menu) starts a new run on the same seed's input stream.
+/// </summary>
+public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly Key[] Keys = [Key.Escape, Key.Escape, Key.Space, Key.Enter, Key.Left, Key.Right, Key.A, Key.D, Key.R];
+    private readonly BotLevels _levels = new(levels: 3);
+
+    public void Dispose() => _levels.Dispose();
+
+    [Fact]
+    public void RandomInput_KeepsTheGameValid_OnEveryScreen()
+    {
+        int seeds = LongRuns.Pick(quick: 3, full: 20);
+        int frames = LongRuns.Pick(quick: 2_000, full: 10_000);
+        var screens = new SortedSet<string>(StringComparer.Ordinal);
+        int quits = 0;
+        for (int seed = 1; seed <= seeds; seed++) quits += Play(seed, frames, screens);
+        output.WriteLine($"{seeds} seeds x {frames} frames, {quits} quits; screens on top: {string.Join(", ", screens)}.");
+        Assert.Contains("GameMenu", screens);
+        Assert.Contains("PauseMenu", screens);
+    }
+
+    private int Play(int seed, int frames, ISet<string> screens)
+    {
+        var random = new Random(seed);
+        int quits = 0;
+        int frame = 0;
+        while (frame < frames)
+        {
+            using var host = _levels.Host(seed: (ulong)seed);
+            host.Start(1);
+            // Even seeds start with a crowd of one, so that runs fail and the failure screen gets its share.
+            if (seed % 2 == 0) LeaveOneFriend(host.Engine);
+            bool held = false;
+            Key? keyDown = null;
+            for (; frame < frames && !host.Engine.Application.IsQuitting; frame++)
+            {
+                Feed(host.Engine.Input, random, ref held, ref keyDown);
+                host.Engine.Step();
+                if (host.Engine.Application.IsQuitting) break;
+                Check(host.Engine, seed, frame, screens);
+            }
+            if (host.Engine.Application.IsQuitting) { quits++; frame++; }
+        }
+        return quits;
+    }
+
+    private static void LeaveOneFriend(Engine engine)
+    {
+        var slots = engine.FindComponent<PlayerListScript>()!.StackList;
+        for (int i = 1; i < slots.Count; i++) slots[i].SetActive(false);
+    }
+
+    private static void Feed(Input input, Random random, ref bool held, ref Key? keyDown)
+    {
+        var size = input.ScreenSize;
+        Vector2 Anywhere() => new((float)random.NextDouble() * size.X, (float)random.NextDouble() * size.Y);
+        if (keyDown is { } k) { input.FeedKey(k, false); keyDown = null; }
+        double roll = random.NextDouble();
+        if (!held && roll < 0.08) { input.FeedPointerDown(Anywhere()); held = true; }
+        else if (held && roll < 0.12) { input.FeedPointerUp(Anywhere()); held = false; }
+        else if (held && roll < 0.6) input.FeedPointerMove(Anywhere());
+        if (random.NextDouble() < 0.01) { keyDown = Keys[random.Next(Keys.Length)]; input.FeedKey(keyDown.Value, true); }
+        if (random.NextDouble() < 0.05) input.FeedSteerAxis((float)random.NextDouble() * 2 - 1);
+    }
+
+    private static void Check(Engine engine, int seed, int frame, ISet<string> screens)
+    {
+        string where = $"seed {seed}, frame {frame}";
+        int cameras = engine.FindComponents<Camera>().Count;
+        Assert.True(cameras == 1, $"{where}: {cameras} live cameras");
+        var menus = MenuManager.Instance;
+        Assert.True(menus is not null && menus.Stack.Count > 0, $"{where}: the menu stack is empty");
+        bool paused = false;
+        foreach (var m in menus.Stack) paused |= m is PauseMenu;
+        Assert.True(engine.Time.TimeScale != 0f || paused, $"{where}: time scale 0 with no pause menu open (top: {menus.Top?.GetType().Name})");
+        if (menus.Top is { } top && top.SceneObject.ActiveInHierarchy) screens.Add(top.GetType().Name);
+        if (engine.FindComponent<GameController>()?.CurrentState is { } state) screens.Add("state " + state.GetType().Name);
+    }
+}
