@@ -17,7 +17,8 @@ internal sealed class BotLevels : IDisposable
 {
     private readonly TestContent _content = new();
 
-    public BotLevels(int levels = 3)
+    /// <param name="firstLevelExtra">Objects (JSON) added to the first level only.</param>
+    public BotLevels(int levels = 3, string? firstLevelExtra = null)
     {
         Copy(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
         Copy(Path.Combine(AppContext.BaseDirectory, "data", "gameplay"), _content.Root);
@@ -26,7 +27,7 @@ internal sealed class BotLevels : IDisposable
         _content.With("levels/Startup.scene.json", """{ "objects": [] }""");
         for (int i = 1; i <= levels; i++)
         {
-            _content.With($"levels/Level{i}.scene.json", level);
+            _content.With($"levels/Level{i}.scene.json", i == 1 && firstLevelExtra is not null ? WithObjects(level, firstLevelExtra) : level);
             scenes.Add($"\"levels/Level{i}.scene.json\"");
         }
         _content.With("project.json", $$"""{ "name": "Bot test", "buildList": [{{string.Join(", ", scenes)}}], "resourcesRoots": ["resources"] }""");
@@ -39,14 +40,16 @@ internal sealed class BotLevels : IDisposable
 
     public string Root => _content.Root;
 
-    /// <summary>A strict headless host on the levels, with a fixed clock (or the one given) and seed.</summary>
-    public HeadlessHost Host(IFrameClock? clock = null, ulong seed = 1) => new(new EngineOptions
+    /// <summary>A strict headless host on the levels, with a fixed clock (or the one given) and seed; progress is kept
+    /// in memory unless a data folder is given.</summary>
+    public HeadlessHost Host(IFrameClock? clock = null, ulong seed = 1, string? dataDirectory = null) => new(new EngineOptions
     {
         ContentRoot = _content.Root,
         Assemblies = [typeof(GameController).Assembly, ModuleContent.Framework, typeof(BotLevels).Assembly],
         Strict = true,
         LogToConsole = false,
-        PersistToDisk = false,
+        PersistToDisk = dataDirectory is not null,
+        DataDirectory = dataDirectory ?? EngineOptions.DefaultDataDirectory(),
         Clock = clock ?? new FixedStepClock(),
         Seed = seed,
     });
@@ -72,6 +75,14 @@ internal sealed class BotLevels : IDisposable
         var root = JsonNode.Parse(scene)!;
         foreach (var o in root["objects"]!.AsArray())
             if ((string?)o!["name"] == "MenuManager") o["components"]!.AsArray().Add(new JsonObject { ["type"] = "MenuBackKey" });
+        return root.ToJsonString();
+    }
+
+    private static string WithObjects(string scene, string objects)
+    {
+        var root = JsonNode.Parse(scene)!;
+        foreach (var o in JsonNode.Parse("[" + objects + "]")!.AsArray().ToList())
+            root["objects"]!.AsArray().Add(o!.DeepClone());
         return root.ToJsonString();
     }
 
