@@ -28,11 +28,10 @@ internal static class WindowPlay
                 PersistToDisk = false,
                 Clock = new FixedStepClock(),
             });
-            using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960 });
+            var play = new LevelPlay(engine, content);
+            using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960, BeforeStep = play.FeedInput });
             host.Open();
             LevelPlay.StartEngine(engine, content, () => host.RunFrame());
-            var play = new LevelPlay(engine, content);
-            host.BeforeStep = play.FeedInput;
 
             // One unmeasured play warms up the game and the driver alike.
             Play(host, play, null, null);
