@@ -18,11 +18,13 @@ internal sealed class BotLevels : IDisposable
     private readonly TestContent _content = new();
 
     /// <param name="firstLevelExtra">Objects (JSON) added to the first level only.</param>
-    public BotLevels(int levels = 3, string? firstLevelExtra = null)
+    /// <param name="shippedScreens">Use the game's own menu manager and screens (with the level label) instead.</param>
+    public BotLevels(int levels = 3, string? firstLevelExtra = null, bool shippedScreens = false)
     {
+        var gameplay = Path.Combine(AppContext.BaseDirectory, "data", "gameplay");
         Copy(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
-        Copy(Path.Combine(AppContext.BaseDirectory, "data", "gameplay"), _content.Root);
-        var level = WithBackKey(File.ReadAllText(Path.Combine(_content.Root, "levels", "TestLevel.scene.json")));
+        var level = File.ReadAllText(Path.Combine(gameplay, "levels", "TestLevel.scene.json"));
+        level = shippedScreens ? WithShippedMenus(level) : WithBackKey(level);
         var scenes = new List<string> { "\"levels/Startup.scene.json\"" };
         _content.With("levels/Startup.scene.json", """{ "objects": [] }""");
         for (int i = 1; i <= levels; i++)
@@ -31,6 +33,7 @@ internal sealed class BotLevels : IDisposable
             scenes.Add($"\"levels/Level{i}.scene.json\"");
         }
         _content.With("project.json", $$"""{ "name": "Bot test", "buildList": [{{string.Join(", ", scenes)}}], "resourcesRoots": ["resources"] }""");
+        if (shippedScreens) return;
         Screen("MainMenu", ("OnSettingsPressed", 0f), ("OnCreditsPressed", 260f));
         Screen("GameMenu", ("OnPausePressed", -40f));
         Screen("PauseMenu", ("OnResumePressed", 0f), ("OnMainMenuPressed", 200f));
@@ -68,6 +71,15 @@ internal sealed class BotLevels : IDisposable
 
     /// <summary>A level takes about 25 s of play from the first tap to the win screen; this is ample.</summary>
     public const int FramesPerLevel = 60 * 40;
+
+    private static string WithShippedMenus(string scene)
+    {
+        var root = JsonNode.Parse(scene)!;
+        var objects = root["objects"]!.AsArray();
+        for (int i = 0; i < objects.Count; i++)
+            if ((string?)objects[i]!["name"] == "MenuManager") objects[i] = new JsonObject { ["template"] = "templates/MenuManager.template.json" };
+        return root.ToJsonString();
+    }
 
     // The desktop's Escape key, as the game's own menu manager carries it.
     private static string WithBackKey(string scene)
