@@ -23,9 +23,16 @@ internal static class GameBench
         // --only=1,5 measures just those figures (by their number in the table).
         var only = args.FirstOrDefault(a => a.StartsWith("--only=", StringComparison.Ordinal))?["--only=".Length..].Split(',').Select(int.Parse).ToHashSet();
         bool Wanted(int figure) => only is null || only.Contains(figure);
+        // --content=DIR measures another content folder instead of the game's shipped one.
+        var source = args.FirstOrDefault(a => a.StartsWith("--content=", StringComparison.Ordinal))?["--content=".Length..];
+        if (source is not null && !File.Exists(Path.Combine(source, "project.json")))
+        {
+            Console.Error.WriteLine($"game: --content={source}: no project.json there.");
+            return 2;
+        }
         var table = new Table("game: the largest level's budgets (medians; ratios measured in the same run)");
         LevelContent level;
-        try { level = LevelContent.Prepare(); }
+        try { level = LevelContent.Prepare(source: source); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"game: nothing to measure: {ex.Message}");
@@ -38,7 +45,7 @@ internal static class GameBench
         // Load time first, so that its first sample is the process's first load.
         LoadTime.Result? load = Wanted(4) ? LoadTime.Measure(level, quick ? 3 : LoadRuns) : null;
         HeadlessPlays.Result? sim = Wanted(2) || Wanted(3) ? HeadlessPlays.Measure(level, quick ? 2 : Plays) : null;
-        var scaled = Wanted(6) ? Scaling(level, quick) : null;
+        var scaled = Wanted(6) ? Scaling(level, quick, source) : null;
 
         var display = DisplayCheck.Problem();
         WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level) : null;
@@ -94,12 +101,12 @@ internal static class GameBench
         return 0;
     }
 
-    private static List<(int Copies, double Ms)> Scaling(LevelContent level, bool quick)
+    private static List<(int Copies, double Ms)> Scaling(LevelContent level, bool quick, string? source)
     {
         var result = new List<(int, double)>();
         foreach (int copies in new[] { 1, 2, 4 })
         {
-            using var content = copies == 1 ? null : LevelContent.Prepare(copies);
+            using var content = copies == 1 ? null : LevelContent.Prepare(copies, source);
             var r = HeadlessPlays.Measure(content ?? level, quick ? 1 : ScalingPlays, warmups: 1);
             result.Add((copies, r.MedianMs(Phase.Run)));
         }

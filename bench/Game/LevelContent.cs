@@ -73,12 +73,12 @@ internal sealed class LevelContent : IDisposable
     public static IReadOnlyList<System.Reflection.Assembly> GameAssemblies() => Larkspan.Game.GameLauncher.GameAssemblies();
 
     /// <summary>Copies the content and picks the level; <paramref name="copies"/> > 1 adds the extra lanes.</summary>
-    public static LevelContent Prepare(int copies = 1)
+    public static LevelContent Prepare(int copies = 1, string? source = null)
     {
         var root = Directory.CreateTempSubdirectory("bench-level-").FullName;
         try
         {
-            var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+            var shipped = source ?? Path.Combine(AppContext.BaseDirectory, "assets");
             CopyTree(shipped, root);
             var project = JObject.Parse(File.ReadAllText(Path.Combine(root, "project.json")));
             var buildList = project["buildList"]?.ToObject<List<string>>() ?? new();
