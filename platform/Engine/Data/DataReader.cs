@@ -312,7 +312,7 @@ internal sealed class DataReader
             }
             return dict;
         }
-        if (Attribute.IsDefined(type, typeof(DataRecordAttribute)))
+        if (TypeMap.IsRecord(type))
         {
             var obj = Expect<JObject>(t, where, $"an object with the fields of {type.Name}");
             var record = Activator.CreateInstance(type, nonPublic: true)!;
