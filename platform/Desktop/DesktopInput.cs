@@ -31,8 +31,7 @@ internal sealed class DesktopInput
     public void Poll(Input input)
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // As an event, so that a recorded play replays the resize at the frame it happened.
-        if (screen != input.ScreenSize) input.FeedScreenSize(screen);
+        input.ScreenSize = screen;
 
         var mouse = Raylib.GetMousePosition();
         input.FeedPointerMove(mouse);

@@ -264,10 +264,8 @@ internal sealed class DataReader
             return new SceneReference(SafePath(ReadTagged(t, "scene", where, type), t, where));
         if (type == typeof(Texture))
         {
-            var path = SafePath(t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type), t, where);
-            // Not a load error: the window draws a placeholder for it. The validator reports it with its place.
-            if (!_db.Exists(path)) _db.MissingTextures.Add(Error(t, where, $"texture '{path}' does not exist in the content folder").Message);
-            return _db.LoadTexture(path);
+            var path = t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type);
+            return _db.LoadTexture(SafePath(path, t, where));
         }
         if (type == typeof(Template))
         {
@@ -312,7 +310,7 @@ internal sealed class DataReader
             }
             return dict;
         }
-        if (TypeMap.IsRecord(type))
+        if (Attribute.IsDefined(type, typeof(DataRecordAttribute)))
         {
             var obj = Expect<JObject>(t, where, $"an object with the fields of {type.Name}");
             var record = Activator.CreateInstance(type, nonPublic: true)!;

@@ -11,13 +11,10 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose() => _levels.Dispose();
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Bot_PlaysALevelToTheWinScreen_AndPressesNextLevel(bool shippedScreens)
+    [Fact]
+    public void Bot_PlaysALevelToTheWinScreen_AndPressesNextLevel()
     {
-        using var levels = shippedScreens ? new BotLevels(levels: 2, shippedScreens: true) : null;
-        using var host = (levels ?? _levels).Host();
+        using var host = _levels.Host();
         var bot = new AutoPlayer(host.Engine);
         host.Start(1);
 

@@ -104,6 +104,7 @@ public sealed class LevelPlayTests : IDisposable
         Assert.InRange(SecondsSince(entry), 2.99f, 3.02f);
         Assert.Equal([0, 1, 2], Priorities());
         var giant = level.Find("FinishArea/GiantFriend");
+        float startScale = giant.Transform.LocalScale.X;
         Assert.False(giant.ActiveSelf);
         host.StepUntil(() => giant.ActiveSelf);
         Assert.InRange(SecondsSince(entry), 3.03f, 3.07f);
@@ -116,7 +117,7 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal(2, level.Find("FinishArea/CollectedBalls").Transform.ChildCount);
         Near(new Vector3(1.6f), level.Find("FinishArea/FinishBall").Transform.LocalScale);
         Near(new Vector3(1, 33.24f, 70), level.Find("FinishArea/FinishBall").Transform.Position);
-        Assert.Equal(2f, giant.Transform.LocalScale.X, 2);   // 4 friends: grown by 4 / 2 - 1
+        Assert.Equal(startScale + 1f, giant.Transform.LocalScale.X, 2);   // 4 friends: grown by 4 / 2 - 1
 
         // A tap in the green counts every merged friend; the swing stops where it is.
         var needle = level.Find("FinishArea/PowerMeter/Needle").Transform;

@@ -1,0 +1,55 @@
+using Larkspan.Game;
+using Larkspan.Game.Core;
+using Platform;
+using Platform.Cameras;
+using Platform.Hosting;
+using Xunit;
+
+namespace Tests.Game;
+
+/// <summary>Every level of the shipped build list loads cleanly and holds what a level needs.</summary>
+public class ShippedLevelsTests
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    // The runner's forward speed takes it from its start to the finish line in this many seconds at least and at most.
+    private const float ShortestRun = 30f, LongestRun = 60f;
+
+    public static TheoryData<int> Levels()
+    {
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        var data = new TheoryData<int>();
+        for (int i = 1; i < host.Engine.Scenes.SceneCountInBuildSettings; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_LoadsWithoutErrors_AndHoldsALevelsObjects(int buildIndex)
+    {
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        host.Start(buildIndex);
+        host.Step(3);
+        var engine = host.Engine;
+
+        var controller = Assert.Single(engine.FindComponents<GameController>());
+        var crowd = Assert.Single(engine.FindComponents<PlayerListScript>());
+        Assert.Equal(8, crowd.StackList.Count);
+        Assert.Equal(3, crowd.StickList.Count);
+        var finishLine = engine.FindWithTag("Finish");
+        Assert.NotNull(finishLine);
+        Assert.Equal(3, engine.FindComponents<VirtualCamera>().Count);
+        Assert.Single(engine.FindComponents<CameraSwitcher>());
+        Assert.Single(engine.FindComponents<JoystickCanvasController>());
+
+        // The three states in their order, the first entered at the start (a state is enabled only while current).
+        Assert.IsType<MainLevelState>(controller.CurrentState);
+        controller.CurrentStateFinished();
+        var run = Assert.IsType<GameplayController>(controller.CurrentState);
+        // The run: from the runner's start to the finish line at the level's speed.
+        float seconds = (finishLine!.Transform.Position.Z - crowd.Transform.Position.Z) / run.speed;
+        Assert.InRange(seconds, ShortestRun, LongestRun);
+        controller.CurrentStateFinished();
+        Assert.IsType<FinishController>(controller.CurrentState);
+    }
+}
