@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Platform;
 using Platform.Data;
 using Platform.Desktop;
@@ -92,23 +93,39 @@ internal static class GameLauncher
 
     private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter output, TextWriter error)
     {
-        using var engine = new Engine(options);
-        if (Prepare(engine, o, error) is not { } level) return GameCommandLine.UsageError;
-        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
+        // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
+        // reads the content and starts the first scene; from then on the engine is used from this thread only.
+        var building = Task.Run(() => StartEngine(o, options, recording, error));
+        Started started;
+        try
+        {
+            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle }, options.DataDirectory);
+            started = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            DesktopHost.CloseWindow();
+            if (building.IsCompletedSuccessfully) building.Result.Engine.Dispose();
+            throw;
+        }
+        using var engine = started.Engine;
+        if (started.Level is null)
+        {
+            DesktopHost.CloseWindow();
+            return GameCommandLine.UsageError;
+        }
         using var host = new DesktopHost(engine, new DesktopOptions
         {
             Title = engine.Assets.Project?.Name ?? DefaultTitle,
             FrameLimit = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
-            BeforeStep = bot is null ? null : bot.BeforeFrame,
+            BeforeStep = started.Bot is null ? null : started.Bot.BeforeFrame,
         });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
-        host.Open();
-        recording?.Attach(engine);
-        recording?.CaptureStart(engine);
         try
         {
-            host.Run(level);
+            started.Failure?.Throw();
+            host.Run(started.Level.Value);
         }
         finally
         {
@@ -116,6 +133,30 @@ internal static class GameLauncher
         }
         if (recording is not null) ReplayRun.PrintHash(engine, output);
         return 0;
+    }
+
+    private sealed record Started(Engine Engine, int? Level, AutoPlayer? Bot, ExceptionDispatchInfo? Failure);
+
+    /// <summary>Builds the engine and starts its first scene; a failed start is kept for the window thread to report.</summary>
+    private static Started StartEngine(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter error)
+    {
+        var engine = new Engine(options);
+        if (Prepare(engine, o, error) is not { } level) return new Started(engine, null, null, null);
+        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
+        // The window's size, which the first frames lay the interface out in before the window reports it.
+        var size = new DesktopOptions();
+        engine.Input.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
+        recording?.Attach(engine);
+        recording?.CaptureStart(engine);
+        try
+        {
+            engine.Start(level);
+            return new Started(engine, level, bot, null);
+        }
+        catch (Exception ex)
+        {
+            return new Started(engine, level, bot, ExceptionDispatchInfo.Capture(ex));
+        }
     }
 
     /// <summary>Applies the options that act before the first scene; null (after a message) when the level is out of range.</summary>

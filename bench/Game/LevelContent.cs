@@ -53,25 +53,32 @@ internal sealed class LevelContent : IDisposable
     public string Describe() =>
         $"{LevelPath} ({Objects} objects, {TrackObjects} track pieces{(Copies > 1 ? $" x{Copies}" : "")})";
 
-    public HeadlessHost Host(ulong seed = 1) => new(new EngineOptions
+    /// <summary>
+    /// A headless host set up as the game runs: the log file and the store written in a data folder of its own
+    /// (so a pickup's store save costs what it costs in the game), on the fixed 1/60 s clock.
+    /// </summary>
+    public HeadlessHost Host(ulong seed = 1) => new(Options(seed));
+
+    public EngineOptions Options(ulong seed = 1, bool persist = true) => new()
     {
         ContentRoot = Root,
+        DataDirectory = Path.Combine(Root, "bench-data"),
         Assemblies = GameAssemblies(),
         LogToConsole = false,
-        PersistToDisk = false,
+        PersistToDisk = persist,
         Seed = seed,
         Clock = new FixedStepClock(),
-    });
+    };
 
     public static IReadOnlyList<System.Reflection.Assembly> GameAssemblies() => Larkspan.Game.GameLauncher.GameAssemblies();
 
     /// <summary>Copies the content and picks the level; <paramref name="copies"/> > 1 adds the extra lanes.</summary>
-    public static LevelContent Prepare(int copies = 1)
+    public static LevelContent Prepare(int copies = 1, string? source = null)
     {
         var root = Directory.CreateTempSubdirectory("bench-level-").FullName;
         try
         {
-            var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+            var shipped = source ?? Path.Combine(AppContext.BaseDirectory, "assets");
             CopyTree(shipped, root);
             var project = JObject.Parse(File.ReadAllText(Path.Combine(root, "project.json")));
             var buildList = project["buildList"]?.ToObject<List<string>>() ?? new();
@@ -121,7 +128,7 @@ internal sealed class LevelContent : IDisposable
     private static (string Path, int Index, int Objects) Largest(string root, List<(string Path, int Index)> candidates)
     {
         var probe = new LevelContent(root, "", 0, false, 0, 0, 1);
-        using var host = probe.Host();
+        using var host = new HeadlessHost(probe.Options(persist: false));
         (string, int, int) best = ("", -1, -1);
         foreach (var (path, index) in candidates)
         {
@@ -136,7 +143,7 @@ internal sealed class LevelContent : IDisposable
     private static List<JObject> TrackEntries(string root, JObject scene)
     {
         var probe = new LevelContent(root, "", 0, false, 0, 0, 1);
-        using var host = probe.Host();
+        using var host = new HeadlessHost(probe.Options(persist: false));
         var found = new List<JObject>();
         var tagged = new Dictionary<string, bool>(StringComparer.Ordinal);
         void Visit(JToken? list)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Larkspan.Game;
+using Larkspan.Game.AutoPlay;
 using Larkspan.Game.Core;
 using LevelManagement;
 using Platform;
@@ -10,8 +12,8 @@ internal enum Phase { Loading, Menus, Run, Finish, Done }
 
 /// <summary>
 /// Plays the measured level once with scripted input, the way a player would: waits on the main menu, releases a
-/// touch to start, steers from side to side along the run, taps while the finish's power meter swings, and stays on
-/// the win (or failure) screen for a while. Call <see cref="FeedInput"/> before each frame and <see cref="Observe"/>
+/// touch to start, then lets the game's auto-play bot steer the run and stop the power meter, and stays on the win
+/// (or failure) screen for a while instead of going on to the next level. Call <see cref="FeedInput"/> before each frame and <see cref="Observe"/>
 /// after it; <see cref="Phase"/> names the frame about to run.
 /// </summary>
 internal sealed class LevelPlay
@@ -21,12 +23,12 @@ internal sealed class LevelPlay
 
     // A phase that outlasts this has gone wrong (a run that never ends, a screen that never opens).
     private const int PhaseLimit = 60 * 120;
-    private const int TapEvery = 45;
 
     private readonly Engine _engine;
     private readonly LevelContent _content;
     private int _frames;
     private bool _closing;
+    private AutoPlayer? _bot;
 
     public LevelPlay(Engine engine, LevelContent content)
     {
@@ -60,6 +62,7 @@ internal sealed class LevelPlay
     {
         LevelLoader.LoadLevel(_content.LevelIndex, false);
         Enter(Phase.Loading);
+        _bot = new AutoPlayer(_engine);
         _closing = false;
         Failed = false;
     }
@@ -72,13 +75,9 @@ internal sealed class LevelPlay
         {
             case Phase.Menus when !_closing && _frames == MenuFrames: input.FeedPointerDown(centre); break;
             case Phase.Menus when !_closing && _frames == MenuFrames + 1: input.FeedPointerUp(centre); break;
-            case Phase.Run: input.FeedSteerAxis(MathF.Sin(_frames * 0.05f)); break;
-            case Phase.Finish:
-                if (_frames == 0) input.FeedSteerAxis(0f);
-                // Taps at a steady beat: the first that falls while the power meter swings stops it.
-                if (_frames % TapEvery == TapEvery - 2) input.FeedPointerDown(centre);
-                if (_frames % TapEvery == TapEvery - 1) input.FeedPointerUp(centre);
-                break;
+            case Phase.Run or Phase.Finish: _bot!.BeforeFrame(); break;
+            // The bot may have been mid-tap when the closing screen opened.
+            case Phase.Menus when _closing && _frames == 0 && input.PointerHeld: input.FeedPointerUp(input.PointerPosition); break;
         }
     }
 
@@ -102,7 +101,7 @@ internal sealed class LevelPlay
                 Failed = true;
                 Close();
                 break;
-            case Phase.Run when state is not null && state.GetType().Name == "FinishController":
+            case Phase.Run when state is FinishController:
                 Enter(Phase.Finish);
                 break;
             case Phase.Finish when IsOpen(Menu<WinScreen>.Instance):

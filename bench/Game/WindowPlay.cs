@@ -16,35 +16,18 @@ internal static class WindowPlay
 
     public static Result Measure(LevelContent content)
     {
-        var data = Directory.CreateTempSubdirectory("bench-window-data-").FullName;
-        try
-        {
-            using var engine = new Engine(new EngineOptions
-            {
-                ContentRoot = content.Root,
-                DataDirectory = data,
-                Assemblies = LevelContent.GameAssemblies(),
-                LogToConsole = false,
-                PersistToDisk = false,
-                Clock = new FixedStepClock(),
-            });
-            using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960 });
-            host.Open();
-            LevelPlay.StartEngine(engine, content, () => host.RunFrame());
-            var play = new LevelPlay(engine, content);
-            host.BeforeStep = play.FeedInput;
+        using var engine = new Engine(content.Options());
+        var play = new LevelPlay(engine, content);
+        using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960, BeforeStep = play.FeedInput });
+        host.Open();
+        LevelPlay.StartEngine(engine, content, () => host.RunFrame());
 
-            // One unmeasured play warms up the game and the driver alike.
-            Play(host, play, null, null);
-            var game = new PhaseSamples();
-            var bare = new PhaseSamples();
-            Play(host, play, game, bare);
-            return new Result(game, bare, engine.Rendering.Renderers.Count, host.Scene.DrawCalls);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        // One unmeasured play warms up the game and the driver alike.
+        Play(host, play, null, null);
+        var game = new PhaseSamples();
+        var bare = new PhaseSamples();
+        Play(host, play, game, bare);
+        return new Result(game, bare, engine.Rendering.Renderers.Count, host.Scene.DrawCalls);
     }
 
     private static void Play(DesktopHost host, LevelPlay play, PhaseSamples? game, PhaseSamples? bare)

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Physics;
 
 namespace Larkspan.Game.AutoPlay;
 
@@ -12,13 +13,14 @@ internal sealed class TrackReader
     private const float LookAhead = 24f;
     private const float LaneLimit = 2.6f;    // runner x either side of the middle; the track's edges hold it anyway
     private const float LaneStep = 0.2f;
-    private const float TouchReach = 0.65f;  // member-to-object x distance at which their triggers meet
+    private const float Margin = 0.2f;       // kept between a member's trigger and an object's, for the sideways drift
+    private const float PointHalfWidth = 0.3f; // for an object without a collider
     private const float FriendValue = 3f, BallValue = 1f, EnemyValue = -4f, WallValue = -5f;
 
     private readonly Engine _engine;
-    private readonly List<(SceneObject Object, float Value)> _things = new();
+    private readonly List<(SceneObject Object, Collider? Collider, float Value)> _things = new();
     private readonly List<SceneObject> _members = new();
-    private readonly List<float> _memberOffsets = new();
+    private readonly List<(float Offset, float HalfWidth)> _memberSpans = new();
     private readonly List<SceneObject> _all = new();
     private Scene? _scene;
     private SceneObject? _runner;
@@ -32,13 +34,15 @@ internal sealed class TrackReader
         float x = runner.Transform.Position.X;
         float z = runner.Transform.Position.Z;
 
-        _memberOffsets.Clear();
+        _memberSpans.Clear();
         for (int i = 0; i < _members.Count; i++)
         {
             var m = _members[i];
-            if (m.IsAlive() && m.ActiveInHierarchy) _memberOffsets.Add(m.Transform.Position.X - x);
+            if (!m.IsAlive() || !m.ActiveInHierarchy) continue;
+            var (min, max) = Span(m, m.GetComponent<Collider>());
+            _memberSpans.Add(((min + max) / 2 - x, (max - min) / 2));
         }
-        if (_memberOffsets.Count == 0) _memberOffsets.Add(0f);
+        if (_memberSpans.Count == 0) _memberSpans.Add((0f, PointHalfWidth));
 
         float best = x, bestScore = float.NegativeInfinity;
         for (float lane = -LaneLimit; lane <= LaneLimit + 1e-3f; lane += LaneStep)
@@ -55,20 +59,36 @@ internal sealed class TrackReader
         float score = 0f;
         for (int i = 0; i < _things.Count; i++)
         {
-            var (o, value) = _things[i];
+            var (o, collider, value) = _things[i];
             if (!o.IsAlive() || !o.ActiveInHierarchy) continue;
-            var p = o.Transform.Position;
-            float dz = p.Z - z;
-            if (dz < -0.5f || dz > LookAhead) continue;
+            float dz = o.Transform.Position.Z - z;
+            if (dz < -1f || dz > LookAhead) continue;
+            var (min, max) = Span(o, collider);
             int touching = 0;
-            for (int m = 0; m < _memberOffsets.Count; m++)
-                if (MathF.Abs(lane + _memberOffsets[m] - p.X) < TouchReach) touching++;
+            for (int m = 0; m < _memberSpans.Count; m++)
+            {
+                var (offset, half) = _memberSpans[m];
+                float c = lane + offset;
+                if (c + half + Margin > min && c - half - Margin < max) touching++;
+            }
             if (touching == 0) continue;
             // A friend or a ball counts once whoever takes it; a wall takes every member that runs into it.
             float hits = value > 0 ? 1f : touching;
             score += value * hits / (1f + dz * 0.15f);
         }
         return score;
+    }
+
+    // The x extent of an object's trigger in the world (walls are scaled across the track), or a small one round it.
+    private static (float Min, float Max) Span(SceneObject o, Collider? collider)
+    {
+        if (collider.IsAlive() && collider.IsActiveAndEnabled)
+        {
+            var (min, max) = collider.Bounds;
+            return (min.X, max.X);
+        }
+        float x = o.Transform.Position.X;
+        return (x - PointHalfWidth, x + PointHalfWidth);
     }
 
     private void Collect(SceneObject runner)
@@ -86,11 +106,12 @@ internal sealed class TrackReader
         {
             var o = _all[i];
             bool ours = slots is not null ? slots.Contains(o) : ReferenceEquals(o.Transform.Root, runnerRoot);
-            if (o.CompareTag("Friend")) { if (ours) _members.Add(o); else _things.Add((o, FriendValue)); }
+            var collider = o.GetComponent<Collider>();
+            if (o.CompareTag("Friend")) { if (ours) _members.Add(o); else _things.Add((o, collider, FriendValue)); }
             else if (ReferenceEquals(o.Transform.Root, runnerRoot)) continue;
-            else if (o.CompareTag("Ball")) _things.Add((o, BallValue));
-            else if (o.CompareTag("Enemy")) _things.Add((o, EnemyValue));
-            else if (o.CompareTag("Wall")) _things.Add((o, WallValue));
+            else if (o.CompareTag("Ball")) _things.Add((o, collider, BallValue));
+            else if (o.CompareTag("Enemy")) _things.Add((o, collider, EnemyValue));
+            else if (o.CompareTag("Wall")) _things.Add((o, collider, WallValue));
         }
         _all.Clear();
     }

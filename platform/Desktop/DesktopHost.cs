@@ -30,9 +30,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>Called each frame after the window's input is read and before the engine steps: scripted input goes here.</summary>
-    public Action? BeforeStep { get; set; }
-
     /// <summary>Whether the window is open.</summary>
     public bool IsOpen { get; private set; }
 
@@ -42,24 +39,43 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         if (IsOpen) return;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        OpenWindowWithCapturesIn(Engine.Options.DataDirectory);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
+        bool early = Raylib.IsWindowReady();
+        OpenWindow(_options, Engine.Options.DataDirectory);
+        if (early) Raylib.SetWindowTitle(_options.Title);
         IsOpen = true;
-        Raylib.SetWindowMinSize(180, 320);
-        // Escape belongs to the game (back, pause); only the window's close button ends the program.
-        Raylib.SetExitKey(KeyboardKey.Null);
         _textures = new TextureCache(Engine);
         _scene = new SceneRenderer(Engine, _textures);
         _ui = new UiRenderer(Engine, _textures);
         Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private void OpenWindowWithCapturesIn(string dataDirectory)
+    /// <summary>
+    /// Opens the native window alone, before there is an engine to draw: creating it is mostly the graphics
+    /// driver's work on this thread, so a launcher may build its engine on another thread meanwhile. A host's
+    /// <see cref="Open"/> then takes this window (and its title from the host's options).
+    /// </summary>
+    public static void OpenWindow(DesktopOptions options, string dataDirectory)
+    {
+        if (Raylib.IsWindowReady()) return;
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        OpenWindowWithCapturesIn(options, dataDirectory);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game (back, pause); only the window's close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took (the engine could not be built).</summary>
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private static void OpenWindowWithCapturesIn(DesktopOptions options, string dataDirectory)
     {
         // The library saves its own F12 screenshots next to the working directory it sees when the window opens;
         // opening from the data directory puts them with the game's other files instead of wherever it was started.
@@ -71,18 +87,18 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        try { Raylib.InitWindow(_options.Width, _options.Height, _options.Title); }
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
         finally { Directory.SetCurrentDirectory(previous); }
     }
 
     /// <summary>
-    /// Opens the window if needed, starts the engine at a build-list scene and runs frames until the window closes,
-    /// the application quits or the frame limit is reached.
+    /// Opens the window if needed, starts the engine at a build-list scene (unless it has been started already) and
+    /// runs frames until the window closes, the application quits or the frame limit is reached.
     /// </summary>
     public void Run(int firstSceneIndex = 0)
     {
         Open();
-        Engine.Start(firstSceneIndex);
+        if (!Engine.IsStarted) Engine.Start(firstSceneIndex);
         while (RunFrame()) { }
         if (!Engine.Application.IsQuitting) Engine.Application.Quit();
     }
@@ -99,7 +115,6 @@ public sealed class DesktopHost : IDisposable
         _input.Poll(Engine.Input);
         _options.BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        BeforeStep?.Invoke();
         Engine.Step();
 
         Raylib.BeginDrawing();

@@ -31,7 +31,8 @@ internal sealed class DesktopInput
     public void Poll(Input input)
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.ScreenSize = screen;
+        // As an event, so that a recorded play replays the resize at the frame it happened.
+        if (screen != input.ScreenSize) input.FeedScreenSize(screen);
 
         var mouse = Raylib.GetMousePosition();
         input.FeedPointerMove(mouse);

@@ -17,15 +17,16 @@ public class ShippedContentValidationTests : IDisposable
         Assert.Contains("Content is valid", output);
     }
 
-    public static TheoryData<string, string> Breakages => new()
+    public static TheoryData<string, int, string> Breakages => new()
     {
-        { "{ \"name\": \"Cut", "truncated file" },
-        { "{ \"name\": \"X\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] }", "unknown component" },
+        { "{ \"name\": \"Cut", 1, "" },
+        { "{ \"name\": \"X\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] }", 1, "NoSuchComponent" },
+        { "{ \"name\": \"X\",\n \"components\": [ { \"type\": \"RawImage\", \"texture\": \"textures/gone.png\" } ] }", 2, "texture 'textures/gone.png' does not exist" },
     };
 
     [Theory]
     [MemberData(nameof(Breakages))]
-    public void Validate_FailsNamingTheFile_OnABrokenCopy(string text, string what)
+    public void Validate_FailsNamingTheFileAndLine_OnABrokenCopy(string text, int line, string problem)
     {
         CopyDirectory(Shipped, _copy);
         var victim = Directory.GetFiles(_copy, "*.template.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).First();
@@ -33,8 +34,9 @@ public class ShippedContentValidationTests : IDisposable
 
         var (code, _, error) = Validate(_copy);
 
-        Assert.True(code == 1, what);
-        Assert.Contains(Path.GetRelativePath(_copy, victim).Replace('\\', '/') + ":1:", error);
+        Assert.Equal(1, code);
+        Assert.Contains($"{Path.GetRelativePath(_copy, victim).Replace('\\', '/')}:{line}:", error);
+        Assert.Contains(problem, error);
     }
 
     private static (int Code, string Output, string Error) Validate(string root)

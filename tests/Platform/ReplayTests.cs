@@ -67,6 +67,45 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Recording_KeepsTheStartingScreenAndStore_AndReplaysAResize()
+    {
+        using var content = Content();
+        var recording = new InputRecording { Seed = 4, StartScene = 0 };
+        using (var host = Host(content, recording.Wrap(new FixedStepClock()), 4))
+        {
+            host.Engine.Input.ScreenSize = new Vector2(720, 1280);
+            host.Engine.Store.SetInt("LevelIndex", 3);
+            host.Engine.Store.SetString("Name", "a \"quoted\" name");
+            recording.Attach(host.Engine);
+            recording.CaptureStart(host.Engine);
+            host.Start();
+            host.Step(5);
+            host.Engine.Input.FeedScreenSize(new Vector2(800, 600));
+            host.Step(5);
+        }
+        var file = Path.Combine(content.Root, "resize.replay");
+        recording.Save(file);
+
+        var loaded = InputRecording.Load(file);
+        Assert.Equal(new Vector2(720, 1280), loaded.ScreenSize);
+        Assert.Equal(3, loaded.Store["LevelIndex"]);
+        Assert.Equal("a \"quoted\" name", loaded.Store["Name"]);
+        var player = new ReplayPlayer(loaded);
+        using var replay = Host(content, player, loaded.Seed);
+        loaded.ApplyStart(replay.Engine);
+        replay.Start();
+        var sizes = new List<Vector2>();
+        while (!player.Finished)
+        {
+            player.FeedNext(replay.Engine.Input);
+            replay.Step();
+            sizes.Add(replay.Engine.Input.ScreenSize);
+        }
+        Assert.Equal(Enumerable.Repeat(new Vector2(720, 1280), 5).Concat(Enumerable.Repeat(new Vector2(800, 600), 5)), sizes);
+        Assert.Equal(3, replay.Engine.Store.GetInt("LevelIndex"));
+    }
+
+    [Fact]
     public void BrokenReplayFile_FailsWithTheLineThatIsWrong()
     {
         using var content = Content();

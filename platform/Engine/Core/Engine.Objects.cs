@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Platform.Data;
 
@@ -40,10 +41,26 @@ public sealed partial class Engine
         return copy;
     }
 
-    public SceneObject Instantiate(Template template, Transform? parent = null) => Instantiate(template.Root, parent);
+    /// <summary>Makes a live copy of a template. A missing template (a reference left empty) creates nothing and
+    /// returns null, so a level plays on without the piece; the first such call logs an error, later ones are
+    /// only counted in <see cref="MissingTemplateCount"/> (a loop of them would otherwise flood the log).</summary>
+    [return: NotNullIfNotNull(nameof(template))]
+    public SceneObject? Instantiate(Template? template, Transform? parent = null) =>
+        template is null ? MissingTemplate() : Instantiate(template.Root, parent);
 
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Instantiate(template.Root, position, rotation, parent);
+    [return: NotNullIfNotNull(nameof(template))]
+    public SceneObject? Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        template is null ? MissingTemplate() : Instantiate(template.Root, position, rotation, parent);
+
+    /// <summary>Calls of <see cref="Instantiate(Template?, Transform?)"/> without a template so far.</summary>
+    public int MissingTemplateCount { get; private set; }
+
+    private SceneObject? MissingTemplate()
+    {
+        if (MissingTemplateCount++ == 0)
+            Log.Error("Instantiate: the template is missing (an empty template reference); nothing was created. Later calls without a template are only counted.");
+        return null;
+    }
 
     /// <summary>Copies a component's object; returns the matching component of the copy.</summary>
     public T Instantiate<T>(T original, Transform? parent = null) where T : Component

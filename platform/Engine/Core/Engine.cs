@@ -78,6 +78,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The renderers and shadows a window draws; unused headless.</summary>
     public RenderList Rendering { get; }
 
+    /// <summary>Whether <see cref="Start"/> has been called.</summary>
+    public bool IsStarted => _started;
+
     /// <summary>
     /// Runs the start-up hooks (static methods marked <see cref="RunBeforeFirstSceneAttribute"/>), then loads the
     /// given build-list scene at once so that the first frame already shows it.

@@ -44,6 +44,9 @@ public sealed class Input
     public void FeedKey(Key key, bool held) => Feed(new InputEvent(InputEventKind.Key, Key: key, Held: held));
     public void FeedSteerAxis(float value) => Feed(new InputEvent(InputEventKind.Steer, Value: value));
 
+    /// <summary>A new window size, applied with this frame's events (so a recording replays the resize too).</summary>
+    public void FeedScreenSize(Vector2 size) => Feed(new InputEvent(InputEventKind.Resize, size));
+
     public bool GetKey(Key key) => _keyHeld[(int)key];
 
     /// <summary>The key went down during this frame (also when it was released again before the frame began).</summary>
@@ -76,6 +79,9 @@ public sealed class Input
                     break;
                 case InputEventKind.Steer:
                     SteerAxis = float.IsNaN(e.Value) ? 0f : Math.Clamp(e.Value, -1f, 1f);
+                    break;
+                case InputEventKind.Resize:
+                    if (e.Position.X >= 1 && e.Position.Y >= 1) ScreenSize = e.Position;
                     break;
             }
         }

@@ -27,8 +27,12 @@ public sealed class AssetDatabase
     public Engine Engine { get; }
 
     /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
+    /// <summary>Where data named a texture file that is not there, as load-error messages (file, line, field).</summary>
+    internal List<string> MissingTextures { get; } = new();
+
     internal void ClearCache()
     {
+        MissingTextures.Clear();
         _templates.Clear();
         _assets.Clear();
         _scenes.Clear();

@@ -2,7 +2,8 @@ namespace Platform.Data;
 
 /// <summary>
 /// Loads every scene, template and asset under the content folder, and every scene of the build list, and reports
-/// each file that fails with its load error (file, line, column, object, field). Used by the game's --validate.
+/// each file that fails with its load error (file, line, column, object, field), and each texture that data names but
+/// the folder lacks (the game would draw a placeholder). Used by the game's --validate.
 /// </summary>
 public static class ContentValidator
 {
@@ -32,6 +33,7 @@ public static class ContentValidator
                 else if (rel.EndsWith(".asset.json", StringComparison.Ordinal)) assets.LoadAsset(rel);
                 else continue;
                 files++;
+                foreach (var missing in assets.MissingTextures) errors.Add(missing);
             }
             catch (DataException ex)
             {

@@ -264,8 +264,10 @@ internal sealed class DataReader
             return new SceneReference(SafePath(ReadTagged(t, "scene", where, type), t, where));
         if (type == typeof(Texture))
         {
-            var path = t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type);
-            return _db.LoadTexture(SafePath(path, t, where));
+            var path = SafePath(t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type), t, where);
+            // Not a load error: the window draws a placeholder for it. The validator reports it with its place.
+            if (!_db.Exists(path)) _db.MissingTextures.Add(Error(t, where, $"texture '{path}' does not exist in the content folder").Message);
+            return _db.LoadTexture(path);
         }
         if (type == typeof(Template))
         {
@@ -310,7 +312,7 @@ internal sealed class DataReader
             }
             return dict;
         }
-        if (Attribute.IsDefined(type, typeof(DataRecordAttribute)))
+        if (TypeMap.IsRecord(type))
         {
             var obj = Expect<JObject>(t, where, $"an object with the fields of {type.Name}");
             var record = Activator.CreateInstance(type, nonPublic: true)!;

@@ -96,7 +96,7 @@ public static class ObjectCloner
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value;
-        if (Attribute.IsDefined(type, typeof(DataRecordAttribute)))
+        if (TypeMap.IsRecord(type))
         {
             var copy = Activator.CreateInstance(type, nonPublic: true)!;
             foreach (var f in TypeMap.Of(type).Fields) f.Field.SetValue(copy, CopyValue(f.Field.GetValue(value), map));

@@ -19,8 +19,15 @@ public sealed class FieldSpec(string name, FieldInfo field)
 public static class TypeMap
 {
     private static readonly ConcurrentDictionary<Type, FieldMap> Cache = new();
+    private static readonly ConcurrentDictionary<Type, bool> Records = new();
 
     public static FieldMap Of(Type type) => Cache.GetOrAdd(type, Build);
+
+    /// <summary>
+    /// Whether the type is marked <see cref="DataRecordAttribute"/>. Asked for every value read or copied, so the
+    /// answer is cached: looking the attribute up each time cost a good part of a level's load.
+    /// </summary>
+    public static bool IsRecord(Type type) => Records.GetOrAdd(type, static t => Attribute.IsDefined(t, typeof(DataRecordAttribute)));
 
     private static FieldMap Build(Type type)
     {

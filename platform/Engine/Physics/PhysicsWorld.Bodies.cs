@@ -14,6 +14,12 @@ public sealed partial class PhysicsWorld
     private const float Slop = 1e-3f;
     private WorldShape[] _slideShapes = new WorldShape[8];
 
+    // The solid colliders without a body, in collider order, gathered once per step for the kinematic slides: a
+    // track holds many triggers and few solids, and testing every kinematic body against every collider grew with
+    // the square of the track's pieces.
+    private Collider[] _solids = new Collider[32];
+    private int _solidCount = -1;
+
     private void BindPending()
     {
         for (int i = 0; i < _rebind.Count; i++)
@@ -95,6 +101,7 @@ public sealed partial class PhysicsWorld
 
     private void PrepareBodies(float dt)
     {
+        _solidCount = -1;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -232,6 +239,7 @@ public sealed partial class PhysicsWorld
             _slideShapes[n++] = c.ComputeShape();
         }
         if (n == 0) return to;
+        if (_solidCount < 0) GatherSolids();
         var offset = to - from;
         var velocity = b.Velocity;
         for (int pass = 0; pass < 4; pass++)
@@ -240,10 +248,9 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < n; s++)
             {
                 var moving = _slideShapes[s].Moved(offset);
-                for (int i = 0; i < _colliders.Count; i++)
+                for (int i = 0; i < _solidCount; i++)
                 {
-                    var other = _colliders[i];
-                    if (other.Body is not null || !other.IsSolid || !other.HasShape) continue;
+                    var other = _solids[i];
                     if (!WorldShape.Penetration(moving, other.Shape, out var normal, out float depth) || depth <= Slop) continue;
                     offset += normal * (depth - Slop * 0.5f);
                     moving = moving.Moved(normal * (depth - Slop * 0.5f));
@@ -298,6 +305,18 @@ public sealed partial class PhysicsWorld
             if (!Near(c.Shape.Extents, c.AppliedShape.Extents) || !Near(local, c.AppliedShape.Position) ||
                 !Near(Quaternion.Normalize(inverse * c.Shape.Rotation), c.AppliedShape.Rotation))
                 b.ShapesDirty = true;
+        }
+    }
+
+    private void GatherSolids()
+    {
+        _solidCount = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Body is not null || !c.IsSolid || !c.HasShape) continue;
+            if (_solidCount == _solids.Length) Array.Resize(ref _solids, _solidCount * 2);
+            _solids[_solidCount++] = c;
         }
     }
 

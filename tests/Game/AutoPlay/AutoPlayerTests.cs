@@ -11,10 +11,13 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose() => _levels.Dispose();
 
-    [Fact]
-    public void Bot_PlaysALevelToTheWinScreen_AndPressesNextLevel()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bot_PlaysALevelToTheWinScreen_AndPressesNextLevel(bool shippedScreens)
     {
-        using var host = _levels.Host();
+        using var levels = shippedScreens ? new BotLevels(levels: 2, shippedScreens: true) : null;
+        using var host = (levels ?? _levels).Host();
         var bot = new AutoPlayer(host.Engine);
         host.Start(1);
 

@@ -17,19 +17,23 @@ internal sealed class BotLevels : IDisposable
 {
     private readonly TestContent _content = new();
 
-    public BotLevels(int levels = 3)
+    /// <param name="firstLevelExtra">Objects (JSON) added to the first level only.</param>
+    /// <param name="shippedScreens">Use the game's own menu manager and screens (with the level label) instead.</param>
+    public BotLevels(int levels = 3, string? firstLevelExtra = null, bool shippedScreens = false)
     {
+        var gameplay = Path.Combine(AppContext.BaseDirectory, "data", "gameplay");
         Copy(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
-        Copy(Path.Combine(AppContext.BaseDirectory, "data", "gameplay"), _content.Root);
-        var level = WithBackKey(File.ReadAllText(Path.Combine(_content.Root, "levels", "TestLevel.scene.json")));
+        var level = File.ReadAllText(Path.Combine(gameplay, "levels", "TestLevel.scene.json"));
+        level = shippedScreens ? WithShippedMenus(level) : WithBackKey(level);
         var scenes = new List<string> { "\"levels/Startup.scene.json\"" };
         _content.With("levels/Startup.scene.json", """{ "objects": [] }""");
         for (int i = 1; i <= levels; i++)
         {
-            _content.With($"levels/Level{i}.scene.json", level);
+            _content.With($"levels/Level{i}.scene.json", i == 1 && firstLevelExtra is not null ? WithObjects(level, firstLevelExtra) : level);
             scenes.Add($"\"levels/Level{i}.scene.json\"");
         }
         _content.With("project.json", $$"""{ "name": "Bot test", "buildList": [{{string.Join(", ", scenes)}}], "resourcesRoots": ["resources"] }""");
+        if (shippedScreens) return;
         Screen("MainMenu", ("OnSettingsPressed", 0f), ("OnCreditsPressed", 260f));
         Screen("GameMenu", ("OnPausePressed", -40f));
         Screen("PauseMenu", ("OnResumePressed", 0f), ("OnMainMenuPressed", 200f));
@@ -39,14 +43,16 @@ internal sealed class BotLevels : IDisposable
 
     public string Root => _content.Root;
 
-    /// <summary>A strict headless host on the levels, with a fixed clock (or the one given) and seed.</summary>
-    public HeadlessHost Host(IFrameClock? clock = null, ulong seed = 1) => new(new EngineOptions
+    /// <summary>A strict headless host on the levels, with a fixed clock (or the one given) and seed; progress is kept
+    /// in memory unless a data folder is given.</summary>
+    public HeadlessHost Host(IFrameClock? clock = null, ulong seed = 1, string? dataDirectory = null) => new(new EngineOptions
     {
         ContentRoot = _content.Root,
         Assemblies = [typeof(GameController).Assembly, ModuleContent.Framework, typeof(BotLevels).Assembly],
         Strict = true,
         LogToConsole = false,
-        PersistToDisk = false,
+        PersistToDisk = dataDirectory is not null,
+        DataDirectory = dataDirectory ?? EngineOptions.DefaultDataDirectory(),
         Clock = clock ?? new FixedStepClock(),
         Seed = seed,
     });
@@ -66,12 +72,29 @@ internal sealed class BotLevels : IDisposable
     /// <summary>A level takes about 25 s of play from the first tap to the win screen; this is ample.</summary>
     public const int FramesPerLevel = 60 * 40;
 
+    private static string WithShippedMenus(string scene)
+    {
+        var root = JsonNode.Parse(scene)!;
+        var objects = root["objects"]!.AsArray();
+        for (int i = 0; i < objects.Count; i++)
+            if ((string?)objects[i]!["name"] == "MenuManager") objects[i] = new JsonObject { ["template"] = "templates/MenuManager.template.json" };
+        return root.ToJsonString();
+    }
+
     // The desktop's Escape key, as the game's own menu manager carries it.
     private static string WithBackKey(string scene)
     {
         var root = JsonNode.Parse(scene)!;
         foreach (var o in root["objects"]!.AsArray())
             if ((string?)o!["name"] == "MenuManager") o["components"]!.AsArray().Add(new JsonObject { ["type"] = "MenuBackKey" });
+        return root.ToJsonString();
+    }
+
+    private static string WithObjects(string scene, string objects)
+    {
+        var root = JsonNode.Parse(scene)!;
+        foreach (var o in JsonNode.Parse("[" + objects + "]")!.AsArray().ToList())
+            root["objects"]!.AsArray().Add(o!.DeepClone());
         return root.ToJsonString();
     }
 
