@@ -52,6 +52,27 @@ public sealed class EndToEndTests : IDisposable
         PlayEveryLevel(levels.Root, firstScene: 1);
     }
 
+    [Fact]
+    public void FreshStart_LandsOnLevel1_AndTheNextRunOnTheStoredLevel()
+    {
+        using var levels = new BotLevels(levels: 3, shippedScreens: true);
+        using (var host = Host(levels.Root))
+        {
+            var bot = new AutoPlayer(host.Engine);
+            host.Start(1);
+            host.Step(2);
+            Assert.Equal(1, host.Engine.Scenes.ActiveScene.BuildIndex);
+            Assert.Equal("LEVEL 1", LevelIndexScripts._text?.text);
+            BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
+            NextLevel(host, bot);
+        }
+        using var again = Host(levels.Root);
+        again.Start(1);
+        again.Step(2);
+        Assert.Equal(2, again.Engine.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal("LEVEL 2", LevelIndexScripts._text?.text);
+    }
+
     private HeadlessHost Host(string root) => new(new EngineOptions
     {
         ContentRoot = root,
