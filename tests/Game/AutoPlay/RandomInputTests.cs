@@ -4,6 +4,7 @@ using Larkspan.Game.Core;
 using LevelManagement;
 using Platform;
 using Platform.Cameras;
+using Platform.Hosting;
 using Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
@@ -14,7 +15,8 @@ namespace Tests.Game.AutoPlay;
 /// Random presses, drags, releases, keys and steering over every screen (3 seeds x 2,000 frames by default,
 /// 20 x 10,000 in the long run). The host is strict, so any logged error or exception fails the frame; after every
 /// frame the game must be in a valid state: one live camera, a non-empty menu stack, time scale 0 only while the
-/// pause menu is open. Even seeds start with a crowd of one, to reach the failure screen. A quit (Escape on the main menu) starts a new run on the same seed's input stream.
+/// pause menu is open (the menu stack once the start-up has created it). On the test levels and on the shipped game
+/// from its splash. Even seeds cut each level's crowd to one, to reach the failure screen. A quit (Escape on the main menu) starts a new run on the same seed's input stream.
 /// </summary>
 public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
 {
@@ -23,48 +25,68 @@ public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _levels.Dispose();
 
-    [Fact]
-    public void RandomInput_KeepsTheGameValid_OnEveryScreen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RandomInput_KeepsTheGameValid_OnEveryScreen(bool shippedContent)
     {
         int seeds = LongRuns.Pick(quick: 3, full: 20);
         int frames = LongRuns.Pick(quick: 2_000, full: 10_000);
         var screens = new SortedSet<string>(StringComparer.Ordinal);
         int quits = 0;
-        for (int seed = 1; seed <= seeds; seed++) quits += Play(seed, frames, screens);
-        output.WriteLine($"{seeds} seeds x {frames} frames, {quits} quits; screens on top: {string.Join(", ", screens)}.");
+        for (int seed = 1; seed <= seeds; seed++) quits += Play(seed, frames, screens, shippedContent);
+        output.WriteLine($"{(shippedContent ? "shipped content" : "test levels")}: {seeds} seeds x {frames} frames, {quits} quits; " +
+                         $"screens on top: {string.Join(", ", screens)}.");
         Assert.Contains("GameMenu", screens);
-        Assert.Contains("PauseMenu", screens);
+        Assert.Contains("state GameplayController", screens);
     }
 
-    private int Play(int seed, int frames, ISet<string> screens)
+    // The shipped game from its start-up scene (splash first), or the test levels from level 1.
+    private HeadlessHost Start(int seed, bool shippedContent)
+    {
+        var host = shippedContent
+            ? new HeadlessHost(new EngineOptions
+            {
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+                Assemblies = GameLauncher.GameAssemblies(),
+                Strict = true,
+                LogToConsole = false,
+                PersistToDisk = false,
+                Seed = (ulong)seed,
+            })
+            : _levels.Host(seed: (ulong)seed);
+        host.Start(shippedContent ? 0 : 1);
+        return host;
+    }
+
+    private int Play(int seed, int frames, ISet<string> screens, bool shippedContent)
     {
         var random = new Random(seed);
         int quits = 0;
         int frame = 0;
         while (frame < frames)
         {
-            using var host = _levels.Host(seed: (ulong)seed);
-            host.Start(1);
-            // Even seeds start with a crowd of one, so that runs fail and the failure screen gets its share.
-            if (seed % 2 == 0) LeaveOneFriend(host.Engine);
-            bool held = false;
+            using var host = Start(seed, shippedContent);
+            bool held = false, menusSeen = false;
             Key? keyDown = null;
+            PlayerListScript? crowd = null;
             for (; frame < frames && !host.Engine.Application.IsQuitting; frame++)
             {
                 Feed(host.Engine.Input, random, ref held, ref keyDown);
                 host.Engine.Step();
                 if (host.Engine.Application.IsQuitting) break;
-                Check(host.Engine, seed, frame, screens);
+                // Even seeds cut every new level's crowd to one, so that runs fail and the failure screen gets its share.
+                if (seed % 2 == 0 && host.Engine.FindComponent<PlayerListScript>() is { } list && list != crowd)
+                {
+                    crowd = list;
+                    for (int i = 1; i < list.StackList.Count; i++) list.StackList[i].SetActive(false);
+                }
+                menusSeen |= MenuManager.Instance is not null;
+                Check(host.Engine, $"seed {seed}, frame {frame}", menusSeen, screens);
             }
             if (host.Engine.Application.IsQuitting) { quits++; frame++; }
         }
         return quits;
-    }
-
-    private static void LeaveOneFriend(Engine engine)
-    {
-        var slots = engine.FindComponent<PlayerListScript>()!.StackList;
-        for (int i = 1; i < slots.Count; i++) slots[i].SetActive(false);
     }
 
     private static void Feed(Input input, Random random, ref bool held, ref Key? keyDown)
@@ -80,11 +102,12 @@ public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
         if (random.NextDouble() < 0.05) input.FeedSteerAxis((float)random.NextDouble() * 2 - 1);
     }
 
-    private static void Check(Engine engine, int seed, int frame, ISet<string> screens)
+    // Before the menu manager first exists (the splash) only the camera is checked.
+    private static void Check(Engine engine, string where, bool menusSeen, ISet<string> screens)
     {
-        string where = $"seed {seed}, frame {frame}";
         int cameras = engine.FindComponents<Camera>().Count;
         Assert.True(cameras == 1, $"{where}: {cameras} live cameras");
+        if (!menusSeen) return;
         var menus = MenuManager.Instance;
         Assert.True(menus is not null && menus.Stack.Count > 0, $"{where}: the menu stack is empty");
         bool paused = false;
