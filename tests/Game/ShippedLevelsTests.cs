@@ -23,14 +23,25 @@ public class ShippedLevelsTests
         return data;
     }
 
+    [Fact]
+    public void BuildList_HasTheStartupSceneThenSixLevelsOrMore()
+    {
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        Assert.EndsWith("Splash.scene.json", host.Engine.Scenes.BuildList[0]);
+        Assert.True(host.Engine.Scenes.SceneCountInBuildSettings >= 7, "the build list should hold six levels or more");
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Level_LoadsWithoutErrors_AndHoldsALevelsObjects(int buildIndex)
     {
         using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        // The main menu's level label sends the player to the stored level as the menus are made: store this one.
+        host.Engine.Store.SetInt(global::Constants.Settings.LevelIndex, buildIndex);
         host.Start(buildIndex);
         host.Step(3);
         var engine = host.Engine;
+        Assert.Equal(buildIndex, engine.Scenes.ActiveScene.BuildIndex);
 
         var controller = Assert.Single(engine.FindComponents<GameController>());
         var crowd = Assert.Single(engine.FindComponents<PlayerListScript>());
