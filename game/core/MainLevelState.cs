@@ -32,7 +32,9 @@ public class MainLevelState : GameState, IUpdatable
 
     public void OnUpdate()
     {
-        if (Engine.Current.Input.PointerUp) _controller!.CurrentStateFinished();
+        // A click on a menu button (credits, the pause menu) is not the first touch of the level.
+        var engine = Engine.Current;
+        if (engine.Input.PointerUp && !engine.UI.ReleaseEndedOnControl) _controller!.CurrentStateFinished();
     }
 
     protected override void OnDisable()

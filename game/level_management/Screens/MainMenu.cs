@@ -25,7 +25,8 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
     {
         var input = Engine.Current.Input;
         if (input.PointerDown) _pressSeen = true;
-        if (!input.PointerUp || !_pressSeen) return;
+        // A click on one of the menu's buttons (menu, credits) is not the tap that starts play.
+        if (!input.PointerUp || !_pressSeen || Engine.Current.UI.ReleaseEndedOnControl) return;
         SceneObject.SetActive(false);
         Menu<GameMenu>.Open();
     }

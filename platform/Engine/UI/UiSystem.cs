@@ -38,6 +38,13 @@ public sealed class UiSystem
     /// <summary>The control that holds the pointer since its press, if any.</summary>
     public PointerControl? Captured => _captured;
 
+    /// <summary>
+    /// This frame's pointer release ended a press on a button or slider: a click on a control rather than a tap on
+    /// the game. The global pointer state is left as it is; code that starts play on any release checks this, so a
+    /// click on a menu's button does not also start the run behind it. The joystick does not count: steering is play.
+    /// </summary>
+    public bool ReleaseEndedOnControl { get; private set; }
+
     internal void Register(Canvas canvas)
     {
         canvas.EnableStamp = ++_enableCounter;
@@ -79,6 +86,7 @@ public sealed class UiSystem
 
     internal void ProcessInput()
     {
+        ReleaseEndedOnControl = false;
         Layout();
         var input = _engine.Input;
         var pos = input.PointerPosition;
@@ -88,7 +96,7 @@ public sealed class UiSystem
 
         if (_captured is { } c)
         {
-            if (input.PointerUp) { _captured = null; c.Release(pos); }
+            if (input.PointerUp) { _captured = null; c.Release(pos); ReleaseEndedOnControl = c is not Joystick; }
             else c.OnPointerDrag(pos);
         }
 
@@ -97,7 +105,7 @@ public sealed class UiSystem
             _captured = hit;
             hit.Press(pos);
             // Pressed and released between two frames: the release belongs to this press.
-            if (input.PointerUp && !input.PointerHeld && _captured == hit) { _captured = null; hit.Release(pos); }
+            if (input.PointerUp && !input.PointerHeld && _captured == hit) { _captured = null; hit.Release(pos); ReleaseEndedOnControl = hit is not Joystick; }
         }
 
         var over = input.PointerHeld ? _captured : HitTest(pos);

@@ -132,6 +132,22 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
+    public void MainLevelState_IgnoresAClickOnAMenuButton_ButNotATapBesideIt()
+    {
+        // A screen canvas with one button in its top-left corner (the reference canvas fits 540x960 at half scale).
+        var button = """
+            { "name": "Menu", "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Credits", "components": [ { "type": "RectLayout", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "size": [200, 200] },
+                                                   { "type": "Image" }, { "type": "Button" } ] } ] }
+            """;
+        var host = Start("""{ "ref": "Main" }, { "ref": "Run" }""", [.. MainLevelObjects, button]);
+        host.Tap(new(20, 20));
+        Assert.True(MainLevelState.mainLevel);
+        host.Tap(new(300, 600));
+        Assert.False(MainLevelState.mainLevel);
+    }
+
+    [Fact]
     public void MainLevelState_MovesStraightOn_WhenEnteredWithTheFlagAlreadySet()
     {
         // A new engine clears the flag, so it is set between making the engine and loading the level.
