@@ -14,7 +14,7 @@ internal static class GameBench
 {
     private const int Plays = 5, LoadRuns = 7, StartRuns = 5, ScalingPlays = 3;
     private const double FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, ScalingGoal = 4.5;
-    private const string SteadyGoal = "0 B steady (>= 95% of frames)";
+    private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
 
     public static int Run(string[] args)
@@ -55,34 +55,37 @@ internal static class GameBench
         foreach (var phase in Wanted(1) ? Phases : [])
         {
             if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {FrameRatioGoal}", null); continue; }
+            if (window.Game.Frames(phase) == 0) { NotReached(table, $"1. window frame 540x960, {Name(phase)}", $"ratio <= {FrameRatioGoal}"); continue; }
             double g = window.Game.MedianMs(phase), b = window.Bare.MedianMs(phase);
             table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}", $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
         }
         // 2. and 3. Simulation time and bytes per frame.
         foreach (var phase in sim is null ? [] : Phases)
         {
-            double ms = sim!.MedianMs(phase);
+            if (sim!.Frames(phase) == 0) { NotReached(table, $"2. simulation, {Name(phase)}", $"<= {SimGoalMs} ms"); continue; }
+            double ms = sim.MedianMs(phase);
             table.Row($"2. simulation, {Name(phase)}", $"{ms:F3} ms (p95 {Stats.Median(sim.Plays.Select(p => p.P95Ms(phase)).ToArray()):F3})", $"<= {SimGoalMs} ms", ms <= SimGoalMs);
         }
-        // Steady state is the frames where nothing happens; the few where something does (a pickup, a state change,
-        // a tween sequence built) allocate what the gameplay code builds for the event, and are counted apart.
+        // Steady state is the frames in which nothing begins or ends; the others (a pickup, a state change, a
+        // sequence built) allocate what the gameplay code builds for the event and are counted apart.
         foreach (var phase in sim is null ? [] : Phases)
         {
-            int frames = sim!.Frames(phase), allocating = sim.AllocatingFrames(phase);
-            table.Row($"3. allocated per frame, {Name(phase)}", $"0 B in {frames - allocating} of {frames} frames; {allocating} event frames, {sim.MeanBytes(phase):F1} B/frame mean",
-                SteadyGoal, allocating * 20 <= frames);
+            int frames = sim!.Frames(phase);
+            if (frames == 0) { NotReached(table, $"3. allocated per frame, {Name(phase)}", SteadyGoal); continue; }
+            AllocationRow(table, $"3. allocated per frame, {Name(phase)}", frames, sim.EventFrames(phase), sim.SteadyAllocatingFrames(phase), sim.AllocatingFrames(phase));
         }
         if (window is not null)
         {
-            int frames = Phases.Sum(window.Game.Frames), allocating = Phases.Sum(window.Game.AllocatingFrames);
-            table.Row("3. allocated per frame, window", $"0 B in {frames - allocating} of {frames} frames; {allocating} event frames", SteadyGoal, allocating * 20 <= frames);
+            int Sum(Func<Phase, int> f) => Phases.Sum(f);
+            AllocationRow(table, "3. allocated per frame, window (all phases)", Sum(window.Game.Frames), Sum(window.Game.EventFrames),
+                Sum(window.Game.SteadyAllocatingFrames), Sum(window.Game.AllocatingFrames));
         }
         // 4. Load time.
         if (load is { } l)
         {
-            table.Row("4. level load, cold (new engine: read, parse, build, 1st frame)", $"{l.ColdMs:F1} ms", $"<= {LoadGoalMs} ms", l.ColdMs <= LoadGoalMs);
-            table.Row("4. level load, warm (reload of the parsed level)", $"{l.WarmMs:F1} ms", $"<= {LoadGoalMs} ms", l.WarmMs <= LoadGoalMs);
-            table.Row("4. level load, first in the process (includes JIT)", $"{l.FirstInProcessMs:F1} ms", "(for reference)", null);
+            table.Row("4. level load, first (file read, parsed, built; 1st frame)", $"{l.ColdMs:F1} ms", $"<= {LoadGoalMs} ms", l.ColdMs <= LoadGoalMs);
+            table.Row("4. level load, reload (from the parsed level)", $"{l.WarmMs:F1} ms", $"<= {LoadGoalMs} ms", l.WarmMs <= LoadGoalMs);
+            table.Row("4. level load, first of the process (compiles the loader)", $"{l.FirstInProcessMs:F1} ms", "(for reference)", null);
         }
         // 5. Start-up.
         if (start is { } s)
@@ -97,7 +100,7 @@ internal static class GameBench
                 copies == 4 ? $"<= {ScalingGoal}x" : "(n log n)", copies == 4 ? ratio <= ScalingGoal : null);
         }
         table.Print();
-        if (sim is { Failed: true }) Console.WriteLine("note: the scripted run lost its crowd before the finish; the finish figures are from the failure screen.");
+        if (sim is { Failed: true }) Console.WriteLine("note: the bot lost its crowd before the finish; the closing menu frames are the failure screen's.");
         return 0;
     }
 
@@ -112,6 +115,19 @@ internal static class GameBench
         }
         return result;
     }
+
+    private static void AllocationRow(Table table, string figure, int frames, int events, int steadyAllocating, int allocating)
+    {
+        int steady = frames - events;
+        string value = steadyAllocating == 0
+            ? $"0 B in all {steady} steady frames; {allocating - steadyAllocating} of {events} event frames allocate"
+            : $"{steadyAllocating} of {steady} steady frames allocate; {allocating - steadyAllocating} of {events} event frames";
+        table.Row(figure, value, SteadyGoal, steadyAllocating == 0);
+    }
+
+    // The finish is reached only when the bot brings a crowd to it; a level it cannot win leaves the row empty.
+    private static void NotReached(Table table, string figure, string goal) =>
+        table.Row(figure, "not reached: the bot lost its crowd before the finish", goal, false);
 
     private static string Name(Phase phase) => phase switch
     {

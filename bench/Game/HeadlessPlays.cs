@@ -19,6 +19,8 @@ internal static class HeadlessPlays
 
         public int Frames(Phase phase) => Plays.Sum(p => p.Frames(phase));
         public int AllocatingFrames(Phase phase) => Plays.Sum(p => p.AllocatingFrames(phase));
+        public int EventFrames(Phase phase) => Plays.Sum(p => p.EventFrames(phase));
+        public int SteadyAllocatingFrames(Phase phase) => Plays.Sum(p => p.SteadyAllocatingFrames(phase));
     }
 
     public static Result Measure(LevelContent content, int plays, int warmups = 2)
@@ -38,13 +40,15 @@ internal static class HeadlessPlays
             {
                 var phase = play.Phase;
                 play.FeedInput();
+                var before = FrameEvents.Fingerprint(engine);
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 engine.Step();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                bool eventful = FrameEvents.Fingerprint(engine) != before;
                 play.Observe();
-                samples.Add(phase, ms, bytes);
+                samples.Add(phase, ms, bytes, eventful);
             }
             failed |= play.Failed;
             if (p >= warmups) kept.Add(samples);

@@ -17,6 +17,7 @@ internal sealed class LevelContent : IDisposable
     private static readonly HashSet<string> TrackTags = new(StringComparer.Ordinal) { "Friend", "Enemy", "Wall", "Ball", "Shatter" };
     private const float LaneSpacing = 12f;
     private const string EmptyScene = "bench/Empty.scene.json";
+    private const string FirstLoadScene = "bench/FirstLoad.scene.json";
 
     private LevelContent(string root, string levelPath, int levelIndex, bool hasStartup, int objects, int trackObjects, int copies, int emptyIndex = -1)
     {
@@ -39,6 +40,9 @@ internal sealed class LevelContent : IDisposable
 
     /// <summary>A scene with nothing in it, added at the end of the build list: a place to start from without loading anything.</summary>
     public int EmptySceneIndex { get; }
+
+    /// <summary>A copy of the measured level under a path nothing has loaded, last in the build list: its first load is always cold.</summary>
+    public int FirstLoadIndex => EmptySceneIndex + 1;
 
     /// <summary>Whether build index 0 is the game's start-up scene, which creates the menus and global objects.</summary>
     public bool HasStartup { get; }
@@ -104,7 +108,11 @@ internal sealed class LevelContent : IDisposable
 
             var (level, index, objects) = Largest(root, candidates);
             int track = copies > 1 ? AddLanes(root, level, copies) : CountTrack(root, level);
-            return new LevelContent(root, level, index, hasStartup, objects, track, copies, buildList.Count - 1);
+            File.Copy(Path.Combine(root, level), Path.Combine(root, FirstLoadScene));
+            buildList.Add(FirstLoadScene);
+            project["buildList"] = new JArray(buildList);
+            File.WriteAllText(Path.Combine(root, "project.json"), project.ToString());
+            return new LevelContent(root, level, index, hasStartup, objects, track, copies, buildList.Count - 2);
         }
         catch
         {

@@ -3,10 +3,11 @@ using System.Diagnostics;
 namespace Bench.Game;
 
 /// <summary>
-/// Level load time, from asking for the scene to the end of its first frame. Cold: a new engine (no scene or
-/// template read yet) reads, parses and builds the level; warm: the same engine loads it again from its parsed
-/// copy. Both start from a scene with nothing in it, so no other level's teardown is counted, and both run after
-/// a first load that has warmed up the code (that first one is reported apart, as it includes compiling).
+/// Level load time, from asking for the scene to the end of its first frame, in a game started the way it starts
+/// (start-up scene, menus, first level). First load: a level file nothing has read yet (a copy of the measured
+/// level under a new path) is read, parsed and built; templates it shares with the level already played are
+/// loaded, as in the game. Reload: the same level loaded again from its parsed copy. The very first load of the
+/// process, which also compiles the loading code, is reported apart.
 /// </summary>
 internal static class LoadTime
 {
@@ -14,30 +15,18 @@ internal static class LoadTime
 
     public static Result Measure(LevelContent content, int runs)
     {
-        double first = Cold(content);
-        var cold = new double[runs];
+        var cold = new double[runs + 1];
         var warm = new double[runs];
-        for (int i = 0; i < runs; i++) cold[i] = Cold(content);
-        using (var host = content.Host())
+        for (int i = 0; i <= runs; i++)
         {
-            host.Start(content.EmptySceneIndex);
-            host.Step();
-            Load(host, content.LevelIndex);
-            for (int i = 0; i < runs; i++)
-            {
-                Load(host, content.EmptySceneIndex);
-                warm[i] = Load(host, content.LevelIndex);
-            }
+            using var host = content.Host();
+            LevelPlay.StartEngine(host.Engine, content, host.Engine.Step);
+            cold[i] = Load(host, content.FirstLoadIndex);
+            if (i == 0) continue;
+            Load(host, content.EmptySceneIndex);
+            warm[i - 1] = Load(host, content.FirstLoadIndex);
         }
-        return new Result(first, Stats.Median(cold), Stats.Median(warm), runs);
-    }
-
-    private static double Cold(LevelContent content)
-    {
-        using var host = content.Host();
-        host.Start(content.EmptySceneIndex);
-        host.Step();
-        return Load(host, content.LevelIndex);
+        return new Result(cold[0], Stats.Median(cold[1..]), Stats.Median(warm), runs);
     }
 
     /// <summary>Asks for the scene and runs frames until its first frame has run: the frame that loads it at its end, then that one.</summary>

@@ -5,6 +5,7 @@ internal sealed class PhaseSamples
 {
     private readonly List<double>[] _times = new List<double>[(int)Phase.Done];
     private readonly List<long>[] _bytes = new List<long>[(int)Phase.Done];
+    private readonly List<bool>[] _events = new List<bool>[(int)Phase.Done];
 
     public PhaseSamples()
     {
@@ -12,14 +13,35 @@ internal sealed class PhaseSamples
         {
             _times[i] = new List<double>(8192);
             _bytes[i] = new List<long>(8192);
+            _events[i] = new List<bool>(8192);
         }
     }
 
-    public void Add(Phase phase, double ms, long bytes)
+    /// <summary>Records a frame; <paramref name="eventful"/> when something began or ended in it (see <see cref="FrameEvents"/>).</summary>
+    public void Add(Phase phase, double ms, long bytes, bool eventful = false)
     {
         if (phase == Phase.Done) return;
         _times[(int)phase].Add(ms);
         _bytes[(int)phase].Add(bytes);
+        _events[(int)phase].Add(eventful);
+    }
+
+    /// <summary>Frames of the phase in which something began or ended.</summary>
+    public int EventFrames(Phase phase)
+    {
+        int n = 0;
+        foreach (var e in _events[(int)phase]) if (e) n++;
+        return n;
+    }
+
+    /// <summary>Frames in which nothing began or ended and that still allocated: steady-state allocations.</summary>
+    public int SteadyAllocatingFrames(Phase phase)
+    {
+        int n = 0;
+        var bytes = _bytes[(int)phase];
+        var events = _events[(int)phase];
+        for (int i = 0; i < bytes.Count; i++) if (bytes[i] != 0 && !events[i]) n++;
+        return n;
     }
 
     public int Frames(Phase phase) => _times[(int)phase].Count;

@@ -36,13 +36,15 @@ internal static class WindowPlay
         while (play.Phase != Phase.Done)
         {
             var phase = play.Phase;
+            var before = FrameEvents.Fingerprint(host.Engine);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             if (!host.RunFrame()) throw new InvalidOperationException("The window closed during the benchmark.");
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            bool eventful = FrameEvents.Fingerprint(host.Engine) != before;
             play.Observe();
-            game?.Add(phase, ms, bytes);
+            game?.Add(phase, ms, bytes, eventful);
 
             var view = host.Engine.Cameras.Output;
             start = Stopwatch.GetTimestamp();

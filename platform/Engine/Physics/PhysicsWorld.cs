@@ -82,6 +82,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger contacts touching after the last step.</summary>
     public int ContactCount => _contacts.Count;
 
+    /// <summary>Contacts between solid bodies that the dynamics library keeps, and its islands of touching bodies.</summary>
+    public int SolidContactCount => _dynamics.RawData.ActiveContacts.Length + _dynamics.RawData.InactiveContacts.Length;
+    public int IslandCount => _dynamics.Islands.Count;
+
     /// <summary>Fixed steps run by the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 
