@@ -60,6 +60,8 @@ internal sealed class LevelPlay
     /// <summary>Asks for the level the way the game loads one (main menu opened, then the scene), and starts watching.</summary>
     public void Begin()
     {
+        // A play cut short may leave the bot's finger down.
+        if (_engine.Input.PointerHeld) _engine.Input.FeedPointerUp(_engine.Input.PointerPosition);
         LevelLoader.LoadLevel(_content.LevelIndex, false);
         Enter(Phase.Loading);
         _bot = new AutoPlayer(_engine);

@@ -22,18 +22,20 @@ internal static class WindowPlay
         host.Open();
         LevelPlay.StartEngine(engine, content, () => host.RunFrame());
 
-        // One unmeasured play warms up the game and the driver alike.
-        Play(host, play, null, null);
+        // The start of an unmeasured play warms up the game and the driver alike.
+        Play(host, play, null, null, WarmupFrames);
         var game = new PhaseSamples();
         var bare = new PhaseSamples();
         Play(host, play, game, bare);
         return new Result(game, bare, engine.Rendering.Renderers.Count, host.Scene.DrawCalls);
     }
 
-    private static void Play(DesktopHost host, LevelPlay play, PhaseSamples? game, PhaseSamples? bare)
+    private const int WarmupFrames = 600;
+
+    private static void Play(DesktopHost host, LevelPlay play, PhaseSamples? game, PhaseSamples? bare, int frames = int.MaxValue)
     {
         play.Begin();
-        while (play.Phase != Phase.Done)
+        for (int frame = 0; play.Phase != Phase.Done && frame < frames; frame++)
         {
             var phase = play.Phase;
             var before = FrameEvents.Fingerprint(host.Engine);

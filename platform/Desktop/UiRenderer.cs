@@ -109,11 +109,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         layout.LastFrame = _frame;
         int revision = text.Revision;
-        if (layout.Revision != revision || layout.Size != size || layout.Width != rect.Width)
+        if (layout.Revision != revision || (text.wrap && !layout.SameBreaks(size, rect.Width)))
         {
             layout.Build(_font, text.text ?? "", size, text.wrap ? rect.Width : float.PositiveInfinity, revision, rect.Width);
             LayoutsBuilt++;
         }
+        // A text whose size changes every frame (a world-space label coming closer, a pulsing hint) keeps its lines:
+        // measured widths grow in proportion to the size, so they are scaled, not measured again.
+        else if (layout.Size != size) layout.Rescale(size, rect.Width);
         var color = item.Color.ToRaylib();
         var (h, v) = Split(text.alignment);
         float blockHeight = layout.LineHeight * layout.Lines.Count;
@@ -206,6 +209,21 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
                 Add(font, line, size);
             }
+        }
+
+        /// <summary>Whether wrapping at <paramref name="rectWidth"/> breaks the lines where they are now: the same width for the size.</summary>
+        public bool SameBreaks(float size, float rectWidth) =>
+            rectWidth == Width && size == Size || MathF.Abs(rectWidth * Size - Width * size) <= 1e-4f * MathF.Abs(Width * size);
+
+        /// <summary>The same lines at another size: the library's measure is linear in the size, spacing included.</summary>
+        public void Rescale(float size, float rectWidth)
+        {
+            float factor = size / Size;
+            for (int i = 0; i < Lines.Count; i++) Lines[i] = (Lines[i].Utf8, Lines[i].Width * factor);
+            Size = size;
+            Width = rectWidth;
+            Spacing = size * 0.02f;
+            LineHeight = size * 1.15f;
         }
 
         private void Add(Font font, string line, float size) =>
