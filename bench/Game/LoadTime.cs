@@ -21,6 +21,8 @@ internal static class LoadTime
         {
             using var host = content.Host();
             LevelPlay.StartEngine(host.Engine, content, host.Engine.Step);
+            // From the empty scene, so the level played before is not torn down inside the measurement.
+            Load(host, content.EmptySceneIndex);
             cold[i] = Load(host, content.FirstLoadIndex);
             if (i == 0) continue;
             Load(host, content.EmptySceneIndex);
