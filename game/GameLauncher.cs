@@ -176,6 +176,9 @@ internal static class GameLauncher
             engine.Store.Save();
             engine.Log.Info("Progress reset.");
         }
+        // The main menu's level label sends the player to the stored level as the menus are made, so a level asked
+        // for here becomes the stored one; otherwise the label would take the player straight back.
+        if (o.Level is { } start && start >= 1) engine.Store.SetInt(global::Constants.Settings.LevelIndex, start);
         return o.Level ?? 0;
     }
 }
