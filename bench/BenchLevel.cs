@@ -50,12 +50,12 @@ internal static class BenchLevel
         var hud = engine.CreateObject("HUD");
         hud.AddComponent<Canvas>();
         var panel = Widget(engine, hud.Transform, new Vector2(0.5f, 0), new Vector2(620, 150), new Vector2(0, 60));
-        panel.AddComponent<Image>().cornerRadius = 40;
-        panel.GetComponent<Image>()!.color = new Color(0.12f, 0.16f, 0.35f, 0.85f);
+        panel.AddComponent<Image>().CornerRadius = 40;
+        panel.GetComponent<Image>()!.Color = new Color(0.12f, 0.16f, 0.35f, 0.85f);
         var label = Widget(engine, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 140), Vector2.Zero);
-        label.AddComponent<Text>().text = "LEVEL 12";
+        label.AddComponent<Text>().Content = "LEVEL 12";
         var hint = Widget(engine, hud.Transform, new Vector2(0.5f, 1), new Vector2(900, 200), new Vector2(0, -120));
-        hint.AddComponent<Text>().text = "Tap to start and drag to steer your crowd";
+        hint.AddComponent<Text>().Content = "Tap to start and drag to steer your crowd";
         for (int i = 0; i < Emitters; i++)
         {
             var confetti = engine.CreateObject("Confetti");
@@ -72,9 +72,9 @@ internal static class BenchLevel
     {
         var o = engine.CreateObject("Widget", parent);
         var layout = o.AddComponent<RectLayout>();
-        layout.anchorMin = layout.anchorMax = layout.pivot = anchor;
-        layout.size = size;
-        layout.offset = offset;
+        layout.AnchorMin = layout.AnchorMax = layout.Pivot = anchor;
+        layout.Size = size;
+        layout.Offset = offset;
         return o;
     }
 

@@ -44,7 +44,7 @@ public static class UiCameraBenchmark
                 frame++;
                 target.Position = new Vector3(MathF.Sin(frame * 0.01f) * 3f, 0f, frame * 0.1f);
                 e.Input.FeedPointerMove(pointer + new Vector2(MathF.Sin(frame * 0.05f) * 40f, 0f));
-                if (frame % 30 == 0) label.text = labels[(frame / 30) & 1];
+                if (frame % 30 == 0) label.Content = labels[(frame / 30) & 1];
                 host.Step();
                 int items = e.UI.BuildDrawList().Length;
                 if (items == 0 || !stick.IsSteering) throw new InvalidOperationException("the benchmark scene fell apart");
@@ -70,36 +70,36 @@ public static class UiCameraBenchmark
         for (int c = 0; c < 3; c++)
         {
             var canvas = e.CreateObject("canvas" + c).AddComponent<Canvas>();
-            canvas.sortOrder = c;
-            canvas.SceneObject.AddComponent<CanvasGroup>().alpha = 0.9f;
+            canvas.SortOrder = c;
+            canvas.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.9f;
             for (int i = 0; i < ButtonsPerCanvas; i++)
             {
                 var b = e.CreateObject("button" + i, canvas.Transform);
                 var layout = b.AddComponent<RectLayout>();
-                layout.anchorMin = layout.anchorMax = new Vector2(0.5f, (i + 0.5f) / ButtonsPerCanvas * 0.5f);
-                layout.size = new Vector2(300, 60);
-                b.AddComponent<Image>().cornerRadius = 20;
+                layout.AnchorMin = layout.AnchorMax = new Vector2(0.5f, (i + 0.5f) / ButtonsPerCanvas * 0.5f);
+                layout.Size = new Vector2(300, 60);
+                b.AddComponent<Image>().CornerRadius = 20;
                 b.AddComponent<Button>();
                 var t = e.CreateObject("label", b.Transform).AddComponent<Text>();
-                t.text = "Button";
+                t.Content = "Button";
                 label ??= t;
             }
         }
         var slider = e.CreateObject("slider", e.Scenes.ActiveScene.Roots[0].Transform);
-        slider.AddComponent<RectLayout>().size = new Vector2(600, 40);
-        slider.AddComponent<Slider>().fill = e.CreateObject("fill", slider.Transform).AddComponent<RectLayout>();
+        slider.AddComponent<RectLayout>().Size = new Vector2(600, 40);
+        slider.AddComponent<Slider>().Fill = e.CreateObject("fill", slider.Transform).AddComponent<RectLayout>();
 
         var stickCanvas = e.CreateObject("joystick").AddComponent<Canvas>();
-        stickCanvas.sortOrder = -1;
+        stickCanvas.SortOrder = -1;
         var area = e.CreateObject("area", stickCanvas.Transform);
         var areaLayout = area.AddComponent<RectLayout>();
-        (areaLayout.anchorMin, areaLayout.anchorMax, areaLayout.size) = (new(0, 0.6f), Vector2.One, Vector2.Zero);
+        (areaLayout.AnchorMin, areaLayout.AnchorMax, areaLayout.Size) = (new(0, 0.6f), Vector2.One, Vector2.Zero);
         var stick = area.AddComponent<Joystick>();
         var bg = e.CreateObject("base", area.Transform);
-        stick.background = bg.AddComponent<RectLayout>();
+        stick.Background = bg.AddComponent<RectLayout>();
         bg.AddComponent<Image>();
         var knob = e.CreateObject("handle", bg.Transform);
-        stick.handle = knob.AddComponent<RectLayout>();
+        stick.Handle = knob.AddComponent<RectLayout>();
         knob.AddComponent<Image>();
 
         e.CreateObject("camera").AddComponent<Camera>();
@@ -107,12 +107,12 @@ public static class UiCameraBenchmark
         for (int i = 0; i < 3; i++)
         {
             var vc = e.CreateObject("vcam" + i).AddComponent<VirtualCamera>();
-            vc.priority = i;
-            vc.follow = target;
-            vc.lookAt = target;
-            vc.followDamping = new Vector3(0.2f, 0.3f, 0.1f);
-            vc.lookAtDamping = 0.1f;
-            vc.noiseAmplitude = 0.5f;
+            vc.Priority = i;
+            vc.Follow = target;
+            vc.LookAt = target;
+            vc.FollowDamping = new Vector3(0.2f, 0.3f, 0.1f);
+            vc.LookAtDamping = 0.1f;
+            vc.NoiseAmplitude = 0.5f;
             vc.SceneObject.AddComponent<KeepX>();
         }
         return (stick, label!, target);

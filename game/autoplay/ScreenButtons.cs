@@ -38,7 +38,7 @@ internal sealed class ScreenButtons
         {
             var b = _buttons[i];
             if (!b.IsActiveAndEnabled || !b.IsInteractable) continue;
-            foreach (var (_, method) in b.onClick.Bindings)
+            foreach (var (_, method) in b.OnClick.Bindings)
                 if (method == handler) return b;
         }
         return null;

@@ -40,6 +40,6 @@ public sealed class LevelIndexScripts : Component
     /// <summary>Shows "LEVEL {index}" on the label, if there is one.</summary>
     public static void TextYazdir(int index)
     {
-        if (_text.IsAlive()) _text.text = $"LEVEL {index}";
+        if (_text.IsAlive()) _text.Content = $"LEVEL {index}";
     }
 }

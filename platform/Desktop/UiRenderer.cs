@@ -109,16 +109,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         layout.LastFrame = _frame;
         int revision = text.Revision;
-        if (layout.Revision != revision || (text.wrap && !layout.SameBreaks(size, rect.Width)))
+        if (layout.Revision != revision || (text.Wrap && !layout.SameBreaks(size, rect.Width)))
         {
-            layout.Build(_font, text.text ?? "", size, text.wrap ? rect.Width : float.PositiveInfinity, revision, rect.Width);
+            layout.Build(_font, text.Content ?? "", size, text.Wrap ? rect.Width : float.PositiveInfinity, revision, rect.Width);
             LayoutsBuilt++;
         }
         // A text whose size changes every frame (a world-space label coming closer, a pulsing hint) keeps its lines:
         // measured widths grow in proportion to the size, so they are scaled, not measured again.
         else if (layout.Size != size) layout.Rescale(size, rect.Width);
         var color = item.Color.ToRaylib();
-        var (h, v) = Split(text.alignment);
+        var (h, v) = Split(text.Alignment);
         float blockHeight = layout.LineHeight * layout.Lines.Count;
         float y = rect.Y + (rect.Height - blockHeight) * v;
         for (int i = 0; i < layout.Lines.Count; i++)

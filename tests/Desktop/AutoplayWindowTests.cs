@@ -16,7 +16,7 @@ public sealed class AutoplayWindowTests : IDisposable
 {
     private const string MissingTexture = """
         { "name": "Poster", "components": [ { "type": "Canvas" } ], "children": [ { "name": "Picture", "components": [
-            { "type": "RectLayout", "size": [120, 120], "offset": [0, -300] }, { "type": "RawImage", "texture": "textures/missing.png" } ] } ] }
+            { "type": "RectLayout", "Size": [120, 120], "Offset": [0, -300] }, { "type": "RawImage", "Texture": "textures/missing.png" } ] } ] }
         """;
 
     private readonly BotLevels _levels = new(levels: 2, firstLevelExtra: MissingTexture, shippedScreens: true);

@@ -67,8 +67,8 @@ public class TransformExtensionsTests : IDisposable
     public void SetColorAlpha_KeepsTheImagesRedGreenAndBlue()
     {
         var image = _f.Engine.CreateObject("image").AddComponent<Image>();
-        image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
         image.SetColorAlpha(0.5f);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.color);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.Color);
     }
 }

@@ -13,7 +13,7 @@ namespace Tests.Game;
 internal sealed class AnalyticsContent : IDisposable
 {
     public const string GameAnalyticsTemplate = """
-        { "name": "GameAnalytics", "components": [ { "type": "GameAnalyticsSettings", "build": "9.9" } ] }
+        { "name": "GameAnalytics", "components": [ { "type": "GameAnalyticsSettings", "Build": "9.9" } ] }
         """;
 
     public AnalyticsContent(bool controllers = false)

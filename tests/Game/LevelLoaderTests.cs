@@ -158,7 +158,7 @@ public class LevelLoaderTests
         host.Start();
         host.Step();
         Assert.InRange(ActiveIndex(host), lowest, highest);
-        Assert.Equal($"LEVEL {Math.Max(stored, 1)}", LevelIndexScripts._text!.text);
+        Assert.Equal($"LEVEL {Math.Max(stored, 1)}", LevelIndexScripts._text!.Content);
         Assert.Equal(stored, host.Engine.Store.GetInt(LevelKey));
     }
 }

@@ -57,7 +57,7 @@ public class PlayThroughTests : IDisposable
         _host.Step(2);
         Assert.Equal(1, ActiveIndex);
         Assert.Equal(["MainMenu"], Visible());
-        Assert.Equal("LEVEL 1", LevelIndexScripts._text!.text);
+        Assert.Equal("LEVEL 1", LevelIndexScripts._text!.Content);
         Assert.Equal(["start Level_0 restart False"], _events);
 
         // Tapping anywhere on the main menu starts the run.
@@ -79,7 +79,7 @@ public class PlayThroughTests : IDisposable
         Assert.Equal("NextLevelButton", Engine.UI.HitTest(Engine.Input.ScreenSize / 2)?.Name);
         _host.Tap();
         Assert.Equal(2, StoredLevel);
-        Assert.Equal("LEVEL 2", LevelIndexScripts._text!.text);
+        Assert.Equal("LEVEL 2", LevelIndexScripts._text!.Content);
         _host.Step(2);
         Assert.Equal(2, ActiveIndex);
         Assert.Equal(["MainMenu"], Visible());
@@ -107,7 +107,7 @@ public class PlayThroughTests : IDisposable
         _host.Step(2);
         _host.Tap();
         var hints = new[] { "PinkText", "BlueText" }.Select(n => Engine.FindComponents<Text>().Single(t => t.Name == n)).ToArray();
-        Assert.Equal(["Drag to steer", "Gather friends, dodge red!"], hints.Select(h => h.text));
+        Assert.Equal(["Drag to steer", "Gather friends, dodge red!"], hints.Select(h => h.Content));
         _host.RunFor(3.9f);
         Assert.All(hints, h => Assert.Equal(1f, h.Alpha));
         _host.RunFor(1.5f);

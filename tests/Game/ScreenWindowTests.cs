@@ -7,7 +7,7 @@ namespace Tests.Game;
 public class ScreenWindowTests : IDisposable
 {
     private const string Backdrop = """
-        { "name": "Main Camera", "position": [0, 6, -8], "rotation": [30, 0, 0], "components": [ { "type": "Camera", "clearColor": "#8CC0F0" } ] },
+        { "name": "Main Camera", "position": [0, 6, -8], "rotation": [30, 0, 0], "components": [ { "type": "Camera", "ClearColor": "#8CC0F0" } ] },
         { "name": "Ground", "position": [0, -0.05, 20], "scale": [8, 0.1, 50], "components": [ { "type": "MeshRenderer", "Shape": "Box", "Color": "#F2E6D0" } ] }
         """;
 

@@ -21,7 +21,7 @@ public class ShippedContentValidationTests : IDisposable
     {
         { "{ \"name\": \"Cut", 1, "" },
         { "{ \"name\": \"X\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] }", 1, "NoSuchComponent" },
-        { "{ \"name\": \"X\",\n \"components\": [ { \"type\": \"RawImage\", \"texture\": \"textures/gone.png\" } ] }", 2, "texture 'textures/gone.png' does not exist" },
+        { "{ \"name\": \"X\",\n \"components\": [ { \"type\": \"RawImage\", \"Texture\": \"textures/gone.png\" } ] }", 2, "texture 'textures/gone.png' does not exist" },
     };
 
     [Theory]

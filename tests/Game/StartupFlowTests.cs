@@ -81,7 +81,7 @@ public class StartupFlowTests : IDisposable
         Assert.NotNull(MenuManager.Instance);
         Assert.Same(Menu<MainMenu>.Instance, MenuManager.Instance!.Top);
         Assert.True(Menu<MainMenu>.Instance!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(label, LevelIndexScripts._text!.text);
+        Assert.Equal(label, LevelIndexScripts._text!.Content);
         Assert.Single(engine.FindComponents<MenuManager>());
         Assert.Single(engine.FindComponents<LevelIndexScripts>());
         Assert.True(engine.FindComponents<GlobalRoutineHost>().Count <= 1);

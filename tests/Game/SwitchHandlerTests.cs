@@ -18,10 +18,10 @@ public class SwitchHandlerTests
     {
         using var content = new TestContent().WithBuildList("scenes/switch.scene.json").With("scenes/switch.scene.json", $$"""
             { "objects": [ { "id": "sw", "name": "Switch", "components": [
-                { "type": "RawImage", "texture": "textures/green.png" },
+                { "type": "RawImage", "Texture": "textures/green.png" },
                 { "type": "SwitchHandler", "switchBtn": { "ref": "sw/Knob" }, "background": { "ref": "sw" },
                   "red": "textures/red.png", "green": "textures/green.png", "speed": {{speed}} } ],
-              "children": [ { "name": "Knob", "position": [-50, 3, 1], "components": [ { "type": "RectLayout", "offset": [-50, 0] } ] } ] } ] }
+              "children": [ { "name": "Knob", "position": [-50, 3, 1], "components": [ { "type": "RectLayout", "Offset": [-50, 0] } ] } ] } ] }
             """);
         using var host = content.Host(typeof(MenuManager).Assembly);
         host.Start();
@@ -34,7 +34,7 @@ public class SwitchHandlerTests
         Assert.Equal(expectedX, knob.Transform.LocalPosition.X, 3);
         Assert.Equal(0f, knob.Transform.LocalPosition.Y);
         Assert.Equal(0f, knob.Transform.LocalPosition.Z);
-        Assert.Equal(expectedX, knob.GetComponent<RectLayout>()!.offset.X, 3);
-        Assert.Equal(expectedTexture, root.GetComponent<RawImage>()!.texture!.Name);
+        Assert.Equal(expectedX, knob.GetComponent<RectLayout>()!.Offset.X, 3);
+        Assert.Equal(expectedTexture, root.GetComponent<RawImage>()!.Texture!.Name);
     }
 }

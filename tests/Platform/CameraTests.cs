@@ -30,7 +30,7 @@ public class CameraTests : IDisposable
         var o = E.CreateObject(name);
         o.Transform.Position = position;
         var vc = o.AddComponent<VirtualCamera>();
-        vc.priority = priority;
+        vc.Priority = priority;
         return vc;
     }
 
@@ -48,15 +48,15 @@ public class CameraTests : IDisposable
     public void LiveCamera_FollowsPriority_AndAChangeBlendsWithEaseInOut()
     {
         var cam = E.CreateObject("camera").AddComponent<Camera>();
-        cam.blendTime = 1f;
+        cam.BlendTime = 1f;
         var a = MakeVirtual("a", Vector3.Zero, 10);
         var b = MakeVirtual("b", new Vector3(10, 0, 0), 5);
-        b.fieldOfView = 40f;
+        b.FieldOfView = 40f;
         _f.Host.Step();
         Assert.Same(a, E.Cameras.Live);
         Assert.Equal(Vector3.Zero, E.Cameras.Output.Position);
 
-        b.priority = 20;
+        b.Priority = 20;
         _f.Host.Step(15);                                   // a quarter of the blend: eased, so behind linear
         Assert.Same(b, E.Cameras.Live);
         Assert.True(E.Cameras.IsBlending);
@@ -89,9 +89,9 @@ public class CameraTests : IDisposable
         var target = E.CreateObject("runner");
         target.Transform.Position = new Vector3(10, 2, 7);
         var vc = MakeVirtual("vc", Vector3.Zero, 10);
-        vc.follow = target.Transform;
-        vc.followOffset = new Vector3(0, 1, -5);
-        vc.lookAt = target.Transform;
+        vc.Follow = target.Transform;
+        vc.FollowOffset = new Vector3(0, 1, -5);
+        vc.LookAt = target.Transform;
         var pin = vc.SceneObject.AddComponent<PinX>();
         pin.x = 3f;
         _f.Host.Step();

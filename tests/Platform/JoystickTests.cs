@@ -20,16 +20,16 @@ public class JoystickTests : IDisposable
         var canvas = e.CreateObject("joystick canvas").AddComponent<Canvas>();
         var area = e.CreateObject("area", canvas.Transform);
         var layout = area.AddComponent<RectLayout>();
-        (layout.anchorMin, layout.anchorMax, layout.size) = (new(0, 0.5f), new(1, 1), Vector2.Zero);
+        (layout.AnchorMin, layout.AnchorMax, layout.Size) = (new(0, 0.5f), new(1, 1), Vector2.Zero);
         _stick = area.AddComponent<Joystick>();
-        _stick.handleRange = 100;
-        _stick.deadZone = 0.1f;
+        _stick.HandleRange = 100;
+        _stick.DeadZone = 0.1f;
         var bg = e.CreateObject("base", area.Transform);
         _base = bg.AddComponent<RectLayout>();
-        _base.size = new Vector2(200, 200);               // rests at the area's centre, (270, 720)
+        _base.Size = new Vector2(200, 200);               // rests at the area's centre, (270, 720)
         bg.AddComponent<Image>();
-        _stick.background = _base;
-        _stick.handle = e.CreateObject("handle", bg.Transform).AddComponent<RectLayout>();
+        _stick.Background = _base;
+        _stick.Handle = e.CreateObject("handle", bg.Transform).AddComponent<RectLayout>();
         _f.Host.Step();
     }
 
@@ -75,7 +75,7 @@ public class JoystickTests : IDisposable
     [Fact]
     public void FixedBase_MeasuresFromItsRestingCentre()
     {
-        _stick.floating = false;
+        _stick.Floating = false;
         Assert.Equal(0.5f, SteerFrom(new Vector2(100, 900), new Vector2(295, 720)), 4);
     }
 

@@ -20,9 +20,9 @@ public class TweenPlayerTests : IDisposable
 
     private const string NeedleScene = """
         { "objects": [ { "name": "Meter", "active": false, "children": [
-          { "name": "Needle", "components": [ { "type": "TweenPlayer", "property": "LocalRotation",
-            "from": [0, 0, -60], "to": [0, 0, 60], "duration": 0.5, "ease": "Linear",
-            "loopType": "Yoyo", "loops": LOOPS, "tweenId": "PowerMeter" } ] } ] } ] }
+          { "name": "Needle", "components": [ { "type": "TweenPlayer", "Property": "LocalRotation",
+            "From": [0, 0, -60], "To": [0, 0, 60], "Duration": 0.5, "Ease": "Linear",
+            "LoopType": "Yoyo", "Loops": LOOPS, "TweenId": "PowerMeter" } ] } ] } ] }
         """;
 
     private HeadlessHost Load(string scene)
@@ -89,7 +89,7 @@ public class TweenPlayerTests : IDisposable
     {
         var host = Load("""
             { "objects": [ { "name": "Logo", "components": [ { "type": "AlphaProbe" },
-              { "type": "TweenPlayer", "property": "Alpha", "fromAlpha": 0, "toAlpha": 1, "duration": 0.5, "ease": "Linear" } ] } ] }
+              { "type": "TweenPlayer", "Property": "Alpha", "FromAlpha": 0, "ToAlpha": 1, "Duration": 0.5, "Ease": "Linear" } ] } ] }
             """);
         host.Start();
         host.Step(15);

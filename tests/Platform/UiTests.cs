@@ -31,9 +31,9 @@ public class UiTests : IDisposable
         { "name": "Menu", "components": [ { "type": "Canvas" }, { "type": "ClickLog", "id": "log", "label": "menu" } ],
           "children": [
             { "name": "Play", "components": [
-                { "type": "RectLayout", "size": [400, 200] },
-                { "type": "Image", "cornerRadius": 40 },
-                { "type": "Button", "onClick": [ { "target": { "ref": "log" }, "method": "OnPlayPressed" } ] } ] } ] }
+                { "type": "RectLayout", "Size": [400, 200] },
+                { "type": "Image", "CornerRadius": 40 },
+                { "type": "Button", "OnClick": [ { "target": { "ref": "log" }, "method": "OnPlayPressed" } ] } ] } ] }
         """;
 
     private readonly EngineFixture _f = new();
@@ -107,7 +107,7 @@ public class UiTests : IDisposable
             {
                 MakeButton(MakeCanvas("lo", 0).Transform, "bottom", 400, 200, "bottom");
                 var hi = MakeCanvas("hi", 1);
-                hi.SceneObject.AddComponent<CanvasGroup>().interactable = false;
+                hi.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
                 MakeButton(hi.Transform, "top", 400, 200, "top");
                 break;
             }
@@ -115,14 +115,14 @@ public class UiTests : IDisposable
             {
                 MakeButton(MakeCanvas("lo", 0).Transform, "bottom", 400, 200, "bottom");
                 var panel = E.CreateObject("panel", MakeCanvas("hi", 1).Transform);
-                panel.AddComponent<Image>().blocksPointer = true;
+                panel.AddComponent<Image>().BlocksPointer = true;
                 break;
             }
             case Stack.ButtonSwitchedOff:
             {
                 var c = MakeCanvas("c", 0);
                 MakeButton(c.Transform, "bottom", 400, 200, "bottom");
-                MakeButton(c.Transform, "top", 400, 200, "top").GetComponent<Button>()!.interactable = false;
+                MakeButton(c.Transform, "top", 400, 200, "top").GetComponent<Button>()!.Interactable = false;
                 break;
             }
             case Stack.HiddenCanvas:
@@ -145,11 +145,11 @@ public class UiTests : IDisposable
         var panel = E.CreateObject("panel", canvas.Transform);
         panel.AddComponent<CanvasGroup>().Alpha = 0.4f;
         var image = panel.AddComponent<Image>();
-        image.color = new Color(1, 0.5f, 0.25f, 0.5f);
+        image.Color = new Color(1, 0.5f, 0.25f, 0.5f);
         var label = E.CreateObject("label", panel.Transform).AddComponent<Text>();
         label.Alpha = 0.25f;
         var button = MakeButton(canvas.Transform, "b", 400, 200, "b").GetComponent<Button>()!;
-        button.pressedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        button.PressedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
         _f.Host.Press(Center);
         _f.Host.Step();
 
@@ -172,7 +172,7 @@ public class UiTests : IDisposable
     {
         var o = E.CreateObject("o", MakeCanvas("c", 0).Transform);
         var l = o.AddComponent<RectLayout>();
-        (l.anchorMin, l.anchorMax, l.pivot, l.offset, l.size) = (new(aminX, aminY), new(amaxX, amaxY), new(pX, pY), new(oX, oY), new(sX, sY));
+        (l.AnchorMin, l.AnchorMax, l.Pivot, l.Offset, l.Size) = (new(aminX, aminY), new(amaxX, amaxY), new(pX, pY), new(oX, oY), new(sX, sY));
         E.UI.BuildDrawList();
         Assert.Equal(new UiRect(x, y, w, h), l.Rect);
     }
@@ -181,13 +181,13 @@ public class UiTests : IDisposable
     public void Text_Revision_ChangesOnlyWhenTheValueChanges()
     {
         var t = E.CreateObject("t").AddComponent<Text>();
-        t.text = "12";
+        t.Content = "12";
         int r = t.Revision;
-        t.text = 12.ToString();
+        t.Content = 12.ToString();
         Assert.Equal(r, t.Revision);
-        t.text = "11";
+        t.Content = "11";
         Assert.NotEqual(r, r = t.Revision);
-        t.fontSize = 60;
+        t.FontSize = 60;
         Assert.NotEqual(r, t.Revision);
     }
 
@@ -195,12 +195,12 @@ public class UiTests : IDisposable
     public void Slider_FollowsDragAcrossItsRectangle_AndMovesFillAndHandle()
     {
         var o = E.CreateObject("slider", MakeCanvas("c", 0).Transform);
-        o.AddComponent<RectLayout>().size = new Vector2(800, 100);   // 400 px wide, from x 70 to 470
+        o.AddComponent<RectLayout>().Size = new Vector2(800, 100);   // 400 px wide, from x 70 to 470
         var slider = o.AddComponent<Slider>();
         var fill = E.CreateObject("fill", o.Transform).AddComponent<RectLayout>();
-        slider.fill = fill;
+        slider.Fill = fill;
         var seen = new List<float>();
-        slider.onValueChanged.AddListener(seen.Add);
+        slider.OnValueChanged.AddListener(seen.Add);
         _f.Host.Press(new Vector2(170, 480));
         _f.Host.Step();
         E.Input.FeedPointerMove(new Vector2(900, 480));
@@ -208,19 +208,19 @@ public class UiTests : IDisposable
         _f.Host.Release(new Vector2(900, 480));
         _f.Host.Step();
         Assert.Equal(new[] { 0.25f, 1f }, seen);
-        Assert.Equal(1f, fill.anchorMax.X);
+        Assert.Equal(1f, fill.AnchorMax.X);
     }
 
     [Fact]
     public void WorldCanvas_LaysOutInCanvasUnits_MapsToTheSceneThroughItsTransform_AndTakesNoPresses()
     {
         var canvas = MakeCanvas("score", 0);
-        canvas.space = CanvasSpace.World;
+        canvas.Space = CanvasSpace.World;
         canvas.Transform.Position = new Vector3(0, 2, 0);
         canvas.Transform.LocalScale = new Vector3(0.01f);
-        canvas.SceneObject.AddComponent<RectLayout>().size = new Vector2(200, 100);
+        canvas.SceneObject.AddComponent<RectLayout>().Size = new Vector2(200, 100);
         var label = E.CreateObject("label", canvas.Transform);
-        label.AddComponent<Text>().text = "7";
+        label.AddComponent<Text>().Content = "7";
         label.AddComponent<Button>();
         _f.Host.Step();
 
@@ -234,18 +234,18 @@ public class UiTests : IDisposable
     private Canvas MakeCanvas(string name, int sortOrder)
     {
         var canvas = E.CreateObject(name).AddComponent<Canvas>();
-        canvas.sortOrder = sortOrder;
+        canvas.SortOrder = sortOrder;
         return canvas;
     }
 
     private SceneObject MakeButton(Transform parent, string name, float w, float h, string label)
     {
         var o = E.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().size = new Vector2(w, h);
+        o.AddComponent<RectLayout>().Size = new Vector2(w, h);
         o.AddComponent<Image>();
         var log = o.AddComponent<ClickLog>();
         log.label = label;
-        o.AddComponent<Button>().onClick.AddListener(log.OnPlayPressed);
+        o.AddComponent<Button>().OnClick.AddListener(log.OnPlayPressed);
         return o;
     }
 }

@@ -18,15 +18,15 @@ public sealed class CameraSwitcher : Component
     {
         if (Camera1Active)
         {
-            vcam3!.priority = 0;
-            vcam1!.priority = 1;
-            vcam2!.priority = 2;
+            vcam3!.Priority = 0;
+            vcam1!.Priority = 1;
+            vcam2!.Priority = 2;
         }
         else
         {
-            vcam3!.priority = 2;
-            vcam2!.priority = 1;
-            vcam1!.priority = 0;
+            vcam3!.Priority = 2;
+            vcam2!.Priority = 1;
+            vcam1!.Priority = 0;
         }
         Camera1Active = !Camera1Active;
     }

@@ -53,8 +53,8 @@ public sealed class FriendScripts : Component, ITriggerListener
         else if (hit.CompareTag("Ball"))
         {
             hit.Destroy();
-            score = int.Parse(_scoreText!.text, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
-            _scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+            score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
+            _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
             Engine.Current.Store.SetInt(ScoreKey, score);
             StartRoutine(WaitAndReturn(0f, SceneObject));
         }

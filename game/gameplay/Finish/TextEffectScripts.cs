@@ -21,7 +21,7 @@ public sealed class TextEffectScripts : Component
         tweens.CreateSequence()
             .Join(tweens.Scale(Transform, new Vector3(0.9f), 0.1f))
             .Append(tweens.Scale(Transform, new Vector3(0.7f), 0.1f));
-        int left = int.Parse(ScoreBallText!.text, NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
-        ScoreBallText.text = left.ToString(CultureInfo.InvariantCulture);
+        int left = int.Parse(ScoreBallText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
+        ScoreBallText.Content = left.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -26,9 +26,9 @@ public sealed class SwitchHandler : Component
         float x2 = -x + (x - -x) * Math.Clamp(t, 0f, 1f);
         knob.LocalPosition = new Vector3(x2, 0f, 0f);
         // Layout places user-interface objects by their offset, not their position, so the knob's offset follows.
-        if (switchBtn.GetComponent<RectLayout>() is { } layout) layout.offset = new Vector2(x2, 0f);
+        if (switchBtn.GetComponent<RectLayout>() is { } layout) layout.Offset = new Vector2(x2, 0f);
         var image = background!.GetComponent<RawImage>()!;
-        if (x2 < 0) image.texture = red;
-        else if (x2 > 0) image.texture = green;
+        if (x2 < 0) image.Texture = red;
+        else if (x2 > 0) image.Texture = green;
     }
 }

@@ -10,14 +10,14 @@ public sealed class Camera : Component
     public static readonly Color DefaultClearColor = new(0.53f, 0.75f, 0.92f);
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
 
-    public Color clearColor = DefaultClearColor;
-    public float nearClip = 0.1f;
-    public float farClip = 1000f;
+    public Color ClearColor = DefaultClearColor;
+    public float NearClip = 0.1f;
+    public float FarClip = 1000f;
 
     /// <summary>Seconds a change of live virtual camera takes to blend (ease in-out); 0 cuts.</summary>
-    public float blendTime = 2f;
+    public float BlendTime = 2f;
 
     internal long EnableStamp;
 

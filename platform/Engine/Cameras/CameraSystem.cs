@@ -113,14 +113,14 @@ public sealed class CameraSystem
             Position = state.FinalPosition,
             Rotation = CameraMath.SafeNormalize(state.FinalOrientation),
             FieldOfView = state.FieldOfView,
-            ClearColor = camera?.clearColor ?? Camera.DefaultClearColor,
+            ClearColor = camera?.ClearColor ?? Camera.DefaultClearColor,
         };
         Output = view;
         if (camera is not null)
         {
             camera.Transform.Position = view.Position;
             camera.Transform.Rotation = view.Rotation;
-            camera.fieldOfView = view.FieldOfView;
+            camera.FieldOfView = view.FieldOfView;
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class CameraSystem
         {
             var vc = _virtualCameras[i];
             if (vc is null || !vc.IsActiveAndEnabled || !vc.HasState) continue;
-            if (best is null || vc.priority > best.priority || (vc.priority == best.priority && vc.ActivationStamp > best.ActivationStamp))
+            if (best is null || vc.Priority > best.Priority || (vc.Priority == best.Priority && vc.ActivationStamp > best.ActivationStamp))
                 best = vc;
         }
         return best;
@@ -142,7 +142,7 @@ public sealed class CameraSystem
         var previous = _live;
         _live = next;
         if (next is null) { IsBlending = false; _blendFrom = null; return; }
-        float duration = next.blendIn >= 0f ? next.blendIn : camera?.blendTime ?? 2f;
+        float duration = next.BlendIn >= 0f ? next.BlendIn : camera?.BlendTime ?? 2f;
         if (previous is null || previous.IsDestroyed || duration <= 0f)
         {
             IsBlending = false;
@@ -169,8 +169,8 @@ public sealed class CameraSystem
     {
         Position = camera.Transform.Position,
         Rotation = camera.Transform.Rotation,
-        FieldOfView = camera.fieldOfView,
-        ClearColor = camera.clearColor,
+        FieldOfView = camera.FieldOfView,
+        ClearColor = camera.ClearColor,
     };
 
     // Logged once per extension; later failures of the same one are skipped silently to keep the log readable.

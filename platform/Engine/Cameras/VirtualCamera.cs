@@ -4,49 +4,49 @@ namespace Platform.Cameras;
 
 /// <summary>
 /// A camera placement that can drive the real <see cref="Camera"/>. Of the active virtual cameras the one with the
-/// highest <see cref="priority"/> is live (ties: the one activated last); priorities may change at any time and a
-/// change of live camera blends the view over the incoming camera's <see cref="blendIn"/> time.
+/// highest <see cref="Priority"/> is live (ties: the one activated last); priorities may change at any time and a
+/// change of live camera blends the view over the incoming camera's <see cref="BlendIn"/> time.
 /// <para>Every frame an active virtual camera runs its pipeline, stage by stage (<see cref="CameraStage"/>), calling the
-/// <see cref="CameraExtension"/>s on its object after each: place (the follow target plus <see cref="followOffset"/>,
+/// <see cref="CameraExtension"/>s on its object after each: place (the follow target plus <see cref="FollowOffset"/>,
 /// damped per axis, or the object's own position without a target), aim (toward the look-at target, damped, or the
-/// object's own rotation), noise (a gentle shake when <see cref="noiseAmplitude"/> is above 0) and finalise.
+/// object's own rotation), noise (a gentle shake when <see cref="NoiseAmplitude"/> is above 0) and finalise.
 /// The object's transform is read as input and never written.</para>
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    public int priority = 10;
+    public int Priority = 10;
 
-    /// <summary>Target whose position the camera keeps at <see cref="followOffset"/>; none: the camera's own position.</summary>
-    public Transform? follow;
+    /// <summary>Target whose position the camera keeps at <see cref="FollowOffset"/>; none: the camera's own position.</summary>
+    public Transform? Follow;
 
-    public Vector3 followOffset = new(0f, 5f, -10f);
+    public Vector3 FollowOffset = new(0f, 5f, -10f);
 
     /// <summary>The offset turns with the follow target instead of staying in world axes.</summary>
-    public bool offsetInTargetSpace;
+    public bool OffsetInTargetSpace;
 
     /// <summary>Damping time constants in seconds for x, y and z; 0 follows exactly.</summary>
-    public Vector3 followDamping;
+    public Vector3 FollowDamping;
 
     /// <summary>Target the camera turns toward; none: the camera's own rotation.</summary>
-    public Transform? lookAt;
+    public Transform? LookAt;
 
     /// <summary>Added to the look-at target's position, in world axes.</summary>
-    public Vector3 lookAtOffset;
+    public Vector3 LookAtOffset;
 
     /// <summary>Damping time constant of the aim in seconds; 0 aims exactly.</summary>
-    public float lookAtDamping;
+    public float LookAtDamping;
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
 
     /// <summary>Shake amplitude in degrees; 0 for none.</summary>
-    public float noiseAmplitude;
+    public float NoiseAmplitude;
 
     /// <summary>Shake frequency in cycles per second.</summary>
-    public float noiseFrequency = 0.5f;
+    public float NoiseFrequency = 0.5f;
 
     /// <summary>Seconds to blend in when this camera becomes live; below 0, the real camera's blend time.</summary>
-    public float blendIn = -1f;
+    public float BlendIn = -1f;
 
     private bool _hasState;
     private CameraState _state;
@@ -65,37 +65,37 @@ public sealed class VirtualCamera : Component
     internal void RunPipeline(float deltaTime, float time, Action<CameraExtension, Exception> onError)
     {
         var t = Transform;
-        var state = CameraState.At(_state.RawPosition, _state.RawOrientation, fieldOfView);
+        var state = CameraState.At(_state.RawPosition, _state.RawOrientation, FieldOfView);
 
         // Place.
-        if (follow.IsAlive())
+        if (Follow.IsAlive())
         {
-            var offset = offsetInTargetSpace ? Vector3.Transform(followOffset, follow.Rotation) : followOffset;
-            var desired = follow.Position + offset;
-            state.RawPosition = _hasState ? CameraMath.Damp(_state.RawPosition, desired, followDamping, deltaTime) : desired;
+            var offset = OffsetInTargetSpace ? Vector3.Transform(FollowOffset, Follow.Rotation) : FollowOffset;
+            var desired = Follow.Position + offset;
+            state.RawPosition = _hasState ? CameraMath.Damp(_state.RawPosition, desired, FollowDamping, deltaTime) : desired;
         }
         else state.RawPosition = t.Position;
         // Placing also starts from the camera object's own rotation; without a look-at target the aim stage leaves
         // the orientation alone, so what the placing stage (or an extension at it) wrote survives.
-        state.RawOrientation = lookAt.IsAlive() ? _state.RawOrientation : t.Rotation;
+        state.RawOrientation = LookAt.IsAlive() ? _state.RawOrientation : t.Rotation;
         RunExtensions(CameraStage.Place, ref state, deltaTime, onError);
 
         // Aim.
-        if (lookAt.IsAlive())
+        if (LookAt.IsAlive())
         {
-            var desired = CameraMath.LookRotation(lookAt.Position + lookAtOffset - state.RawPosition, Vector3.UnitY);
+            var desired = CameraMath.LookRotation(LookAt.Position + LookAtOffset - state.RawPosition, Vector3.UnitY);
             var previous = CameraMath.SafeNormalize(_state.RawOrientation);
             state.RawOrientation = _hasState
-                ? Quaternion.Slerp(previous, desired, CameraMath.DampFactor(lookAtDamping, deltaTime))
+                ? Quaternion.Slerp(previous, desired, CameraMath.DampFactor(LookAtDamping, deltaTime))
                 : desired;
         }
         RunExtensions(CameraStage.Aim, ref state, deltaTime, onError);
 
         // Noise: three incommensurate sines so the shake never visibly repeats.
-        if (noiseAmplitude > 0f)
+        if (NoiseAmplitude > 0f)
         {
-            float w = 2f * MathF.PI * noiseFrequency * time;
-            float rad = noiseAmplitude * (MathF.PI / 180f);
+            float w = 2f * MathF.PI * NoiseFrequency * time;
+            float rad = NoiseAmplitude * (MathF.PI / 180f);
             state.OrientationCorrection = Quaternion.CreateFromYawPitchRoll(
                 rad * MathF.Sin(w * 1.00f + 0.3f),
                 rad * MathF.Sin(w * 1.37f + 1.7f),

@@ -17,10 +17,10 @@ public sealed class GameAnalyticsSettings : Component
     public const string ConfigFileName = "gameanalytics.json";
 
     /// <summary>The build version sent with every event.</summary>
-    public string build = "1.0";
+    public string Build = "1.0";
 
     /// <summary>Logs every queued event at information level.</summary>
-    public bool infoLog;
+    public bool InfoLog;
 
     public SdkSecret GameKey { get; private set; } = SdkSecret.None;
     public SdkSecret SecretKey { get; private set; } = SdkSecret.None;

@@ -45,7 +45,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             if (settings.SceneObject.Parent is null) settings.SceneObject.SurviveSceneLoads();
             _settings = settings;
             IsInitialized = true;
-            _engine.Log.Info($"GameAnalytics: initialised for build {settings.build}; progression events are queued {(Queue.FilePath is { } p ? "in " + p : "in memory")}.");
+            _engine.Log.Info($"GameAnalytics: initialised for build {settings.Build}; progression events are queued {(Queue.FilePath is { } p ? "in " + p : "in memory")}.");
             if (!settings.HasKeys)
                 _engine.Log.Warning($"GameAnalytics: no game key and secret key configured (environment {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable}, or \"gameKey\" and \"secretKey\" in {GameAnalyticsSettings.ConfigFileName} in the data directory); events stay in the local queue.");
         }
@@ -74,7 +74,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
                 _engine.Log.Warning("GameAnalytics: progression event before initialisation; it is queued all the same.");
             }
             Queue.Enqueue(new ProgressionRecord(Guid.NewGuid().ToString("N"), DateTime.UtcNow, status, progression, score));
-            if (_settings is { infoLog: true })
+            if (_settings is { InfoLog: true })
                 _engine.Log.Info($"GameAnalytics: progression {ProgressionQueue.StatusName(status)} {progression}{(score is { } s ? " score " + s : "")}");
             if (Queue.TakeWriteError() is { } error)
                 _engine.Log.Warning($"GameAnalytics: {error}; events are kept in memory and written again with the next one.");

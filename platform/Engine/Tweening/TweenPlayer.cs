@@ -6,39 +6,39 @@ namespace Platform.Tweening;
 /// A tween written in scene data: it starts each time the component is enabled (on the next tween update) and is
 /// killed when the component is disabled, so an object switched off and on again does not stack tweens.
 /// A needle swinging about its local z axis until something kills "PowerMeter":
-/// <code>{ "type": "TweenPlayer", "property": "LocalRotation", "from": [0, 0, -60], "to": [0, 0, 60], "duration": 1,
-///   "ease": "InOutSine", "loopType": "Yoyo", "loops": -1, "tweenId": "PowerMeter" }</code>
+/// <code>{ "type": "TweenPlayer", "Property": "LocalRotation", "From": [0, 0, -60], "To": [0, 0, 60], "Duration": 1,
+///   "Ease": "InOutSine", "LoopType": "Yoyo", "Loops": -1, "TweenId": "PowerMeter" }</code>
 /// </summary>
 public sealed class TweenPlayer : Component
 {
-    public TweenProperty property = TweenProperty.Position;
+    public TweenProperty Property = TweenProperty.Position;
 
-    /// <summary>Start value for position, rotation (Euler degrees) and scale; unused when <see cref="fromCurrent"/>.</summary>
-    public Vector3 from;
+    /// <summary>Start value for position, rotation (Euler degrees) and scale; unused when <see cref="FromCurrent"/>.</summary>
+    public Vector3 From;
 
     /// <summary>End value for position, rotation (Euler degrees) and scale.</summary>
-    public Vector3 to;
+    public Vector3 To;
 
-    public float fromAlpha;
-    public float toAlpha = 1f;
+    public float FromAlpha;
+    public float ToAlpha = 1f;
 
-    /// <summary>Start from the value the property has when the tween starts, not from <see cref="from"/> / <see cref="fromAlpha"/>.</summary>
-    public bool fromCurrent;
+    /// <summary>Start from the value the property has when the tween starts, not from <see cref="From"/> / <see cref="FromAlpha"/>.</summary>
+    public bool FromCurrent;
 
     /// <summary>One loop, in seconds.</summary>
-    public float duration = 1f;
+    public float Duration = 1f;
 
-    public Ease ease = TweenManager.DefaultEase;
-    public LoopMode loopType = LoopMode.Restart;
+    public Ease Ease = TweenManager.DefaultEase;
+    public LoopMode LoopType = LoopMode.Restart;
 
     /// <summary>Number of loops; -1 loops forever.</summary>
-    public int loops = 1;
+    public int Loops = 1;
 
     /// <summary>Id for <see cref="TweenManager.Kill(string)"/>; empty for none. (A component's "id" in data is its reference id.)</summary>
-    public string tweenId = "";
+    public string TweenId = "";
 
     /// <summary>Run on unscaled time, through pauses.</summary>
-    public bool unscaled;
+    public bool Unscaled;
 
     private Tween _tween;
 
@@ -48,25 +48,25 @@ public sealed class TweenPlayer : Component
     protected internal override void OnEnable()
     {
         if (Engine is not { } engine) return;
-        if (!(duration >= 0) || float.IsInfinity(duration))
-            throw new InvalidOperationException($"TweenPlayer on '{Name}': duration must be 0 or more seconds, got {duration}.");
-        if (loops == 0 || loops < -1)
-            throw new InvalidOperationException($"TweenPlayer on '{Name}': loops must be at least 1, or -1 for forever, got {loops}.");
+        if (!(Duration >= 0) || float.IsInfinity(Duration))
+            throw new InvalidOperationException($"TweenPlayer on '{Name}': duration must be 0 or more seconds, got {Duration}.");
+        if (Loops == 0 || Loops < -1)
+            throw new InvalidOperationException($"TweenPlayer on '{Name}': loops must be at least 1, or -1 for forever, got {Loops}.");
         var tweens = engine.Tweens;
-        _tween = property switch
+        _tween = Property switch
         {
-            TweenProperty.Position => tweens.Move(Transform, to, duration),
-            TweenProperty.LocalRotation => tweens.Rotate(Transform, to, duration),
-            TweenProperty.LocalScale => tweens.Scale(Transform, to, duration),
-            _ => tweens.Fade(FindAlpha(), toAlpha, duration),
+            TweenProperty.Position => tweens.Move(Transform, To, Duration),
+            TweenProperty.LocalRotation => tweens.Rotate(Transform, To, Duration),
+            TweenProperty.LocalScale => tweens.Scale(Transform, To, Duration),
+            _ => tweens.Fade(FindAlpha(), ToAlpha, Duration),
         };
-        if (!fromCurrent)
+        if (!FromCurrent)
         {
-            if (property == TweenProperty.Alpha) _tween.StartFrom(fromAlpha);
-            else _tween.StartFrom(from);
+            if (Property == TweenProperty.Alpha) _tween.StartFrom(FromAlpha);
+            else _tween.StartFrom(From);
         }
-        _tween.SetEase(ease).SetLoop(loops, loopType).SetUnscaled(unscaled).StopWhenDestroyed(this);
-        if (tweenId.Length > 0) _tween.SetId(tweenId);
+        _tween.SetEase(Ease).SetLoop(Loops, LoopType).SetUnscaled(Unscaled).StopWhenDestroyed(this);
+        if (TweenId.Length > 0) _tween.SetId(TweenId);
     }
 
     protected internal override void OnDisable() => _tween.Kill();

@@ -8,31 +8,31 @@ namespace Platform.UI;
 /// in reference units (a portrait 1080x1920 design by default) scaled so the whole reference area fits the window.
 /// A world-space canvas is a plane in the scene (a score over the crowd, a dial): its children are laid out in canvas
 /// units inside its own <see cref="RectLayout"/> size, and its transform (scale included) places that plane.
-/// Canvases draw in <see cref="sortOrder"/> order, higher on top; among equal orders the one enabled last is on top.
+/// Canvases draw in <see cref="SortOrder"/> order, higher on top; among equal orders the one enabled last is on top.
 /// A canvas under another live canvas is laid out as an ordinary child of it.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasSpace space = CanvasSpace.Screen;
+    public CanvasSpace Space = CanvasSpace.Screen;
 
     /// <summary>Draw and hit-test order among screen-space canvases; higher is on top.</summary>
-    public int sortOrder;
+    public int SortOrder;
 
     /// <summary>The design size in reference units; also the plane's size for a world-space canvas without a layout.</summary>
-    public Vector2 referenceResolution = new(1080, 1920);
+    public Vector2 ReferenceResolution = new(1080, 1920);
 
     /// <summary>World space only: the plane turns to face the camera (its position still comes from the transform).</summary>
-    public bool faceCamera;
+    public bool FaceCamera;
 
     internal long EnableStamp;
 
-    public bool IsWorldSpace => space == CanvasSpace.World;
+    public bool IsWorldSpace => Space == CanvasSpace.World;
 
     /// <summary>Window pixels per reference unit for a window of <paramref name="screenSize"/> pixels.</summary>
     public float ScaleFactor(Vector2 screenSize)
     {
-        float rx = referenceResolution.X > 0 ? screenSize.X / referenceResolution.X : 1f;
-        float ry = referenceResolution.Y > 0 ? screenSize.Y / referenceResolution.Y : 1f;
+        float rx = ReferenceResolution.X > 0 ? screenSize.X / ReferenceResolution.X : 1f;
+        float ry = ReferenceResolution.Y > 0 ? screenSize.Y / ReferenceResolution.Y : 1f;
         return MathF.Max(0f, MathF.Min(rx, ry));
     }
 
@@ -43,7 +43,7 @@ public sealed class Canvas : Component
     public Matrix4x4 CanvasToWorld(in CameraView view)
     {
         var flip = Matrix4x4.CreateScale(1f, -1f, 1f);
-        if (!faceCamera) return flip * Transform.LocalToWorld;
+        if (!FaceCamera) return flip * Transform.LocalToWorld;
         var t = Transform;
         return flip * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(view.Rotation) * Matrix4x4.CreateTranslation(t.Position);
     }

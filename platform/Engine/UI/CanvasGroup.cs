@@ -8,12 +8,8 @@ namespace Platform.UI;
 /// </summary>
 public sealed class CanvasGroup : Component, IHasAlpha
 {
-    public float alpha = 1f;
-    public bool interactable = true;
+    [field: DataField]
+    public float Alpha { get; set; } = 1f;
 
-    public float Alpha
-    {
-        get => alpha;
-        set => alpha = value;
-    }
+    public bool Interactable = true;
 }

@@ -3,26 +3,26 @@ using Platform.Tweening;
 namespace Platform.UI;
 
 /// <summary>
-/// Base of everything a canvas draws. The drawn colour is <see cref="color"/>, times the tint of a button that
+/// Base of everything a canvas draws. The drawn colour is <see cref="Color"/>, times the tint of a button that
 /// targets it, with the alpha of the enclosing canvas groups multiplied in.
 /// </summary>
 public abstract class Graphic : Component, IHasAlpha
 {
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     /// <summary>Stops presses from reaching controls drawn below it (a full-screen panel, a modal backdrop).</summary>
-    public bool blocksPointer;
+    public bool BlocksPointer;
 
     /// <summary>Set by a button targeting this graphic; white when none does.</summary>
     internal Color Tint = Color.White;
 
     public abstract UiDrawKind Kind { get; }
 
-    /// <summary>The alpha of <see cref="color"/>.</summary>
+    /// <summary>The alpha of <see cref="Color"/>.</summary>
     public float Alpha
     {
-        get => color.A;
-        set => color = color with { A = value };
+        get => Color.A;
+        set => Color = Color with { A = value };
     }
 
     /// <summary>The rectangle of the latest layout pass.</summary>

@@ -4,8 +4,8 @@ namespace Platform.UI;
 
 /// <summary>
 /// The on-screen joystick. A press that begins inside its rectangle (its touch area) takes the pointer; with
-/// <see cref="floating"/> the base jumps to the press point, otherwise it stays where it was laid out. Dragging
-/// deflects the handle up to <see cref="handleRange"/> reference units from the base's centre, and the value is the
+/// <see cref="Floating"/> the base jumps to the press point, otherwise it stays where it was laid out. Dragging
+/// deflects the handle up to <see cref="HandleRange"/> reference units from the base's centre, and the value is the
 /// deflection over that range, each axis in [-1, 1]. Inside the dead zone (a fraction of the range, measured on the
 /// whole deflection) and while released the value is 0. While the pointer is not steering it,
 /// the keyboard or gamepad axis (<see cref="Input.SteerAxis"/>) drives <see cref="Horizontal"/> instead, with the same dead zone.
@@ -13,19 +13,19 @@ namespace Platform.UI;
 public sealed class Joystick : PointerControl
 {
     /// <summary>How far the handle can travel from the base's centre, in reference units.</summary>
-    public float handleRange = 120f;
+    public float HandleRange = 120f;
 
     /// <summary>Deflections below this fraction of the range read as 0.</summary>
-    public float deadZone = 0.1f;
+    public float DeadZone = 0.1f;
 
     /// <summary>The base moves to where the press begins; otherwise it stays put and presses anywhere in the area steer.</summary>
-    public bool floating = true;
+    public bool Floating = true;
 
     /// <summary>Optional base image, a child of the joystick's object; moved to the press point when floating.</summary>
-    public RectLayout? background;
+    public RectLayout? Background;
 
-    /// <summary>Optional handle image, a child of <see cref="background"/> anchored at its centre; offset by the deflection.</summary>
-    public RectLayout? handle;
+    /// <summary>Optional handle image, a child of <see cref="Background"/> anchored at its centre; offset by the deflection.</summary>
+    public RectLayout? Handle;
 
     private Vector2 _baseCenter;      // window pixels
     private Vector2 _deflection;      // reference units, y up, clamped to the range
@@ -42,7 +42,7 @@ public sealed class Joystick : PointerControl
         {
             if (IsSteering) return ApplyDeadZone().X;
             float axis = Engine?.Input.SteerAxis ?? 0f;
-            return MathF.Abs(axis) < deadZone ? 0f : Math.Clamp(axis, -1f, 1f);
+            return MathF.Abs(axis) < DeadZone ? 0f : Math.Clamp(axis, -1f, 1f);
         }
     }
 
@@ -54,21 +54,21 @@ public sealed class Joystick : PointerControl
 
     private Vector2 ApplyDeadZone()
     {
-        if (handleRange <= 0) return Vector2.Zero;
-        var v = _deflection / handleRange;
-        return v.Length() < deadZone ? Vector2.Zero : Vector2.Clamp(v, -Vector2.One, Vector2.One);
+        if (HandleRange <= 0) return Vector2.Zero;
+        var v = _deflection / HandleRange;
+        return v.Length() < DeadZone ? Vector2.Zero : Vector2.Clamp(v, -Vector2.One, Vector2.One);
     }
 
     protected internal override void OnPointerPress(Vector2 position)
     {
-        if (floating)
+        if (Floating)
         {
             _baseCenter = position;
-            if (background.IsAlive()) PlaceBackground(position);
+            if (Background.IsAlive()) PlaceBackground(position);
         }
         else
         {
-            _baseCenter = background.IsAlive() ? background.Rect.Center : Rect.Center;
+            _baseCenter = Background.IsAlive() ? Background.Rect.Center : Rect.Center;
         }
         Deflect(position);
     }
@@ -81,7 +81,7 @@ public sealed class Joystick : PointerControl
 
     protected internal override void OnLayout()
     {
-        if (handle.IsAlive()) handle.offset = new Vector2(_deflection.X, -_deflection.Y);
+        if (Handle.IsAlive()) Handle.Offset = new Vector2(_deflection.X, -_deflection.Y);
     }
 
     private void Deflect(Vector2 position)
@@ -91,38 +91,38 @@ public sealed class Joystick : PointerControl
         // Window pixels to reference units; screen y runs down, the joystick's y up.
         var d = new Vector2(unit.X > 0 ? pixels.X / unit.X : 0f, unit.Y > 0 ? -pixels.Y / unit.Y : 0f);
         float len = d.Length();
-        if (handleRange > 0 && len > handleRange) d *= handleRange / len;
+        if (HandleRange > 0 && len > HandleRange) d *= HandleRange / len;
         _deflection = d;
-        if (handle.IsAlive()) handle.offset = new Vector2(d.X, -d.Y);
+        if (Handle.IsAlive()) Handle.Offset = new Vector2(d.X, -d.Y);
     }
 
     private void PlaceBackground(Vector2 position)
     {
-        var bg = background!;
+        var bg = Background!;
         if (!_restSaved)
         {
             _restSaved = true;
-            _restAnchorMin = bg.anchorMin;
-            _restAnchorMax = bg.anchorMax;
-            _restOffset = bg.offset;
+            _restAnchorMin = bg.AnchorMin;
+            _restAnchorMax = bg.AnchorMax;
+            _restOffset = bg.Offset;
         }
         // Anchor the base at the press point inside the touch area; it keeps its own size and pivot.
         var r = Rect;
         var a = new Vector2(r.Width > 0 ? (position.X - r.X) / r.Width : 0.5f, r.Height > 0 ? (position.Y - r.Y) / r.Height : 0.5f);
-        bg.anchorMin = a;
-        bg.anchorMax = a;
-        bg.offset = Vector2.Zero;
+        bg.AnchorMin = a;
+        bg.AnchorMax = a;
+        bg.Offset = Vector2.Zero;
     }
 
     private void Reset()
     {
         _deflection = Vector2.Zero;
-        if (handle.IsAlive()) handle.offset = Vector2.Zero;
-        if (_restSaved && background.IsAlive())
+        if (Handle.IsAlive()) Handle.Offset = Vector2.Zero;
+        if (_restSaved && Background.IsAlive())
         {
-            background.anchorMin = _restAnchorMin;
-            background.anchorMax = _restAnchorMax;
-            background.offset = _restOffset;
+            Background.AnchorMin = _restAnchorMin;
+            Background.AnchorMax = _restAnchorMax;
+            Background.Offset = _restOffset;
         }
     }
 }

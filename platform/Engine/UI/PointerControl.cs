@@ -13,7 +13,7 @@ namespace Platform.UI;
 public abstract class PointerControl : Component
 {
     /// <summary>A control that is not interactable ignores presses but still hides what lies below it.</summary>
-    public bool interactable = true;
+    public bool Interactable = true;
 
     internal int LayoutPass;
     internal bool GroupInteractable = true;
@@ -25,7 +25,7 @@ public abstract class PointerControl : Component
     public Vector2 Unit { get; private set; } = Vector2.One;
 
     /// <summary>Its own flag and every enclosing canvas group allow interaction.</summary>
-    public bool IsInteractable => interactable && GroupInteractable;
+    public bool IsInteractable => Interactable && GroupInteractable;
 
     /// <summary>The pointer went down on this control and has not been released.</summary>
     public bool IsPressed { get; private set; }

@@ -4,7 +4,7 @@ namespace Platform.UI;
 
 /// <summary>
 /// A horizontal value from 0 (left) to 1 (right), set by pressing and dragging along the slider's rectangle.
-/// Each layout pass stretches <see cref="fill"/> from the left edge to the value and moves <see cref="handle"/>'s
+/// Each layout pass stretches <see cref="Fill"/> from the left edge to the value and moves <see cref="Handle"/>'s
 /// anchors to it, so the renderer draws them as plain images.
 /// </summary>
 public sealed class Slider : PointerControl
@@ -12,13 +12,13 @@ public sealed class Slider : PointerControl
     [DataField] private float value;
 
     /// <summary>Called with the new value whenever it changes.</summary>
-    public Callback<float> onValueChanged = new();
+    public Callback<float> OnValueChanged = new();
 
     /// <summary>Optional child image whose right anchor follows the value.</summary>
-    public RectLayout? fill;
+    public RectLayout? Fill;
 
     /// <summary>Optional child whose horizontal anchors follow the value.</summary>
-    public RectLayout? handle;
+    public RectLayout? Handle;
 
     public float Value
     {
@@ -28,7 +28,7 @@ public sealed class Slider : PointerControl
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == this.value) return;
             this.value = v;
-            onValueChanged.Invoke(v);
+            OnValueChanged.Invoke(v);
         }
     }
 
@@ -36,15 +36,15 @@ public sealed class Slider : PointerControl
     {
         // Data and direct writes bypass the setter.
         value = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-        if (fill.IsAlive())
+        if (Fill.IsAlive())
         {
-            fill.anchorMin.X = 0f;
-            fill.anchorMax.X = value;
+            Fill.AnchorMin.X = 0f;
+            Fill.AnchorMax.X = value;
         }
-        if (handle.IsAlive())
+        if (Handle.IsAlive())
         {
-            handle.anchorMin.X = value;
-            handle.anchorMax.X = value;
+            Handle.AnchorMin.X = value;
+            Handle.AnchorMax.X = value;
         }
     }
 

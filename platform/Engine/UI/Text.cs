@@ -7,12 +7,12 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
-    public float fontSize = 48f;
-    public TextAlignment alignment = TextAlignment.Center;
+    public string Content = "";
+    public float FontSize = 48f;
+    public TextAlignment Alignment = TextAlignment.Center;
 
     /// <summary>Break lines at spaces to fit the rectangle's width; otherwise lines run on past it.</summary>
-    public bool wrap = true;
+    public bool Wrap = true;
 
     private string? _seenText;
     private float _seenSize;
@@ -30,17 +30,17 @@ public sealed class Text : Graphic
     {
         get
         {
-            string current = text ?? "";
+            string current = Content ?? "";
             if (!ReferenceEquals(current, _seenText))
             {
                 if (_seenText is null || !string.Equals(current, _seenText, StringComparison.Ordinal)) _revision++;
                 _seenText = current;
             }
-            if (_seenSize != fontSize || _seenAlignment != alignment || _seenWrap != wrap)
+            if (_seenSize != FontSize || _seenAlignment != Alignment || _seenWrap != Wrap)
             {
-                _seenSize = fontSize;
-                _seenAlignment = alignment;
-                _seenWrap = wrap;
+                _seenSize = FontSize;
+                _seenAlignment = Alignment;
+                _seenWrap = Wrap;
                 _revision++;
             }
             return _revision;

@@ -43,17 +43,17 @@ public readonly struct UiDrawItem
     /// <summary>The texture of an image or raw image, else null.</summary>
     public Texture? Texture => Graphic switch
     {
-        Image i => i.texture,
-        RawImage r => r.texture,
+        Image i => i.Texture,
+        RawImage r => r.Texture,
         _ => null,
     };
 
     /// <summary>The font size in pixels (or canvas units) of a text item.</summary>
-    public float FontSize => Graphic is Text t ? t.fontSize * Unit.Y : 0f;
+    public float FontSize => Graphic is Text t ? t.FontSize * Unit.Y : 0f;
 
     /// <summary>The corner radius in pixels (or canvas units) of an image, at most half its shorter side.</summary>
     public float CornerRadius =>
-        Graphic is Image i && i.cornerRadius > 0
-            ? MathF.Min(i.cornerRadius * MathF.Min(Unit.X, Unit.Y), 0.5f * MathF.Min(MathF.Abs(Rect.Width), MathF.Abs(Rect.Height)))
+        Graphic is Image i && i.CornerRadius > 0
+            ? MathF.Min(i.CornerRadius * MathF.Min(Unit.X, Unit.Y), 0.5f * MathF.Min(MathF.Abs(Rect.Width), MathF.Abs(Rect.Height)))
             : 0f;
 }

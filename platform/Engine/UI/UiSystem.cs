@@ -78,7 +78,7 @@ public sealed class UiSystem
             var h = _hits[i];
             if (!h.Rect.Contains(screenPoint)) continue;
             // A blocking graphic or a control switched off by its own flag stops the search.
-            if (h.Control is null || !h.Control.interactable) return null;
+            if (h.Control is null || !h.Control.Interactable) return null;
             return h.Control;
         }
         return null;
@@ -131,8 +131,8 @@ public sealed class UiSystem
             if (canvas.IsWorldSpace)
             {
                 var layout = canvas.SceneObject.GetComponent<RectLayout>();
-                var size = layout is not null ? layout.size : canvas.referenceResolution;
-                var pivot = layout?.pivot ?? new Vector2(0.5f);
+                var size = layout is not null ? layout.Size : canvas.ReferenceResolution;
+                var pivot = layout?.Pivot ?? new Vector2(0.5f);
                 var rect = new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
                 VisitRoot(canvas, rect, Vector2.One, Vector2.Zero);
             }
@@ -164,7 +164,7 @@ public sealed class UiSystem
     private static bool Before(Canvas a, Canvas b)
     {
         if (a.IsWorldSpace != b.IsWorldSpace) return a.IsWorldSpace;
-        if (a.sortOrder != b.sortOrder) return a.sortOrder < b.sortOrder;
+        if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder;
         return a.EnableStamp < b.EnableStamp;
     }
 
@@ -204,8 +204,8 @@ public sealed class UiSystem
         {
             if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
             {
-                alpha *= g.alpha;
-                interactable &= g.interactable;
+                alpha *= g.Alpha;
+                interactable &= g.Interactable;
             }
         }
         // Controls first, so a button's tint reaches the graphic on its own object in the same pass.
@@ -219,11 +219,11 @@ public sealed class UiSystem
         {
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             gr.Rect = rect;
-            var c = gr.color;
+            var c = gr.Color;
             var tint = gr.Tint;
             var final = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
             _drawItems.Add(new UiDrawItem(canvas, gr, rect, final, rotation, pivotPoint, unit));
-            if (screen && gr.blocksPointer) _hits.Add(new HitEntry(rect, null));
+            if (screen && gr.BlocksPointer) _hits.Add(new HitEntry(rect, null));
         }
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)

@@ -103,12 +103,12 @@ internal sealed class BotLevels : IDisposable
     {
         var children = buttons.Select(b => $$"""
             { "name": "{{b.Handler}}", "components": [
-                { "type": "RectLayout", "size": [360, 140], "offset": [0, {{b.Y}}] },
+                { "type": "RectLayout", "Size": [360, 140], "Offset": [0, {{b.Y}}] },
                 { "type": "Image" },
-                { "type": "Button", "onClick": [ { "target": { "ref": "screen", "component": "{{name}}" }, "method": "{{b.Handler}}" } ] } ] }
+                { "type": "Button", "OnClick": [ { "target": { "ref": "screen", "component": "{{name}}" }, "method": "{{b.Handler}}" } ] } ] }
             """);
         _content.With($"templates/menus/{name}.template.json", $$"""
-            { "id": "screen", "name": "{{name}}", "components": [ { "type": "Canvas", "sortOrder": 10 }, { "type": "{{name}}" } ],
+            { "id": "screen", "name": "{{name}}", "components": [ { "type": "Canvas", "SortOrder": 10 }, { "type": "{{name}}" } ],
               "children": [ {{string.Join(", ", children)}} ] }
             """);
     }

@@ -62,7 +62,7 @@ public sealed class EndToEndTests : IDisposable
             host.Start(1);
             host.Step(2);
             Assert.Equal(1, host.Engine.Scenes.ActiveScene.BuildIndex);
-            Assert.Equal("LEVEL 1", LevelIndexScripts._text?.text);
+            Assert.Equal("LEVEL 1", LevelIndexScripts._text?.Content);
             BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
             NextLevel(host, bot);
         }
@@ -70,7 +70,7 @@ public sealed class EndToEndTests : IDisposable
         again.Start(1);
         again.Step(2);
         Assert.Equal(2, again.Engine.Scenes.ActiveScene.BuildIndex);
-        Assert.Equal("LEVEL 2", LevelIndexScripts._text?.text);
+        Assert.Equal("LEVEL 2", LevelIndexScripts._text?.Content);
     }
 
     private HeadlessHost Host(string root) => new(new EngineOptions
@@ -97,10 +97,10 @@ public sealed class EndToEndTests : IDisposable
                 BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, 60 * 30 + BotLevels.FramesPerLevel);
                 Assert.Equal(level, engine.Scenes.ActiveScene.BuildIndex);
                 Assert.Equal(level, engine.Store.GetInt("LevelIndex", 1));
-                Assert.Equal($"LEVEL {level}", LevelIndexScripts._text?.text);
+                Assert.Equal($"LEVEL {level}", LevelIndexScripts._text?.Content);
                 Assert.False(engine.Store.HasKey("isRandom") && engine.Store.GetInt("isRandom") == 1, $"random mode before level {level} was won");
                 NextLevel(host, bot);
-                Assert.Equal($"LEVEL {level + 1}", LevelIndexScripts._text?.text);
+                Assert.Equal($"LEVEL {level + 1}", LevelIndexScripts._text?.Content);
             }
             Assert.Equal(1, engine.Store.GetInt("isRandom"));
             Assert.Equal(count, engine.Store.GetInt("LevelIndex"));
@@ -121,7 +121,7 @@ public sealed class EndToEndTests : IDisposable
             again.Start(firstScene);
             var bot = new AutoPlayer(again.Engine);
             BotLevels.Play(again, bot, () => again.Engine.FindComponent<GameController>()?.CurrentState is MainLevelState, 60 * 30);
-            Assert.Equal($"LEVEL {count}", LevelIndexScripts._text?.text);
+            Assert.Equal($"LEVEL {count}", LevelIndexScripts._text?.Content);
             Assert.InRange(again.Engine.Scenes.ActiveScene.BuildIndex, 1, count - 1);
         }
     }

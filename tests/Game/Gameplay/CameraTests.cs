@@ -25,9 +25,9 @@ public sealed class CameraTests : IDisposable
         _content.WithBuildList("scenes/Cams.scene.json").With("scenes/Cams.scene.json", """
             { "objects": [
               { "name": "Switcher", "components": [ { "type": "CameraSwitcher", "vcam1": { "ref": "v1" }, "vcam2": { "ref": "v2" }, "vcam3": { "ref": "v3" } } ] },
-              { "id": "v1", "name": "V1", "components": [ { "type": "VirtualCamera", "priority": 10 } ] },
-              { "id": "v2", "name": "V2", "components": [ { "type": "VirtualCamera", "priority": 5 } ] },
-              { "id": "v3", "name": "V3", "components": [ { "type": "VirtualCamera", "priority": 0 } ] }
+              { "id": "v1", "name": "V1", "components": [ { "type": "VirtualCamera", "Priority": 10 } ] },
+              { "id": "v2", "name": "V2", "components": [ { "type": "VirtualCamera", "Priority": 5 } ] },
+              { "id": "v3", "name": "V3", "components": [ { "type": "VirtualCamera", "Priority": 0 } ] }
             ] }
             """);
         _host = _content.Host(typeof(CameraSwitcher).Assembly);
@@ -43,7 +43,7 @@ public sealed class CameraTests : IDisposable
         {
             switcher.SwitchPriority();
             _host.Step();
-            seen.Add($"{cams[0].priority}{cams[1].priority}{cams[2].priority} {_host.Engine.Cameras.Live!.Name}");
+            seen.Add($"{cams[0].Priority}{cams[1].Priority}{cams[2].Priority} {_host.Engine.Cameras.Live!.Name}");
         }
 
         Assert.Equal(["120 V2", "012 V3", "120 V2"], seen);

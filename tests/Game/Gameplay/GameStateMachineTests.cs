@@ -137,7 +137,7 @@ public sealed class GameStateMachineTests : IDisposable
         // A screen canvas with one button in its top-left corner (the reference canvas fits 540x960 at half scale).
         var button = """
             { "name": "Menu", "components": [ { "type": "Canvas" } ], "children": [
-              { "name": "Credits", "components": [ { "type": "RectLayout", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "size": [200, 200] },
+              { "name": "Credits", "components": [ { "type": "RectLayout", "AnchorMin": [0, 0], "AnchorMax": [0, 0], "Pivot": [0, 0], "Size": [200, 200] },
                                                    { "type": "Image" }, { "type": "Button" } ] } ] }
             """;
         var host = Start("""{ "ref": "Main" }, { "ref": "Run" }""", [.. MainLevelObjects, button]);

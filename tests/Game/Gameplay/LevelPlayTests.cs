@@ -23,7 +23,7 @@ public sealed class LevelPlayTests : IDisposable
 
     private float SecondsSince(int frame) => (_level.Engine.Time.FrameCount - frame) * Frame;
 
-    private int[] Priorities() => new[] { "RunCamera", "FinishCamera", "BallCamera" }.Select(n => _level.Get<VirtualCamera>(n).priority).ToArray();
+    private int[] Priorities() => new[] { "RunCamera", "FinishCamera", "BallCamera" }.Select(n => _level.Get<VirtualCamera>(n).Priority).ToArray();
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
@@ -73,7 +73,7 @@ public sealed class LevelPlayTests : IDisposable
 
         // Two balls raise the score.
         host.StepUntil(() => !level.Exists("Ball2"));
-        Assert.Equal("2", level.Get<Text>("Hud/ScoreText").text);
+        Assert.Equal("2", level.Get<Text>("Hud/ScoreText").Content);
         Assert.Equal(2, engine.Store.GetInt("ScoreBall"));
         Assert.All([1, 2, 3], i => Assert.True(level.Stick(i).ActiveSelf));
 
@@ -113,7 +113,7 @@ public sealed class LevelPlayTests : IDisposable
         var meter = level.Find("FinishArea/PowerMeter");
         host.StepUntil(() => meter.ActiveSelf);
         Assert.InRange(SecondsSince(entry), 6.16f, 6.22f);
-        Assert.Equal("0", level.Get<Text>("Hud/ScoreText").text);
+        Assert.Equal("0", level.Get<Text>("Hud/ScoreText").Content);
         Assert.Equal(2, level.Find("FinishArea/CollectedBalls").Transform.ChildCount);
         Near(new Vector3(1.6f), level.Find("FinishArea/FinishBall").Transform.LocalScale);
         Near(new Vector3(1, 33.24f, 70), level.Find("FinishArea/FinishBall").Transform.Position);
