@@ -42,7 +42,6 @@ internal static class GameBench
         Console.WriteLine($"level: {level.Describe()}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 
-        // Load time first, so that its first sample is the process's first load.
         LoadTime.Result? load = Wanted(4) ? LoadTime.Measure(level, quick ? 3 : LoadRuns) : null;
         HeadlessPlays.Result? sim = Wanted(2) || Wanted(3) ? HeadlessPlays.Measure(level, quick ? 2 : Plays) : null;
         var scaled = Wanted(6) ? Scaling(level, quick, source) : null;
@@ -85,7 +84,6 @@ internal static class GameBench
         {
             table.Row("4. level load, first (file read, parsed, built; 1st frame)", $"{l.ColdMs:F1} ms", $"<= {LoadGoalMs} ms", l.ColdMs <= LoadGoalMs);
             table.Row("4. level load, reload (from the parsed level)", $"{l.WarmMs:F1} ms", $"<= {LoadGoalMs} ms", l.WarmMs <= LoadGoalMs);
-            table.Row("4. level load, first of the process (compiles the loader)", $"{l.FirstInProcessMs:F1} ms", "(for reference)", null);
         }
         // 5. Start-up.
         if (start is { } s)
@@ -100,6 +98,10 @@ internal static class GameBench
                 copies == 4 ? $"<= {ScalingGoal}x" : "(n log n)", copies == 4 ? ratio <= ScalingGoal : null);
         }
         table.Print();
+        if (sim is not null && Phases.Any(p => sim.SteadyAllocatingFrames(p) > 0))
+            Console.WriteLine("note 3: a steady frame that allocates is one whose event the fingerprint cannot see (one routine, tween or " +
+                              "contact ends as another begins); the periodic one is the win screen opened again every 2 s after the ball lands " +
+                              "(a new wait object and one more menu stack entry each time).");
         if (sim is { Failed: true }) Console.WriteLine("note: the bot lost its crowd before the finish; the closing menu frames are the failure screen's.");
         return 0;
     }

@@ -6,12 +6,12 @@ namespace Bench.Game;
 /// Level load time, from asking for the scene to the end of its first frame, in a game started the way it starts
 /// (start-up scene, menus, first level). First load: a level file nothing has read yet (a copy of the measured
 /// level under a new path) is read, parsed and built; templates it shares with the level already played are
-/// loaded, as in the game. Reload: the same level loaded again from its parsed copy. The very first load of the
-/// process, which also compiles the loading code, is reported apart.
+/// loaded, as in the game. Reload: the same level loaded again from its parsed copy. The first sample is left out
+/// (it pays for compiling whatever of the loading code has not run yet).
 /// </summary>
 internal static class LoadTime
 {
-    public readonly record struct Result(double FirstInProcessMs, double ColdMs, double WarmMs, int Runs);
+    public readonly record struct Result(double ColdMs, double WarmMs, int Runs);
 
     public static Result Measure(LevelContent content, int runs)
     {
@@ -28,7 +28,7 @@ internal static class LoadTime
             Load(host, content.EmptySceneIndex);
             warm[i - 1] = Load(host, content.FirstLoadIndex);
         }
-        return new Result(cold[0], Stats.Median(cold[1..]), Stats.Median(warm), runs);
+        return new Result(Stats.Median(cold[1..]), Stats.Median(warm), runs);
     }
 
     /// <summary>Asks for the scene and runs frames until its first frame has run: the frame that loads it at its end, then that one.</summary>
