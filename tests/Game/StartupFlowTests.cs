@@ -64,6 +64,10 @@ public class StartupFlowTests : IDisposable
             first.RunFor(3.5f);
             LevelLoader.LoadNextLevel();
             first.StepUntil(() => first.Engine.Scenes.ActiveScene.BuildIndex == 2, 120);
+            first.Step();
+            // The second level brings its own menu manager, which gives way to the first.
+            AssertUnderMainMenu(first, "LEVEL 2");
+            Assert.Single(first.Engine.FindComponents<GlobalRoutineHost>());
             first.Engine.Application.Quit();
             first.Step();
         }
