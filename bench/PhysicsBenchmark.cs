@@ -21,38 +21,17 @@ public static class PhysicsBenchmark
 
     public static int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "bench-physics-" + Environment.ProcessId);
-        Directory.CreateDirectory(root);
-        try
-        {
-            var table = new Table($"physics: {Static + Moving} colliders, {Moving} moving; {Frames} frames of 1/60 s");
-            Track(root, table);
-            Particles(root, table);
-            table.Print();
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var scratch = new ScratchHost("physics");
+        var table = new Table($"physics: {Static + Moving} colliders, {Moving} moving; {Frames} frames of 1/60 s");
+        Track(scratch, table);
+        Particles(scratch, table);
+        table.Print();
         return 0;
     }
 
-    private static HeadlessHost NewHost(string root)
+    private static void Track(ScratchHost scratch, Table table)
     {
-        var host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = root,
-            LogToConsole = false,
-            PersistToDisk = false,
-            Clock = new FixedStepClock(),
-        });
-        host.Start();
-        return host;
-    }
-
-    private static void Track(string root, Table table)
-    {
-        using var host = NewHost(root);
+        using var host = scratch.NewHost();
         var e = host.Engine;
         var ground = e.CreateObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 250);
@@ -119,9 +98,9 @@ public static class PhysicsBenchmark
         table.Row("bytes allocated per frame", $"{bytes:F3}", "0", bytes == 0);
     }
 
-    private static void Particles(string root, Table table)
+    private static void Particles(ScratchHost scratch, Table table)
     {
-        using var host = NewHost(root);
+        using var host = scratch.NewHost();
         var e = host.Engine;
         for (int i = 0; i < 16; i++)
         {

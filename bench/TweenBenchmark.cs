@@ -17,39 +17,18 @@ public static class TweenBenchmark
 
     public static int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "bench-tweens-" + Environment.ProcessId);
-        Directory.CreateDirectory(root);
-        try
-        {
-            var table = new Table($"tweens: {Count} active, {Frames} frames of 1/60 s");
-            Steady(root, table);
-            Churn(root, table);
-            table.Print();
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var scratch = new ScratchHost("tweens");
+        var table = new Table($"tweens: {Count} active, {Frames} frames of 1/60 s");
+        Steady(scratch, table);
+        Churn(scratch, table);
+        table.Print();
         return 0;
     }
 
-    private static HeadlessHost NewHost(string root)
-    {
-        var host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = root,
-            LogToConsole = false,
-            PersistToDisk = false,
-            Clock = new FixedStepClock(),
-        });
-        host.Start();
-        return host;
-    }
-
     // Endless loops of every kind: moves, rotations, scales, fades and floats.
-    private static void Steady(string root, Table table)
+    private static void Steady(ScratchHost scratch, Table table)
     {
-        using var host = NewHost(root);
+        using var host = scratch.NewHost();
         var e = host.Engine;
         var sink = new float[Count];
         for (int i = 0; i < Count; i++)
@@ -76,9 +55,9 @@ public static class TweenBenchmark
     }
 
     // Short tweens and sequences that remake themselves when they end, so pooled objects are recycled every frame.
-    private static void Churn(string root, Table table)
+    private static void Churn(ScratchHost scratch, Table table)
     {
-        using var host = NewHost(root);
+        using var host = scratch.NewHost();
         var e = host.Engine;
         for (int i = 0; i < Count; i++)
         {
