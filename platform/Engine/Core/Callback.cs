@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Platform.Data;
 
@@ -7,31 +8,52 @@ namespace Platform;
 /// A list of handlers bound in data: each is a public method without arguments (or with one argument of type T
 /// for <see cref="Callback{T}"/>) on a component, written as {"target": {"ref": "id", "component": "Type"},
 /// "method": "OnPlayPressed"}. Code may add listeners too.
+/// <para>A bound method becomes a delegate once, when the data is read (shared by every copy of a template), so a
+/// click calls it directly. The handler lists are replaced, not changed, when a listener is added or removed, so
+/// invoking allocates nothing and a handler may add or remove listeners while the list runs.</para>
 /// </summary>
 public class Callback : ICopyableData
 {
-    internal readonly List<(Component Target, MethodInfo Method)> Bound = new();
-    private readonly List<Action> _listeners = new();
+    /// <summary>One data-bound handler: its target and the method as an open delegate over any target of its type.</summary>
+    internal readonly record struct Binding(Component Target, string Method, Action<Component> Call, Delegate? Typed);
 
-    public int Count => Bound.Count + _listeners.Count;
+    private Binding[] _bound = [];
+    private Action[] _listeners = [];
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public int Count => _bound.Length + ListenerCount;
 
-    internal void Bind(Component target, MethodInfo method) => Bound.Add((target, method));
+    private protected virtual int ListenerCount => _listeners.Length;
 
-    public IEnumerable<(Component Target, string Method)> Bindings => Bound.Select(b => (b.Target, b.Method.Name));
+    private protected Binding[] Bound => _bound;
+
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
+
+    public void RemoveListener(Action listener) => _listeners = Without(_listeners, listener);
+
+    /// <summary>Binds a public method of <paramref name="target"/> taking no arguments (or the callback's one argument).</summary>
+    internal void Bind(Component target, MethodInfo method)
+    {
+        var (call, typed) = Handlers.For(method, ArgumentType);
+        _bound = [.. _bound, new Binding(target, method.Name, call, typed)];
+    }
+
+    private protected virtual Type? ArgumentType => null;
+
+    public IEnumerable<(Component Target, string Method)> Bindings => _bound.Select(b => (b.Target, b.Method));
 
     /// <summary>Calls every handler; a handler on a destroyed component is skipped, one that throws is logged.</summary>
     public void Invoke()
     {
-        foreach (var (target, method) in Bound.ToArray())
+        var bound = _bound;
+        for (int i = 0; i < bound.Length; i++)
         {
-            if (!target.IsAlive()) continue;
-            try { method.Invoke(target, null); }
-            catch (TargetInvocationException ex) { ReportFailure(target, method.Name, ex.InnerException ?? ex); }
+            var b = bound[i];
+            if (!b.Target.IsAlive()) continue;
+            try { b.Call(b.Target); }
+            catch (Exception ex) { ReportFailure(b.Target, b.Method, ex); }
         }
-        foreach (var l in _listeners.ToArray()) l();
+        var listeners = _listeners;
+        for (int i = 0; i < listeners.Length; i++) listeners[i]();
     }
 
     internal static void ReportFailure(Component target, string method, Exception ex)
@@ -40,31 +62,100 @@ public class Callback : ICopyableData
         else throw ex;
     }
 
+    private protected static T[] Without<T>(T[] items, T item) where T : class
+    {
+        int at = Array.IndexOf(items, item);
+        if (at < 0) return items;
+        var rest = new T[items.Length - 1];
+        Array.Copy(items, 0, rest, 0, at);
+        Array.Copy(items, at + 1, rest, at, rest.Length - at);
+        return rest;
+    }
+
     object ICopyableData.CopyData(Func<object?, object?> copyReference)
     {
         var copy = (Callback)Activator.CreateInstance(GetType())!;
-        foreach (var (t, m) in Bound) copy.Bound.Add(((Component)copyReference(t)!, m));
+        var bound = new Binding[_bound.Length];
+        for (int i = 0; i < bound.Length; i++) bound[i] = _bound[i] with { Target = (Component)copyReference(_bound[i].Target)! };
+        copy._bound = bound;
         return copy;
+    }
+
+    /// <summary>
+    /// Open delegates for bound methods, made once per method: the data reader binds the same handler for every
+    /// copy of a template and every button of a screen.
+    /// </summary>
+    private static class Handlers
+    {
+        private static readonly ConcurrentDictionary<(MethodInfo, Type?), (Action<Component>, Delegate?)> Cache = new();
+        private static readonly MethodInfo MakeNoArgument = typeof(Handlers).GetMethod(nameof(NoArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+        private static readonly MethodInfo MakeOneArgument = typeof(Handlers).GetMethod(nameof(OneArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+        public static (Action<Component> Call, Delegate? Typed) For(MethodInfo method, Type? argument) =>
+            Cache.GetOrAdd((method, argument), static key =>
+            {
+                var (m, arg) = key;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) return ((Action<Component>)MakeNoArgument.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!, null);
+                var typed = (Delegate)MakeOneArgument.MakeGenericMethod(m.DeclaringType!, ps[0].ParameterType, arg!).Invoke(null, [m])!;
+                return (CallWithDefault(typed, arg!), typed);
+            });
+
+        private static Action<Component> NoArgument<TTarget>(MethodInfo m) where TTarget : Component
+        {
+            var d = m.CreateDelegate<Action<TTarget>>();
+            return c => d((TTarget)c);
+        }
+
+        // The cast through object costs nothing when the parameter is the argument's own type (the usual case).
+        private static Action<Component, TArg> OneArgument<TTarget, TParam, TArg>(MethodInfo m) where TTarget : Component
+        {
+            var d = m.CreateDelegate<Action<TTarget, TParam>>();
+            return (c, a) => d((TTarget)c, (TParam)(object)a!);
+        }
+
+        // A plain Invoke() of a one-argument callback passes the argument's default.
+        private static Action<Component> CallWithDefault(Delegate typed, Type arg) =>
+            (Action<Component>)MakeWithDefault.MakeGenericMethod(arg).Invoke(null, [typed])!;
+
+        private static readonly MethodInfo MakeWithDefault = typeof(Handlers).GetMethod(nameof(WithDefault), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+        private static Action<Component> WithDefault<TArg>(Delegate typed)
+        {
+            var d = (Action<Component, TArg>)typed;
+            return c => d(c, default!);
+        }
     }
 }
 
 /// <summary>A <see cref="Callback"/> whose handlers receive one argument (or none, if they take none).</summary>
 public sealed class Callback<T> : Callback
 {
-    private readonly List<Action<T>> _typedListeners = new();
+    private Action<T>[] _typedListeners = [];
 
-    public void AddListener(Action<T> listener) => _typedListeners.Add(listener);
-    public void RemoveListener(Action<T> listener) => _typedListeners.Remove(listener);
+    private protected override int ListenerCount => base.ListenerCount + _typedListeners.Length;
+
+    private protected override Type? ArgumentType => typeof(T);
+
+    public void AddListener(Action<T> listener) => _typedListeners = [.. _typedListeners, listener];
+
+    public void RemoveListener(Action<T> listener) => _typedListeners = Without(_typedListeners, listener);
 
     public void Invoke(T argument)
     {
-        var args = new object?[] { argument };
-        foreach (var (target, method) in Bound.ToArray())
+        var bound = Bound;
+        for (int i = 0; i < bound.Length; i++)
         {
-            if (!target.IsAlive()) continue;
-            try { method.Invoke(target, method.GetParameters().Length == 0 ? null : args); }
-            catch (TargetInvocationException ex) { ReportFailure(target, method.Name, ex.InnerException ?? ex); }
+            var b = bound[i];
+            if (!b.Target.IsAlive()) continue;
+            try
+            {
+                if (b.Typed is Action<Component, T> typed) typed(b.Target, argument);
+                else b.Call(b.Target);
+            }
+            catch (Exception ex) { ReportFailure(b.Target, b.Method, ex); }
         }
-        foreach (var l in _typedListeners.ToArray()) l(argument);
+        var listeners = _typedListeners;
+        for (int i = 0; i < listeners.Length; i++) listeners[i](argument);
     }
 }
