@@ -59,6 +59,62 @@ public class SceneDataTests
         host.Step(2);
     }
 
+    // A rig: a root with a child that is itself a template instance, so overrides reach through two files.
+    private const string Rig = """
+        { "name": "Rig", "components": [ { "type": "Holder", "speed": 1 } ],
+          "children": [
+            { "template": "templates/friend.template.json", "name": "Lead" },
+            { "name": "Track", "children": [ { "name": "Edge", "components": [ { "type": "Holder", "speed": 3 } ] } ] }
+          ] }
+        """;
+
+    private static TestContent RigContent(string set) => new TestContent()
+        .WithBuildList("scenes/a.scene.json")
+        .With("templates/friend.template.json", Friend)
+        .With("templates/rig.template.json", Rig)
+        .With("scenes/a.scene.json", $$"""
+            { "objects": [
+              { "template": "templates/rig.template.json", "set": {{set}} }
+            ] }
+            """);
+
+    [Fact]
+    public void TemplateOverrides_ReachChildrenByPath_AndLeaveTheTemplateAndItsOtherCopiesAlone()
+    {
+        using var content = RigContent("""{ "Holder": { "speed": 4 }, "Lead/Holder": { "speed": 5 }, "Track/Edge/Holder": { "speed": 6 } }""");
+        using var host = content.Host();
+        host.Start();
+        var rig = host.Engine.Scenes.ActiveScene.Roots.Single();
+        Assert.Equal(4, rig.GetComponent<Holder>()!.speed);
+        Assert.Equal(5, rig.FindChild("Lead")!.GetComponent<Holder>()!.speed);
+        Assert.Equal(6, rig.FindChild("Track/Edge")!.GetComponent<Holder>()!.speed);
+
+        var again = host.Engine.Instantiate(host.Engine.Assets.LoadTemplate("templates/rig.template.json"));
+        Assert.Equal(3, again!.FindChild("Track/Edge")!.GetComponent<Holder>()!.speed);
+        Assert.Equal(2, again.FindChild("Lead")!.GetComponent<Holder>()!.speed);
+    }
+
+    public static TheoryData<string, string> BadOverrides => new()
+    {
+        { """{ "Track/Kerb/Holder": { "speed": 1 } }""", "a.scene.json:2:76: object 'Rig': the template has no child at 'Track/Kerb' (from 'Track/Kerb/Holder'); its root's children are: Lead, Track" },
+        { """{ "Track/Holder": { "speed": 1 } }""", "object 'Rig': 'Track' has no Holder component to override" },
+        { """{ "Track/Edge/Nope": { "speed": 1 } }""", "unknown type 'Nope' (from 'Track/Edge/Nope')" },
+        { """{ "Track//Holder": { "speed": 1 } }""", "'Track//Holder' is not a child path and component type" },
+        { """{ "Track/Edge/": { "speed": 1 } }""", "'Track/Edge/' is not a child path and component type" },
+        { """{ "Track/Edge/Holder": { "sped": 1 } }""", "object 'Rig'/Track/Edge component Holder: unknown field 'sped'" },
+        { """{ "Lead/Holder": { "speed": "fast" } }""", "object 'Rig'/Lead component Holder field 'speed': expected a number, got \"fast\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOverrides))]
+    public void TemplateOverride_OfAChildThatIsNotThere_FailsNamingFileLineAndPath(string set, string expected)
+    {
+        using var content = RigContent(set);
+        using var host = content.Host();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("scenes/a.scene.json"));
+        Assert.Contains(expected, ex.Message);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Nope\" } ] } ] }", "a.scene.json:1:62: object 'A': unknown type 'Nope'" },

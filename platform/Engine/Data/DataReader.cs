@@ -158,17 +158,40 @@ internal sealed class DataReader
         QueueFields(c, obj, cwhere, "type", "id", "enabled");
     }
 
+    // A key of "set" names a component type on the instance's root ("GameplayController") or, after a path of
+    // child names, on a child ("Flow/Hud/Score/Text"): the last segment is always the type, so a child that happens
+    // to share a type's name cannot be mistaken for one.
     private void QueueOverrides(SceneObject o, JToken setTok, string where)
     {
-        var set = Expect<JObject>(setTok, where, "an object of component type names to field values");
+        var set = Expect<JObject>(setTok, where, "an object of component type names (or \"Child/Path/Type\") to field values");
         foreach (var prop in set.Properties())
         {
-            if (!_db.Engine.Types.TryResolve(prop.Name, out var type, out var problem))
-                throw Error(prop, where, problem);
-            var target = o.GetComponent(type) ?? throw Error(prop, where, $"the template's root has no {type.Name} component to override");
+            int slash = prop.Name.LastIndexOf('/');
+            var path = slash < 0 ? "" : prop.Name[..slash];
+            var typeName = prop.Name[(slash + 1)..];
+            var owner = o;
+            if (slash >= 0)
+            {
+                if (path.Length == 0 || typeName.Length == 0 || path.Split('/').Any(s => s.Length == 0))
+                    throw Error(prop, where, $"'{prop.Name}' is not a child path and component type; write \"Child/Path/Type\"");
+                owner = o.FindChild(path) ?? throw Error(prop, where, $"the template has no child at '{path}' (from '{prop.Name}'); its root's children are: {ChildNames(o)}");
+            }
+            if (!_db.Engine.Types.TryResolve(typeName, out var type, out var problem))
+                throw Error(prop, where, slash < 0 ? problem : $"{problem} (from '{prop.Name}')");
+            var target = owner.GetComponent(type) ?? throw Error(prop, where,
+                slash < 0 ? $"the template's root has no {type.Name} component to override" : $"'{path}' has no {type.Name} component to override");
             var fields = Expect<JObject>(prop.Value, where, "an object of field values");
-            QueueFields(target, fields, $"{where} component {type.Name}");
+            QueueFields(target, fields, slash < 0 ? $"{where} component {type.Name}" : $"{where}/{path} component {type.Name}");
         }
+    }
+
+    private static string ChildNames(SceneObject o)
+    {
+        var kids = o.Transform.ChildList;
+        if (kids.Count == 0) return "none";
+        var names = new string[kids.Count];
+        for (int i = 0; i < kids.Count; i++) names[i] = kids[i].SceneObject.Name;
+        return string.Join(", ", names);
     }
 
     private Type ResolveType(JObject obj, string where, Type expectedBase)
