@@ -58,9 +58,9 @@ internal static class GameLauncher
         }
     }
 
-    /// <summary>The assemblies whose component and asset types the data files name: the game's and the framework's.</summary>
+    /// <summary>The assemblies whose component and asset types the data files name: the game's, the framework's and the SDK layers'.</summary>
     public static IReadOnlyList<Assembly> GameAssemblies() =>
-        [typeof(Program).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common"))];
+        [typeof(Program).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common")), typeof(Platform.Sdk.Sdks).Assembly];
 
     private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter output, TextWriter error)
     {

@@ -19,7 +19,7 @@ public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSd
     {
         // A duplicate the holder has just destroyed must not make a second settings object or initialise again.
         if (IsDestroyed) return;
-        var engine = Platform.Engine.Current;
+        var engine = Engine!;
         if (gaPrefab is null)
         {
             engine.Log.Warning("GameAnalyticsSdkController: no GameAnalytics settings template (gaPrefab) is set; the service is initialised without settings.");
@@ -30,16 +30,16 @@ public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSd
             // The copy carries exactly the template's name, which is what the service looks for.
             settings.Name = gaPrefab.Root.Name;
         }
-        Sdks.GameAnalytics.Initialize();
+        Sdks.For(engine).GameAnalytics.Initialize();
     }
 
     /// <summary>A progression start named after the level; no score.</summary>
     public void OnLevelStarted(AnalyticsLevelStartedEvent levelStartedEvent) =>
-        Sdks.GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, levelStartedEvent.LevelName);
+        Sdks.For(Engine!).GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, levelStartedEvent.LevelName);
 
     /// <summary>A progression complete (won) or fail, named after the level, with the event's score.</summary>
     public void OnLevelCompleted(AnalyticsLevelCompletedEvent levelCompletedEvent) =>
-        Sdks.GameAnalytics.AddProgressionEvent(
+        Sdks.For(Engine!).GameAnalytics.AddProgressionEvent(
             levelCompletedEvent.IsSuccess ? ProgressionStatus.Complete : ProgressionStatus.Fail,
             levelCompletedEvent.LevelName,
             levelCompletedEvent.Score);

@@ -38,7 +38,7 @@ internal sealed class AnalyticsContent : IDisposable
 
     public HeadlessHost Host(int firstScene = 1)
     {
-        var host = Content.Host(ModuleContent.Framework, typeof(AnalyticsNotifier).Assembly);
+        var host = Content.Host(ModuleContent.Framework, typeof(AnalyticsNotifier).Assembly, typeof(global::Platform.Sdk.Sdks).Assembly);
         host.Start(firstScene);
         return host;
     }

@@ -16,7 +16,6 @@ public sealed class AnalyticsOutputTests : IDisposable
 
     public void Dispose()
     {
-        Sdks.Reset();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
@@ -25,7 +24,7 @@ public sealed class AnalyticsOutputTests : IDisposable
         var host = new HeadlessHost(new EngineOptions
         {
             ContentRoot = content.Content.Root,
-            Assemblies = [typeof(AnalyticsContent).Assembly, ModuleContent.Framework, typeof(AnalyticsNotifier).Assembly],
+            Assemblies = [typeof(AnalyticsContent).Assembly, ModuleContent.Framework, typeof(AnalyticsNotifier).Assembly, typeof(Sdks).Assembly],
             Strict = true,
             LogToConsole = false,
             PersistToDisk = true,
@@ -57,17 +56,16 @@ public sealed class AnalyticsOutputTests : IDisposable
             {
                 AnalyticsNotifier.Instance!.NotifyLevelStart(false);
                 AnalyticsNotifier.Instance!.NotifyLevelComplete(true);
-                var settings = ((LocalGameAnalytics)Sdks.GameAnalytics).Settings!;
+                var settings = ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Settings!;
                 Assert.Equal(source != "broken config file", settings.HasKeys);
                 if (settings.HasKeys) Assert.Equal(SecretKey, settings.SecretKey.Reveal());
                 Assert.Equal(settings.HasKeys ? "(hidden)" : "(not set)", settings.GameKey.ToString());
                 if (source == "broken config file")
                     Assert.Contains(host.Engine.Log.Capture.Messages(), m => m.Contains(GameAnalyticsSettings.ConfigFileName) && m.Contains("not valid JSON"));
-                Assert.Equal(2, ((LocalGameAnalytics)Sdks.GameAnalytics).Queue.Snapshot().Count);
+                Assert.Equal(2, ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue.Snapshot().Count);
                 var logLines = string.Join("\n", host.Engine.Log.Capture.Messages());
                 Assert.DoesNotContain(GameKey, logLines);
                 Assert.DoesNotContain(SecretKey, logLines);
-                Sdks.Reset();
             }
             AnalyticsReport.Write(_dataDir, report);
         }

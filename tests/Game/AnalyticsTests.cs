@@ -65,8 +65,8 @@ public class AnalyticsTests
         using var content = new AnalyticsContent(controllers: true);
         using var host = content.Host();
         var log = host.Engine.Log.Capture;
-        var queue = ((LocalGameAnalytics)Sdks.GameAnalytics).Queue;
-        Assert.True(Sdks.GameAnalytics.IsInitialized);
+        var queue = ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue;
+        Assert.True(Sdks.For(host.Engine).GameAnalytics.IsInitialized);
         var settings = host.Engine.AllObjects().Where(o => o.GetComponent<GameAnalyticsSettings>() is not null).ToList();
         Assert.Equal("GameAnalytics", Assert.Single(settings).Name);
 
@@ -95,7 +95,7 @@ public class AnalyticsTests
         // Neither a second settings object nor a second initialisation came with the duplicates.
         Assert.Single(host.Engine.AllObjects(), o => o.GetComponent<GameAnalyticsSettings>() is not null);
         Assert.DoesNotContain(log.Messages(LogLevel.Warning), m => m.Contains("already initialised") || m.Contains("already under way"));
-        Assert.Equal(1, ((LocalFacebookSdk)Sdks.Facebook).InitRequestCount);
+        Assert.Equal(1, ((LocalFacebookSdk)Sdks.For(host.Engine).Facebook).InitRequestCount);
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public class AnalyticsTests
         using var content = new AnalyticsContent();
         using var host = content.Host();
         var sdk = new LocalFacebookSdk(host.Engine, initSucceeds: sdkState != "fails");
-        Sdks.Facebook = sdk;
+        Sdks.For(host.Engine).Facebook = sdk;
         if (sdkState == "already initialised")
         {
             sdk.Init(() => { }, _ => { });

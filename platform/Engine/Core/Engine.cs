@@ -78,6 +78,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The renderers and shadows a window draws; unused headless.</summary>
     public RenderList Rendering { get; }
 
+    /// <summary>Services the game keeps beside the engine for this run; disposed with it.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>Whether <see cref="Start"/> has been called.</summary>
     public bool IsStarted => _started;
 
@@ -167,6 +170,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Disposing?.Invoke();
+        Services.Dispose();
         Store.Save();
         Physics.Dispose();
         if (_current == this) _current = null;

@@ -48,7 +48,7 @@ internal sealed class BotLevels : IDisposable
     public HeadlessHost Host(IFrameClock? clock = null, ulong seed = 1, string? dataDirectory = null) => new(new EngineOptions
     {
         ContentRoot = _content.Root,
-        Assemblies = [typeof(GameController).Assembly, ModuleContent.Framework, typeof(BotLevels).Assembly],
+        Assemblies = [typeof(GameController).Assembly, ModuleContent.Framework, typeof(global::Platform.Sdk.Sdks).Assembly, typeof(BotLevels).Assembly],
         Strict = true,
         LogToConsole = false,
         PersistToDisk = dataDirectory is not null,

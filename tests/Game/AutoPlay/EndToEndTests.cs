@@ -108,7 +108,7 @@ public sealed class EndToEndTests : IDisposable
             Assert.Equal(0, bot.RestartPresses);
 
             // Every level started once and was completed once, in order; the random draw has started one more.
-            var records = ((LocalGameAnalytics)Sdks.GameAnalytics).Queue.Snapshot();
+            var records = ((LocalGameAnalytics)Sdks.For(engine).GameAnalytics).Queue.Snapshot();
             var expected = new List<string>();
             for (int level = 1; level < count; level++) expected.AddRange([$"Start Level_{level - 1}", $"Complete Level_{level - 1}"]);
             expected.Add($"Start Level_{engine.Scenes.ActiveScene.BuildIndex - 1}");

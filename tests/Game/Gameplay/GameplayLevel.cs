@@ -22,7 +22,7 @@ internal sealed class GameplayLevel : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
         CopyTree(Path.Combine(AppContext.BaseDirectory, "data", "gameplay"), _content.Root);
         _content.With("project.json", """{ "name": "Gameplay test", "buildList": ["levels/TestLevel.scene.json"], "resourcesRoots": ["resources"] }""");
-        Host = _content.Host(typeof(GameController).Assembly, ModuleContent.Framework);
+        Host = _content.Host(typeof(GameController).Assembly, ModuleContent.Framework, typeof(global::Platform.Sdk.Sdks).Assembly);
         Host.Start();
         EventBus<AnalyticsLevelCompletedEvent>.AddListener((_, e) => Completions.Add(e.IsSuccess));
         Host.Step();

@@ -3,7 +3,7 @@ namespace Platform.Sdk;
 /// <summary>
 /// What the game asks of the Facebook platform: whether it is initialised, initialisation with its two callbacks,
 /// and the report that the app was activated. A real binding replaces <see cref="LocalFacebookSdk"/> through
-/// <see cref="Sdks.Facebook"/>.
+/// <see cref="Sdks.Facebook"/> of its engine.
 /// </summary>
 public interface IFacebookSdk
 {

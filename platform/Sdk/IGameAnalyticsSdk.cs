@@ -2,7 +2,7 @@ namespace Platform.Sdk;
 
 /// <summary>
 /// What the game asks of the GameAnalytics service: initialise from the settings object in the scene, then send
-/// progression events. A real binding replaces <see cref="LocalGameAnalytics"/> through <see cref="Sdks.GameAnalytics"/>.
+/// progression events. A real binding replaces <see cref="LocalGameAnalytics"/> through <see cref="Sdks.GameAnalytics"/> of its engine.
 /// Calls report nothing back and never throw into game code.
 /// </summary>
 public interface IGameAnalyticsSdk
