@@ -71,11 +71,10 @@ public class SceneSwitchTests
     }
 
     [Fact]
-    public void Routine_StopsWhenHostIsDeactivated_AndWaitZeroResumesNextFrame()
+    public void Routine_WaitZeroResumesNextFrame_AndTimedWaitsCountFromTheirStep()
     {
         using var f = new EngineFixture();
-        var o = f.Engine.CreateObject("host");
-        var r = o.AddComponent<Recorder>();
+        var r = f.Engine.CreateObject("host").AddComponent<Recorder>();
         var steps = new List<int>();
         IEnumerator<object?> Body()
         {
@@ -89,12 +88,77 @@ public class SceneSwitchTests
         }
         var routine = r.StartRoutine(Body());
         Assert.Equal(new[] { 0 }, steps);
-        f.Host.Step(31);
-        Assert.Equal(new[] { 0, 1, 31 }, steps);
-        o.SetActive(false);
-        f.Host.Step(5);
+        f.Host.Step(32);
+        Assert.Equal(new[] { 0, 1, 31, 32 }, steps);
         Assert.True(routine.IsDone);
-        Assert.Equal(3, steps.Count);
+    }
+
+    // What happens to a host (or its parent) between frames, and how often the routine resumes in the next three.
+    // A destroy takes effect at the end of the frame, so the routine still resumes once in that frame.
+    [Theory]
+    [InlineData("disable host", 3)]
+    [InlineData("disable and enable host", 3)]
+    [InlineData("disable host, then deactivate object", 0)]
+    [InlineData("deactivate object", 0)]
+    [InlineData("deactivate and reactivate object in one frame", 0)]
+    [InlineData("deactivate parent", 0)]
+    [InlineData("destroy object", 1)]
+    [InlineData("destroy host", 1)]
+    public void Routine_OutlivesItsHostsSwitch_ButNotItsObject(string change, int resumes)
+    {
+        using var f = new EngineFixture();
+        var parent = f.Engine.CreateObject("parent");
+        var o = f.Engine.CreateObject("host");
+        o.Transform.SetParent(parent.Transform);
+        var host = o.AddComponent<Recorder>();
+        int resumed = 0;
+        IEnumerator<object?> Body()
+        {
+            while (true)
+            {
+                yield return null;
+                resumed++;
+            }
+        }
+        var routine = host.StartRoutine(Body());
+        f.Host.Step();
+        Assert.Equal(1, resumed);
+
+        switch (change)
+        {
+            case "disable host": host.Enabled = false; break;
+            case "disable and enable host": host.Enabled = false; host.Enabled = true; break;
+            case "disable host, then deactivate object": host.Enabled = false; o.SetActive(false); break;
+            case "deactivate object": o.SetActive(false); break;
+            case "deactivate and reactivate object in one frame": o.SetActive(false); o.SetActive(true); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "destroy object": o.Destroy(); break;
+            case "destroy host": host.Destroy(); break;
+        }
+        f.Host.Step(3);
+
+        Assert.Equal(resumes == 3, !routine.IsDone);
+        Assert.Equal(1 + resumes, resumed);
+    }
+
+    [Fact]
+    public void Routine_StartsOnADisabledHost_ButNotOnAnInactiveObject()
+    {
+        using var f = new EngineFixture();
+        var o = f.Engine.CreateObject("host");
+        var host = o.AddComponent<Recorder>();
+        host.Enabled = false;
+        IEnumerator<object?> Forever() { while (true) yield return null; }
+
+        var onDisabled = host.StartRoutine(Forever());
+        f.Host.Step();
+        Assert.False(onDisabled.IsDone);
+
+        o.SetActive(false);
+        Assert.True(onDisabled.IsDone);
+        var onInactive = host.StartRoutine(Forever());
+        Assert.True(onInactive.IsDone);
+        Assert.Contains(f.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Warning), m => m.Contains("Routine not started: 'host'"));
     }
 }
 

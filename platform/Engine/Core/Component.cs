@@ -28,6 +28,7 @@ public abstract class Component : EngineObject
     internal bool Destroying;
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
+    internal int RoutineCount;   // entries in the routine list, finished ones included until the list is swept
 
     protected Component() { }
 
@@ -79,7 +80,10 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    /// <summary>Starts a timed routine hosted by this component; its first step runs inside this call.</summary>
+    /// <summary>
+    /// Starts a timed routine hosted by this component; its first step runs inside this call. It runs until it ends,
+    /// is stopped, or this component's object is deactivated or destroyed; disabling the component does not stop it.
+    /// </summary>
     public Routine StartRoutine(IEnumerator<object?> routine) =>
         (Engine ?? throw new InvalidOperationException($"'{Name}' is not in a running scene.")).Routines.Start(this, routine);
 

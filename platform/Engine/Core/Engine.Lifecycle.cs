@@ -28,6 +28,8 @@ public sealed partial class Engine
             Invoke(c, "OnCreate", static x => x.OnCreate());
             if (c.IsDestroyed) return;
         }
+        // Routines belong to the object's life, not the component's switch: a disabled host keeps them.
+        if (c.RoutineCount > 0 && !RoutineScheduler.CanHost(c)) Routines.StopAll(c);
         bool want = c.Enabled && o.ActiveInHierarchy && !o.Destroying && !c.Destroying;
         if (want == c.Live) return;
         c.Live = want;
@@ -42,7 +44,6 @@ public sealed partial class Engine
         {
             if (c.UpdateSlot >= 0) { _updatables[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles++; }
             if (c.LateUpdateSlot >= 0) { _lateUpdatables[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _lateHoles++; }
-            Routines.StopAll(c);
             Invoke(c, "OnDisable", static x => x.OnDisable());
         }
     }

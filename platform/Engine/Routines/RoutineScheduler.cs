@@ -3,8 +3,9 @@ namespace Platform;
 /// <summary>
 /// Steps timed routines. A routine's first step runs inside <see cref="Start"/>; after that each routine resumes
 /// at most once per frame, at the routine phase (after the update phase), when its wait is over.
-/// A routine stops when its host is disabled, deactivated or destroyed; a host that survives scene loads keeps
-/// its routines running across them.
+/// A routine stops when its host's object is deactivated or destroyed, or the host itself is destroyed; a host that
+/// is merely disabled keeps its routines (a state that ends does not cut short what it started), and a host that
+/// survives scene loads keeps them running across those.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -19,13 +20,14 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(host, body) { StartedFrame = _engine.Time.FrameCount };
-        if (!host.Live)
+        if (!CanHost(host))
         {
             _engine.Log.Warning($"Routine not started: '{host.Name}' ({host.GetType().Name}) is inactive.");
             r.IsDone = true;
             return r;
         }
         _running.Add(r);
+        host.RoutineCount++;
         Advance(r);
         return r;
     }
@@ -35,9 +37,14 @@ public sealed class RoutineScheduler
 
     public void StopAll(Component host)
     {
+        if (host.RoutineCount == 0) return;
         foreach (var r in _running)
             if (r.Host == host) r.IsDone = true;
     }
+
+    /// <summary>Whether routines may run on <paramref name="host"/>: its object is active and neither is being destroyed.</summary>
+    internal static bool CanHost(Component host) =>
+        !host.IsDestroyed && !host.Destroying && host.SceneObjectOrNull is { ActiveInHierarchy: true, Destroying: false, Scene: not null };
 
     /// <summary>The routine phase of a frame.</summary>
     internal void Tick()
@@ -51,7 +58,14 @@ public sealed class RoutineScheduler
             if (r.Current is { KeepWaiting: true }) continue;
             Advance(r);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone) r.Host.RoutineCount--;
+            else _running[w++] = r;
+        }
+        _running.RemoveRange(w, _running.Count - w);
     }
 
     private void Advance(Routine r)
