@@ -1,0 +1,152 @@
+using System.Numerics;
+using Larkspan.Brisel.Common.EventBus;
+using Larkspan.Game;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Xunit;
+
+namespace Tests.Game.Gameplay;
+
+/// <summary>
+/// The finish of the test level, entered straight from the run, with the crowd and the collected balls each case
+/// asks for: how big the giant friend ends up, which balls are fed, what a repeated or late win does, and that
+/// leaving the finish early keeps what it started.
+/// </summary>
+public sealed class FinishTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private static readonly int[] StartingMembers = [0, 1, 3, 4, 5];
+    private readonly GameplayLevel _level = new();
+    private int _drops;
+
+    public FinishTests() => EventBus<BallDropedEvent>.AddListener((_, _) => _drops++);
+
+    public void Dispose() => _level.Dispose();
+
+    private FinishController Finish => _level.Get<FinishController>("FinishArea");
+    private SceneObject Giant => _level.Find("FinishArea/GiantFriend");
+    private SceneObject Ball => _level.Find("FinishArea/FinishBall");
+    private SceneObject Meter => _level.Find("FinishArea/PowerMeter");
+
+    /// <summary>Keeps the first <paramref name="members"/> of the crowd, stores the ball score and enters the finish; returns the entry frame.</summary>
+    private int EnterFinish(int members, int score = 0)
+    {
+        foreach (int slot in StartingMembers.Skip(members)) _level.Slot(slot).SetActive(false);
+        if (score > 0) _level.Engine.Store.SetInt("ScoreBall", score);
+        _level.StartRun();
+        _level.Controller.CurrentStateFinished();
+        Assert.IsType<FinishController>(_level.Controller.CurrentState);
+        return _level.Engine.Time.FrameCount;
+    }
+
+    private float SecondsSince(int frame) => (_level.Engine.Time.FrameCount - frame) * Frame;
+
+    // The giant grows by members / 2 - 1 on each axis (integer division), so a small crowd shrinks it. Without
+    // members nothing flies: the giant shows as soon as the merge starts, at 1 s.
+    [Theory]
+    [InlineData(0, -1f)]
+    [InlineData(1, -1f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 0f)]
+    [InlineData(5, 1f)]
+    public void Merge_CountsTheActiveMembers_AndScalesTheGiantByHalfTheirNumberLessOne(int members, float growth)
+    {
+        float start = Giant.Transform.LocalScale.X;
+        int entry = EnterFinish(members);
+        var member = _level.Slot(0).Transform;
+        var memberStart = member.Position;
+
+        _level.Host.StepUntil(() => Finish.FriendCount > 0 || SecondsSince(entry) > 1.02f);
+        _level.Host.Step(3);
+        Assert.Equal(members, Finish.FriendCount);
+        Assert.Equal(members == 0, Giant.ActiveSelf);
+        if (members > 0) Assert.NotEqual(memberStart, member.Position);
+
+        _level.Host.RunFor(6f);
+        Assert.True(Giant.ActiveSelf);
+        Assert.Equal(start + growth, Giant.Transform.LocalScale.X, 2);
+        if (members > 0) Assert.Equal(Vector3.Zero, member.LocalScale);
+    }
+
+    // Copies of the ball template and balls already placed under the ball parent (or the parent itself, if it is
+    // tagged) are all fed: 0.6 s and +0.3 of the finish ball's scale each, one event each, then the meter shows.
+    [Theory]
+    [InlineData(0, 0, false, 0)]
+    [InlineData(2, 0, false, 2)]
+    [InlineData(0, 2, false, 2)]
+    [InlineData(1, 1, true, 3)]
+    public void Feeding_FeedsCopiesAndPlacedBalls_ThenShowsTheMeter(int score, int placed, bool parentTagged, int fed)
+    {
+        var parent = _level.Find("FinishArea/CollectedBalls");
+        for (int i = 0; i < placed; i++) _level.Engine.CreateObject("Placed" + i, parent.Transform).Tag = "BallCollect";
+        if (parentTagged) parent.Tag = "BallCollect";
+        float ballScale = Ball.Transform.LocalScale.X;
+        int entry = EnterFinish(members: 3, score);
+
+        _level.Host.StepUntil(() => Meter.ActiveSelf, 60 * 12);
+
+        // The ball lands 5 s after the entry (3 s, then 2 s of drop); each ball then takes 0.6 s.
+        Assert.InRange(SecondsSince(entry), 5f + 0.6f * fed - 0.02f, 5f + 0.6f * fed + 0.08f);
+        Assert.Equal(fed, _drops);
+        Assert.Equal(ballScale + 0.3f * fed, Ball.Transform.LocalScale.X, 2);
+        Assert.Equal(score + placed, parent.Transform.ChildCount);
+        Assert.Equal(!parentTagged, parent.ActiveSelf);
+        for (int i = 0; i < parent.Transform.ChildCount; i++)
+            Assert.False(parent.Transform.GetChild(i).SceneObject.ActiveSelf, $"ball {i} should be hidden once fed");
+    }
+
+    [Fact]
+    public void Win_RepeatsEveryStepEachCall_ButReportsOnce_AndDoesNothingAfterNextLevel()
+    {
+        EnterFinish(members: 2);
+        var completions = _level.Completions;
+        var menus = MenuManager.Instance!;
+        var joystick = _level.Root("JoystickCanvas");
+        var arrow = _level.Find("FinishArea/Arrow");
+
+        for (int call = 1; call <= 3; call++)
+        {
+            joystick.SetActive(true);
+            arrow.SetActive(true);
+            Finish.Win();
+            Assert.Equal(call, menus.Stack.Count(m => m is WinScreen));
+            Assert.IsType<WinScreen>(menus.Top);
+            Assert.False(joystick.ActiveSelf);
+            Assert.False(arrow.ActiveSelf);
+        }
+        Assert.Equal([true], completions);
+
+        EventBus<NextLevelPressedEvent>.Emit(this, default);
+        joystick.SetActive(true);
+        arrow.SetActive(true);
+        int stacked = menus.Stack.Count;
+        Finish.Win();
+        _level.Host.Step();
+        Finish.Win();
+        Assert.IsType<MainLevelState>(_level.Controller.CurrentState);
+        Assert.Equal(stacked, menus.Stack.Count);
+        Assert.True(joystick.ActiveSelf);
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal([true], completions);
+    }
+
+    [Fact]
+    public void LeavingTheFinishEarly_KeepsItsMergeBallDropAndFeeding()
+    {
+        int entry = EnterFinish(members: 4, score: 2);
+        _level.Host.RunFor(0.5f);
+        EventBus<NextLevelPressedEvent>.Emit(this, default);
+        _level.Host.Step();
+        Assert.IsType<MainLevelState>(_level.Controller.CurrentState);
+        Assert.False(Finish.Enabled);
+
+        _level.Host.StepUntil(() => Ball.ActiveSelf, 60 * 4);
+        Assert.InRange(SecondsSince(entry), 2.99f, 3.02f);
+        Assert.Equal(4, Finish.FriendCount);
+        _level.Host.StepUntil(() => Meter.ActiveSelf, 60 * 4);
+        Assert.True(Giant.ActiveSelf);
+        Assert.Equal(2, _drops);
+        Assert.Equal(20f, _level.Stick(1).Transform.Position.X, 3);
+    }
+}
