@@ -17,8 +17,13 @@ public class MainLevelState : GameState, IUpdatable
 
     static MainLevelState() => StaticState.Register(static () => mainLevel = false);
 
+    // Only a release whose press this state saw starts the run: a pointer held through a reload (steering, then R)
+    // is released under the main menu, which ignores it for the same reason, and the run must not start beneath it.
+    private bool _pressSeen;
+
     protected override void OnEnable()
     {
+        _pressSeen = false;
         if (mainLevel)
         {
             _controller!.CurrentStateFinished();
@@ -33,8 +38,9 @@ public class MainLevelState : GameState, IUpdatable
     public void OnUpdate()
     {
         // A click on a menu button (credits, the pause menu) is not the first touch of the level.
-        var engine = Engine.Current;
-        if (engine.Input.PointerUp && !engine.UI.ReleaseEndedOnControl) _controller!.CurrentStateFinished();
+        var engine = Engine!;
+        if (engine.Input.PointerDown) _pressSeen = true;
+        if (engine.Input.PointerUp && _pressSeen && !engine.UI.ReleaseEndedOnControl) _controller!.CurrentStateFinished();
     }
 
     protected override void OnDisable()

@@ -15,18 +15,21 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
     // after creation, so the level that the start-up flow loads is the active scene by then.
     protected override void OnStart() => AnalyticsNotifier.Instance?.NotifyLevelStart(false);
 
-    // Only a release whose press the menu saw counts: the click that brings the menu up (next level, main menu)
-    // ends with a release in the frame it appears, and must not dismiss it at once.
-    private bool _pressSeen;
+    // Only a release whose press the menu saw, in the level now loaded, counts: the click that brings the menu up
+    // (next level, main menu) ends with a release in the frame it appears, and a press made while the level was
+    // still loading was not seen by the level's first state either, so it must not hide the menu over a level
+    // that has not started.
+    private Scene? _pressScene;
 
-    protected override void OnEnable() => _pressSeen = false;
+    protected override void OnEnable() => _pressScene = null;
 
     public void OnUpdate()
     {
-        var input = Engine.Current.Input;
-        if (input.PointerDown) _pressSeen = true;
+        var engine = Engine!;
+        var input = engine.Input;
+        if (input.PointerDown) _pressScene = engine.Scenes.ActiveScene;
         // A click on one of the menu's buttons (menu, credits) is not the tap that starts play.
-        if (!input.PointerUp || !_pressSeen || Engine.Current.UI.ReleaseEndedOnControl) return;
+        if (!input.PointerUp || _pressScene != engine.Scenes.ActiveScene || engine.UI.ReleaseEndedOnControl) return;
         SceneObject.SetActive(false);
         Menu<GameMenu>.Open();
     }
