@@ -46,11 +46,11 @@ public static class UiCameraBenchmark
                 e.Input.FeedPointerMove(pointer + new Vector2(MathF.Sin(frame * 0.05f) * 40f, 0f));
                 if (frame % 30 == 0) label.Content = labels[(frame / 30) & 1];
                 host.Step();
-                int items = e.UI.BuildDrawList().Length;
+                int items = e.UI.DrawList.Length;
                 if (items == 0 || !stick.IsSteering) throw new InvalidOperationException("the benchmark scene fell apart");
             }
             var stats = FrameStats.MedianOf(5, () => FrameStats.Measure(Frame, Frames));
-            int drawn = e.UI.BuildDrawList().Length;
+            int drawn = e.UI.DrawList.Length;
             var table = new Table($"ui and cameras: {drawn} draw items, 3 virtual cameras, {Frames} frames of 1/60 s");
             table.Row("frame (step + draw list), median", $"{stats.MedianMs:0.000} ms", "", null);
             table.Row("frame, 95th percentile", $"{stats.P95Ms:0.000} ms", "", null);

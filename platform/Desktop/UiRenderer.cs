@@ -42,7 +42,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _frame++;
         ItemsDrawn = 0;
-        var items = _engine.UI.BuildDrawList();
+        var items = _engine.UI.DrawList;
         Camera3D camera = default;
         bool cameraReady = false;
         for (int i = 0; i < items.Length; i++)

@@ -64,11 +64,9 @@ public class JoystickTests : IDisposable
     {
         var press = new Vector2(100, 900);
         Assert.Equal(0f, SteerFrom(press, press));
-        _f.Engine.UI.BuildDrawList();
         Assert.Equal(press, _base.Rect.Center);
         _f.Host.Release(press);
         _f.Host.Step();
-        _f.Engine.UI.BuildDrawList();
         Assert.Equal(new Vector2(270, 720), _base.Rect.Center);
     }
 

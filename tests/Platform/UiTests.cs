@@ -21,6 +21,18 @@ public sealed class ClickLog : Component, IUpdatable
     }
 }
 
+/// <summary>Switches a button off and recolours an image during the update phase, after the input pass laid them out.</summary>
+public sealed class SwitchOffInUpdate : Component, IUpdatable
+{
+    public Button? button;
+    public Image? image;
+    public void OnUpdate()
+    {
+        button!.Interactable = false;
+        image!.Color = new Color(0, 1, 0);
+    }
+}
+
 public class UiTests : IDisposable
 {
     // 540x960 window: half the 1080x1920 reference, so 1 reference unit is 0.5 px.
@@ -153,12 +165,26 @@ public class UiTests : IDisposable
         _f.Host.Press(Center);
         _f.Host.Step();
 
-        var items = E.UI.BuildDrawList().ToArray();
+        var items = E.UI.DrawList.ToArray();
         Assert.Equal(new[] { UiDrawKind.Image, UiDrawKind.Text, UiDrawKind.Image }, items.Select(i => i.Kind));
         Assert.Equal(new Color(1, 0.5f, 0.25f, 0.1f), items[0].Color);
         Assert.Equal(0.05f, items[1].Color.A, 5);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), items[2].Color);
         Assert.Equal(new UiRect(170, 430, 200, 100), items[2].Rect);
+    }
+
+    [Fact]
+    public void DrawList_AfterAStep_ShowsWhatTheUpdatePhaseChanged()
+    {
+        var canvas = MakeCanvas("c", 0);
+        var button = MakeButton(canvas.Transform, "b", 400, 200, "b").GetComponent<Button>()!;
+        var image = E.CreateObject("swatch", canvas.Transform).AddComponent<Image>();
+        var switcher = E.CreateObject("switcher").AddComponent<SwitchOffInUpdate>();
+        (switcher.button, switcher.image) = (button, image);
+        _f.Host.Step();
+        var items = E.UI.DrawList.ToArray();
+        Assert.Equal(button.DisabledColor, items[0].Color);
+        Assert.Equal(new Color(0, 1, 0), items[1].Color);
     }
 
     [Theory]
@@ -173,7 +199,7 @@ public class UiTests : IDisposable
         var o = E.CreateObject("o", MakeCanvas("c", 0).Transform);
         var l = o.AddComponent<RectLayout>();
         (l.AnchorMin, l.AnchorMax, l.Pivot, l.Offset, l.Size) = (new(aminX, aminY), new(amaxX, amaxY), new(pX, pY), new(oX, oY), new(sX, sY));
-        E.UI.BuildDrawList();
+        _f.Host.Step();
         Assert.Equal(new UiRect(x, y, w, h), l.Rect);
     }
 
@@ -224,7 +250,7 @@ public class UiTests : IDisposable
         label.AddComponent<Button>();
         _f.Host.Step();
 
-        var item = E.UI.BuildDrawList()[0];
+        var item = E.UI.DrawList[0];
         Assert.Equal(new UiRect(-100, -50, 200, 100), item.Rect);
         var topLeft = Vector3.Transform(new Vector3(item.Rect.X, item.Rect.Y, 0), canvas.CanvasToWorld(E.Cameras.Output));
         Assert.True(Vector3.Distance(new Vector3(-1, 2.5f, 0), topLeft) < 1e-5f, $"top left {topLeft}");

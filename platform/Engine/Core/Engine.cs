@@ -123,7 +123,8 @@ public sealed partial class Engine : IDisposable
     /// 4. user interface: pointer hit-testing, buttons, sliders, joystick;
     /// 5. update calls; 6. routines resume; 7. late update calls;
     /// 8. tweens advance; 9. particles simulate; 10. virtual cameras place the view;
-    /// 11. end of frame: deferred destroys, due scene loads, the store saved if it changed.
+    /// 11. end of frame: deferred destroys, due scene loads, the store saved if it changed;
+    /// 12. the user interface laid out for drawing (renderers read <see cref="UiSystem.DrawList"/>).
     /// </summary>
     public void Step()
     {
@@ -139,6 +140,7 @@ public sealed partial class Engine : IDisposable
         Particles.Simulate(Time.DeltaTime);
         Cameras.Update(Time.DeltaTime);
         EndOfFrame();
+        UI.LayoutForDrawing();
         Log.ThrowIfStrictErrors();
     }
 

@@ -5,6 +5,8 @@ namespace Platform.UI;
 
 /// <summary>
 /// Lays out every live canvas, routes the primary pointer to the controls on them, and lists what to draw.
+/// <para>It lays out twice a frame: before the update phase, so presses meet the controls where they are, and at the
+/// end of the frame, for the <see cref="DrawList"/> that a renderer reads as it stands.</para>
 /// <para>Each frame, before the update phase, <see cref="ProcessInput"/> lays the canvases out and then: a held control
 /// gets its drag (or its release, or is cancelled if it went away); a new press goes to the top-most interactable
 /// control under the pointer; the hovered control is updated. The pointer state in <see cref="Input"/> is only read,
@@ -61,14 +63,14 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Lays everything out for the current window size and returns the draw items in draw order. The span is valid
-    /// until the next layout pass.
+    /// What to draw, in draw order, as laid out at the end of the latest frame. Renderers only read it: the layout
+    /// (and what it writes into components: button tints, slider values, joystick handles) is the engine's, once
+    /// per frame. The span is valid until the next frame.
     /// </summary>
-    public ReadOnlySpan<UiDrawItem> BuildDrawList()
-    {
-        Layout();
-        return CollectionsMarshal.AsSpan(_drawItems);
-    }
+    public ReadOnlySpan<UiDrawItem> DrawList => CollectionsMarshal.AsSpan(_drawItems);
+
+    /// <summary>Lays everything out again for drawing, after the frame's updates have changed it.</summary>
+    internal void LayoutForDrawing() => Layout();
 
     /// <summary>The control a press at <paramref name="screenPoint"/> would reach, as of the latest pass, or null.</summary>
     public PointerControl? HitTest(Vector2 screenPoint)
