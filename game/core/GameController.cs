@@ -27,12 +27,15 @@ public sealed class GameController : Component
             return;
         }
         _gameStateMachine = new StateMachine<GameState>();
-        SendLevelEvent("LevelStarted");
     }
 
+    // The start is reported before the first frame rather than at creation: the start-up flow creates the first
+    // level and replaces it with the stored one in the same frame, and a level nobody played must not count.
     protected override void OnStart()
     {
-        if (_states.Count > 0) ChangeState(_states[0]);
+        if (_states.Count == 0) return;
+        SendLevelEvent("LevelStarted");
+        ChangeState(_states[0]);
     }
 
     /// <summary>Enters the next state of the list; wrapping round to the first reports the level finished first.</summary>

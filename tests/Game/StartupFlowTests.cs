@@ -1,3 +1,5 @@
+using Larkspan.Brisel.Common.EventBus;
+using Larkspan.Brisel.Common.Integrations;
 using Larkspan.Game;
 using Larkspan.Game.Sdk;
 using LevelManagement;
@@ -77,6 +79,28 @@ public class StartupFlowTests : IDisposable
         second.RunFor(3.5f);
         Assert.Equal(2, second.Engine.Scenes.ActiveScene.BuildIndex);
         AssertUnderMainMenu(second, "LEVEL 2");
+    }
+
+    // The first level carries the start-up objects and is replaced by the stored one in the frame it loads: only
+    // the level that is then played reports a start, to the engine's analytics and through the event bus.
+    [Theory]
+    [InlineData(0, "level1")]
+    [InlineData(1, "level1")]
+    [InlineData(3, "level3")]
+    [InlineData(9, "level2")]
+    public void Launch_ReportsOneStart_ForTheLevelThatIsPlayed(int stored, string played)
+    {
+        using var host = Program();
+        if (stored > 0) host.Engine.Store.SetInt(global::Constants.Settings.LevelIndex, stored);
+        host.Start();
+        var busStarts = new List<string>();
+        EventBus<AnalyticsLevelStartedEvent>.AddListener((_, e) => busStarts.Add(e.LevelName));
+        host.RunFor(4f);
+
+        Assert.Equal(played, host.Engine.Scenes.ActiveScene.Name);
+        var starts = host.Engine.Analytics.Recent.Where(e => e.Name == "LevelStarted").Select(e => e.Parameters["Level Name"]);
+        Assert.Equal([played], starts);
+        Assert.Equal([$"Level_{host.Engine.Scenes.ActiveScene.BuildIndex - 1}"], busStarts);
     }
 
     private static void AssertUnderMainMenu(HeadlessHost host, string label)
