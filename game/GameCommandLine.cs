@@ -29,13 +29,14 @@ internal sealed class GameCommandLine
     private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
     private readonly Option<string?> _record = new("--record") { Description = "Write the seed and every frame's input of this play to FILE; the run ends by printing its state hash.", HelpName = "FILE" };
     private readonly Option<string?> _replay = new("--replay") { Description = "Play the recording FILE back headless and print the state hash it ends with.", HelpName = "FILE" };
+    private readonly Option<bool> _verbose = new("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors (the log file always has them all)." };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
     public GameCommandLine(Func<LaunchOptions, int> run)
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport, _record, _replay,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport, _record, _replay, _verbose,
         };
         Root.Validators.Add(r =>
         {
@@ -100,5 +101,6 @@ internal sealed class GameCommandLine
         AnalyticsReport = r.GetValue(_analyticsReport),
         RecordPath = r.GetValue(_record),
         ReplayPath = r.GetValue(_replay),
+        Verbose = r.GetValue(_verbose),
     };
 }

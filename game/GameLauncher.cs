@@ -46,6 +46,8 @@ internal static class GameLauncher
             Seed = seed,
             Clock = recording?.Wrap(clock) ?? clock,
             Assemblies = GameAssemblies(),
+            ConsoleLevel = o.Verbose ? Platform.Diagnostics.LogLevel.Info : Platform.Diagnostics.LogLevel.Warning,
+            ConsoleWriter = error,
         };
         try
         {

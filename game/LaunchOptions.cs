@@ -16,4 +16,5 @@ internal sealed record LaunchOptions
     public bool AnalyticsReport { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
+    public bool Verbose { get; init; }
 }

@@ -28,7 +28,8 @@ internal static class StartupRace
             for (int i = 0; i < runs; i++)
             {
                 b[i] = Time(bench, "bare-first-frame");
-                g[i] = Time(game, $"--frames 1 --seed 1 --data-dir \"{data}\"");
+                // The first-frame line is an information line, which the game's terminal shows only with --verbose.
+                g[i] = Time(game, $"--frames 1 --seed 1 --verbose --data-dir \"{data}\"");
             }
             return new Result(Stats.Median(g), Stats.Median(b), runs);
         }

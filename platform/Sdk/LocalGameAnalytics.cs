@@ -47,7 +47,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             IsInitialized = true;
             _engine.Log.Info($"GameAnalytics: initialised for build {settings.Build}; progression events are queued {(Queue.FilePath is { } p ? "in " + p : "in memory")}.");
             if (!settings.HasKeys)
-                _engine.Log.Warning($"GameAnalytics: no game key and secret key configured (environment {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable}, or \"gameKey\" and \"secretKey\" in {GameAnalyticsSettings.ConfigFileName} in the data directory); events stay in the local queue.");
+                _engine.Log.Warning($"GameAnalytics: no keys set, so level events stay on this computer (set {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable} to send them).");
         }
         catch (Exception ex)
         {

@@ -40,7 +40,7 @@ public class CommandLineTests : IDisposable
     public void Help_ListsTheOptions_AndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--validate", "--record", "--replay" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--validate", "--record", "--replay", "--verbose" })
             Assert.Contains(option, _out.ToString());
     }
 
@@ -55,6 +55,23 @@ public class CommandLineTests : IDisposable
 
         var store = File.ReadAllText(Path.Combine(_dataDir, "store.json"));
         Assert.DoesNotContain("LevelIndex", store);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Terminal_ShowsOnlyWarningsAndErrors_UnlessVerbose_WhileTheLogFileKeepsEveryLine(bool verbose)
+    {
+        string[] args = ["--headless", "--frames", "30", "--data-dir", _dataDir];
+        Assert.Equal(0, Run(verbose ? [.. args, "--verbose"] : args));
+
+        // The shipped start-up always logs this information line.
+        const string info = "StartupConfigurator: using platform preset";
+        var file = File.ReadAllText(Path.Combine(_dataDir, "logs", "game.log"));
+        Assert.Contains(info, file);
+        var terminal = _err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        if (verbose) Assert.Contains(terminal, l => l.StartsWith(info));
+        else Assert.All(terminal, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: ") || l.StartsWith("   "), $"'{l}' reached the terminal"));
     }
 
     [Fact]

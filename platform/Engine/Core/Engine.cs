@@ -31,7 +31,7 @@ public sealed partial class Engine : IDisposable
         Options = options;
         _clock = options.Clock ?? new FixedStepClock();
         Log = new Logger(options.Strict);
-        if (options.LogToConsole) Log.AddSink(new ConsoleSink());
+        if (options.LogToConsole) Log.AddSink(new ConsoleSink(options.ConsoleLevel, options.ConsoleWriter));
         if (options.PersistToDisk) Log.AddSink(new FileLogSink(Path.Combine(options.DataDirectory, "logs", "game.log")));
         Time = new Time();
         Input = new Input();

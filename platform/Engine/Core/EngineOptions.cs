@@ -22,8 +22,14 @@ public sealed class EngineOptions
     /// <summary>Turns every logged error into a failure of the frame that logged it (tests use this).</summary>
     public bool Strict { get; init; }
 
-    /// <summary>Writes log lines to standard error as well as to the capture and the log file.</summary>
+    /// <summary>Writes log lines to the console as well as to the capture and the log file.</summary>
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The lowest level the console shows; the log file and the capture keep every level.</summary>
+    public Diagnostics.LogLevel ConsoleLevel { get; init; } = Diagnostics.LogLevel.Warning;
+
+    /// <summary>Where console lines go; standard error when unset.</summary>
+    public TextWriter? ConsoleWriter { get; init; }
 
     /// <summary>Writes the log file and the store to the data directory; tests may keep everything in memory.</summary>
     public bool PersistToDisk { get; init; } = true;
