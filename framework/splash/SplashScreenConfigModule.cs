@@ -29,4 +29,13 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
 
     /// <summary>Instantiated in order, once, right after the fade-in.</summary>
     [field: DataField] internal Template[]? PrefabsToInstantiateAfterFadeIn { get; private set; }
+
+    // The authoring tool keeps the durations at 0 or more; data written by hand is held to the same at start-up,
+    // before the splash would stall on a fade it cannot run.
+    protected override void InitDerived()
+    {
+        foreach (var (name, seconds) in new[] { (nameof(FadeInDuration), FadeInDuration), (nameof(WaitDuration), WaitDuration), (nameof(FadeOutDuration), FadeOutDuration) })
+            if (!(seconds >= 0f) || float.IsInfinity(seconds))
+                throw new BriselCommonException($"{TypeName} '{AssetPath}': {name} is {seconds}; durations are seconds, 0 or more.");
+    }
 }

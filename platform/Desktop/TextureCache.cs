@@ -33,13 +33,16 @@ internal sealed class TextureCache : IDisposable
 
     private Texture2D Load(Platform.Texture texture)
     {
-        string full = _engine.Assets.FullPath(texture.Path);
-        if (!File.Exists(full))
+        byte[] bytes;
+        try { bytes = _engine.Assets.ReadTextureBytes(texture.Path); }
+        catch (Platform.Data.DataException ex)
         {
-            _engine.Log.Warning($"Texture '{texture.Path}' not found in the content folder; drawing it white.");
+            _engine.Log.Warning($"Texture {ex.Message}; drawing it white.");
             return _white;
         }
-        var t = Raylib.LoadTexture(full);
+        var image = Raylib.LoadImageFromMemory(Path.GetExtension(texture.Path), bytes);
+        var t = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(t))
         {
             _engine.Log.Warning($"Texture '{texture.Path}' could not be read as an image; drawing it white.");

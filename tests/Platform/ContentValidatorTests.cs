@@ -1,4 +1,5 @@
 using Platform.Data;
+using Platform.Diagnostics;
 using Tests.Support;
 using Xunit;
 
@@ -22,5 +23,37 @@ public class ContentValidatorTests
         Assert.Contains("templates/bad.template.json:1:", result.Errors[1]);
         Assert.Contains("field 'speed': expected a number, got a list (loaded from scenes/a.scene.json)", result.Errors[1]);
         Assert.StartsWith("templates/bad.template.json:1:", result.Errors[2]);
+    }
+
+    public static TheoryData<string, string> StartupRefusals => new()
+    {
+        { "twice", "An instance of EventBusConfigModule was already registered!" },
+        { "FadeInDuration", "SplashScreenConfigModule 'resources/Splash.asset.json': FadeInDuration is -1; durations are seconds, 0 or more." },
+        { "WaitDuration", "WaitDuration is -1; durations are seconds, 0 or more." },
+        { "FadeOutDuration", "FadeOutDuration is -1;" },
+        { "no registry", "No instances of ModuleRegistry found!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartupRefusals))]
+    public void Validator_ReportsWhatTheStartUpRefuses_WithTheStartUpsOwnMessage(string fault, string expected)
+    {
+        using var content = new TestContent().WithBuildList()
+            .WithModule("EventBusConfigModule", "EventBusConfigModule")
+            .WithModule("Splash", "SplashScreenConfigModule", fault.EndsWith("Duration") ? $"\"{fault}\": -1" : "");
+        if (fault == "twice") content.WithRegistry("EventBusConfigModule", "Splash", "EventBusConfigModule");
+        else if (fault != "no registry") content.WithRegistry("EventBusConfigModule", "Splash");
+
+        using (var host = content.Host(ModuleContent.Framework))
+        {
+            var result = ContentValidator.Validate(host.Engine);
+            Assert.Contains(result.Errors, e => e.StartsWith("start-up (Bootstrapper.Bootstrap): ") && e.Contains(expected));
+        }
+        using (var game = content.Host(ModuleContent.Framework))
+        {
+            game.Engine.Log.ErrorsExpected = true;
+            game.Start();
+            Assert.Contains(game.Engine.Log.Capture.Messages(LogLevel.Error), e => e.Contains(expected));
+        }
     }
 }

@@ -92,11 +92,7 @@ public sealed partial class Engine : IDisposable
     {
         if (_started) throw new InvalidOperationException("The engine has already started.");
         _started = true;
-        foreach (var hook in FindStartHooks())
-        {
-            try { hook.Invoke(null, null); }
-            catch (TargetInvocationException ex) { Log.Error($"Start-up hook {hook.DeclaringType?.Name}.{hook.Name} failed: {ex.InnerException}"); }
-        }
+        foreach (var (hook, error) in RunStartHooks()) Log.Error($"Start-up hook {hook} failed: {error}");
         if (Scenes.SceneCountInBuildSettings > 0)
         {
             if (firstSceneIndex < 0 || firstSceneIndex >= Scenes.SceneCountInBuildSettings)
@@ -104,6 +100,22 @@ public sealed partial class Engine : IDisposable
             Scenes.LoadNow(Scenes.BuildList[firstSceneIndex], firstSceneIndex, null);
         }
         Log.ThrowIfStrictErrors();
+    }
+
+    /// <summary>
+    /// Runs every start-up hook once, in the order found; what each failing hook raised, with the hook's name.
+    /// <see cref="Start"/> runs them before the first scene; the content validator runs them on an engine of its own,
+    /// so the checks made at start-up are the same ones it reports.
+    /// </summary>
+    public List<(string Hook, Exception Error)> RunStartHooks()
+    {
+        var failures = new List<(string, Exception)>();
+        foreach (var hook in FindStartHooks())
+        {
+            try { hook.Invoke(null, null); }
+            catch (TargetInvocationException ex) { failures.Add(($"{hook.DeclaringType?.Name}.{hook.Name}", ex.InnerException ?? ex)); }
+        }
+        return failures;
     }
 
     private IEnumerable<MethodInfo> FindStartHooks()

@@ -6,7 +6,7 @@ namespace Platform.Data;
 /// Loads the content folder's files by content path (forward slashes, relative to the content root):
 /// scenes (".scene.json"), templates (".template.json"), assets (".asset.json") and textures.
 /// Templates and assets are loaded once and shared; a scene is parsed once and copied for every load.
-/// A path may not leave the content folder.
+/// Every read goes through <see cref="Folder"/>, so no path, link or special file takes a read outside the folder.
 /// </summary>
 public sealed class AssetDatabase
 {
@@ -19,17 +19,25 @@ public sealed class AssetDatabase
     internal AssetDatabase(Engine engine, string contentRoot)
     {
         Engine = engine;
-        ContentRoot = Path.GetFullPath(contentRoot);
-        var projectFile = Path.Combine(ContentRoot, "project.json");
-        if (File.Exists(projectFile)) Project = ReadProject(projectFile);
+        Folder = new ContentFolder(contentRoot);
+        ContentRoot = Folder.Root;
+        if (Folder.Check(ProjectFile, out _) is not ContentFolder.FileNotFound) Project = ReadProject();
     }
+
+    public const string ProjectFile = "project.json";
+
+    /// <summary>The most bytes a texture file may hold.</summary>
+    public const long MaxTextureBytes = 64L * 1024 * 1024;
 
     public Engine Engine { get; }
 
-    /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
+    /// <summary>The content folder, through which every file is reached.</summary>
+    public ContentFolder Folder { get; }
+
     /// <summary>Where data named a texture file that is not there, as load-error messages (file, line, field).</summary>
     internal List<string> MissingTextures { get; } = new();
 
+    /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
     internal void ClearCache()
     {
         MissingTextures.Clear();
@@ -43,10 +51,18 @@ public sealed class AssetDatabase
 
     public IReadOnlyList<string> ResourcesRoots => Project?.ResourcesRoots ?? ["resources"];
 
-    /// <summary>A content path in canonical form; throws for absolute paths and paths that climb out of the content folder.</summary>
+    /// <summary>The longest content path accepted, in characters (well inside every file system's own limit).</summary>
+    public const int MaxPathLength = 1024;
+
+    /// <summary>
+    /// A content path in canonical form; throws for absolute paths, paths that climb out of the content folder,
+    /// control characters and paths longer than <see cref="MaxPathLength"/>.
+    /// </summary>
     public static string Normalize(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("empty content path");
+        if (path.Length > MaxPathLength) throw new ArgumentException($"content path '{path[..40]}...' is {path.Length} characters long; at most {MaxPathLength} are allowed");
+        if (path.Any(char.IsControl)) throw new ArgumentException($"content path holds a control character (code {(int)path.First(char.IsControl)}); paths are plain text");
         var p = path.Replace('\\', '/');
         if (p.StartsWith('/') || (p.Length > 1 && p[1] == ':')) throw new ArgumentException($"content path '{path}' must be relative to the content folder");
         var parts = new List<string>();
@@ -60,25 +76,24 @@ public sealed class AssetDatabase
             }
             else parts.Add(part);
         }
+        if (parts.Count == 0) throw new ArgumentException($"content path '{path}' names the content folder itself, not a file in it");
         return string.Join('/', parts);
     }
 
-    public string FullPath(string contentPath) => Path.Combine(ContentRoot, Normalize(contentPath));
+    /// <summary>Whether the path names a regular file that can be read inside the content folder.</summary>
+    public bool Exists(string contentPath) => Problem(contentPath) is null;
 
-    public bool Exists(string contentPath)
+    /// <summary>Why the path cannot be read (it leads out, loops, is missing, is not a regular file), or null.</summary>
+    public string? Problem(string contentPath)
     {
-        try { return File.Exists(FullPath(contentPath)); }
-        catch (ArgumentException) { return false; }
+        try { return Folder.Check(Normalize(contentPath), out _); }
+        catch (ArgumentException ex) { return ex.Message; }
     }
 
-    internal string ReadText(string contentPath)
-    {
-        var full = FullPath(contentPath);
-        var info = new FileInfo(full);
-        if (!info.Exists) throw new DataException(contentPath, 0, 0, "", "file not found");
-        if (info.Length > DataReader.MaxFileBytes) throw new DataException(contentPath, 0, 0, "", $"file is {info.Length} bytes; data files may be at most {DataReader.MaxFileBytes} bytes");
-        return File.ReadAllText(full);
-    }
+    /// <summary>A texture's bytes, for the window to decode; a <see cref="DataException"/> when it cannot be read.</summary>
+    public byte[] ReadTextureBytes(string contentPath) => Folder.ReadBytes(Normalize(contentPath), MaxTextureBytes);
+
+    internal string ReadText(string contentPath) => Folder.ReadText(contentPath, DataReader.MaxFileBytes);
 
     /// <summary>A scene's root objects, built inert (not in any scene, no lifecycle calls yet).</summary>
     public SceneObject[] LoadSceneObjects(string contentPath)
@@ -142,14 +157,10 @@ public sealed class AssetDatabase
         foreach (var root in ResourcesRoots)
         {
             string dir;
-            try { dir = Path.Combine(ContentRoot, Normalize(path.Length == 0 ? root : root + "/" + path)); }
+            try { dir = Normalize(path.Length == 0 ? root : root + "/" + path); }
             catch (ArgumentException) { continue; }
-            if (!Directory.Exists(dir)) continue;
-            var files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
+            foreach (var rel in Folder.FindFiles(dir, ".json"))
             {
-                var rel = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
                 if (rel.EndsWith(".asset.json", StringComparison.Ordinal))
                 {
                     if (LoadAsset(rel) is T a) results.Add(a);
@@ -165,21 +176,46 @@ public sealed class AssetDatabase
         return results.ToArray();
     }
 
-    private static ProjectSettings ReadProject(string file)
+    // The game and the validator both read the project here, so a path that either would refuse fails for both.
+    private ProjectSettings ReadProject()
     {
-        var token = DataReader.Parse("project.json", File.ReadAllText(file));
-        if (token is not JObject o) throw new DataException("project.json", 1, 1, "", "expected an object");
-        var build = new List<string>();
-        if (o["buildList"] is JArray arr)
-            foreach (var s in arr)
-                build.Add(s.Type == JTokenType.String ? Normalize(s.Value<string>()!) : throw new DataException("project.json", 0, 0, "buildList", "expected scene paths"));
-        var roots = new List<string>();
-        if (o["resourcesRoots"] is JArray rr) foreach (var s in rr) roots.Add(Normalize(s.Value<string>()!));
+        var token = DataReader.Parse(ProjectFile, ReadText(ProjectFile));
+        if (token is not JObject o) throw ProjectError(token, "", "expected an object");
+        foreach (var p in o.Properties())
+            if (p.Name is not ("name" or "buildList" or "resourcesRoots"))
+                throw ProjectError(p, "", $"unknown key '{p.Name}'; expected one of: name, buildList, resourcesRoots");
+        var name = o["name"] is { } n ? n.Type == JTokenType.String ? n.Value<string>()! : throw ProjectError(n, "name", "expected a string") : "Game";
+        var roots = ProjectPaths(o, "resourcesRoots", "a folder", "folders");
         return new ProjectSettings
         {
-            Name = o["name"]?.Value<string>() ?? "Game",
-            BuildList = build,
+            Name = name,
+            BuildList = ProjectPaths(o, "buildList", "a scene path", "scene paths"),
             ResourcesRoots = roots.Count > 0 ? roots : ["resources"],
         };
+    }
+
+    private List<string> ProjectPaths(JObject o, string key, string what, string whatPlural)
+    {
+        var paths = new List<string>();
+        if (o[key] is not { } tok) return paths;
+        if (tok is not JArray arr) throw ProjectError(tok, key, $"expected a list of {whatPlural}");
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var field = $"{key}[{i}]";
+            if (arr[i].Type != JTokenType.String) throw ProjectError(arr[i], field, $"expected {what} (a string)");
+            string path;
+            try { path = Normalize(arr[i].Value<string>()!); }
+            catch (ArgumentException ex) { throw ProjectError(arr[i], field, ex.Message); }
+            // A missing or broken scene is the validator's to report; a path that leads out is never used at all.
+            if (Folder.CheckInside(path) is { } problem) throw ProjectError(arr[i], field, $"'{path}' {problem}");
+            paths.Add(path);
+        }
+        return paths;
+    }
+
+    private static DataException ProjectError(JToken at, string field, string problem)
+    {
+        var info = (Newtonsoft.Json.IJsonLineInfo)at;
+        return new DataException(ProjectFile, info.HasLineInfo() ? info.LineNumber : 0, info.HasLineInfo() ? info.LinePosition : 0, field, problem);
     }
 }

@@ -2,8 +2,11 @@ namespace Platform.Data;
 
 /// <summary>
 /// Loads every scene, template and asset under the content folder, and every scene of the build list, and reports
-/// each file that fails with its load error (file, line, column, object, field), and each texture that data names but
-/// the folder lacks (the game would draw a placeholder). Used by the game's --validate.
+/// each file that fails with its load error (file, line, column, object, field), each texture that data names but
+/// the folder lacks (the game would draw a placeholder), each link that leads out or loops, and then runs the
+/// engine's own start-up hooks, so whatever the game would refuse before its first scene is reported too. The
+/// project file itself is read by the engine the validator is given, with the same checks as the game's.
+/// Used by the game's --validate.
 /// </summary>
 public static class ContentValidator
 {
@@ -18,13 +21,14 @@ public static class ContentValidator
         var errors = new List<string>();
         int files = 0;
         foreach (var scene in engine.Scenes.BuildList)
-            if (!assets.Exists(scene)) errors.Add($"project.json: build list names '{scene}', which does not exist");
+            if (assets.Problem(scene) is { } problem)
+                errors.Add(problem == ContentFolder.FileNotFound
+                    ? $"{AssetDatabase.ProjectFile}: build list names '{scene}', which does not exist"
+                    : $"{AssetDatabase.ProjectFile}: build list names '{scene}', which {problem}");
 
-        var all = Directory.GetFiles(assets.ContentRoot, "*.json", SearchOption.AllDirectories);
-        Array.Sort(all, StringComparer.Ordinal);
-        foreach (var full in all)
+        var problems = new List<string>();
+        foreach (var rel in assets.Folder.FindFiles("", ".json", problems))
         {
-            var rel = Path.GetRelativePath(assets.ContentRoot, full).Replace('\\', '/');
             assets.ClearCache();
             try
             {
@@ -41,6 +45,15 @@ public static class ContentValidator
                 // An error inside an included file is reported under that file; say which file pulled it in.
                 errors.Add(ex.File == rel ? ex.Message : $"{ex.Message} (loaded from {rel})");
             }
+        }
+        errors.AddRange(problems);
+        assets.ClearCache();
+
+        foreach (var (hook, error) in engine.RunStartHooks())
+        {
+            // A broken file the walk above already named fails the start-up again; once is enough.
+            if (error is DataException && errors.Any(e => e.StartsWith(error.Message, StringComparison.Ordinal))) continue;
+            errors.Add($"start-up ({hook}): {error.Message}");
         }
         assets.ClearCache();
         return new Result(files, errors);

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Platform;
+using Platform.Data;
+using Platform.Hosting;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Robustness;
+
+/// <summary>
+/// Content folders built the way an attacker (or an unlucky copy) would: links that lead out or loop, pipes, folders
+/// where files belong, files larger than the loaders take. Every case is a load error naming the file; nothing is
+/// followed out of the folder, nothing blocks, nothing is read past the size limit.
+/// </summary>
+public class HostileContentTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly TestContent _content = new();
+    private readonly string _outside = Path.Combine(Path.GetTempPath(), "runner-tests", "outside-" + Guid.NewGuid().ToString("N"));
+
+    public HostileContentTests()
+    {
+        Directory.CreateDirectory(_outside);
+        // A well-formed scene outside the folder: were it followed, it would load.
+        File.WriteAllText(Path.Combine(_outside, "secret.scene.json"), "{ \"objects\": [ { \"name\": \"Secret\" } ] }");
+        Directory.CreateDirectory(Path.Combine(_outside, "templates"));
+        File.WriteAllText(Path.Combine(_outside, "templates", "t.template.json"), "{ \"name\": \"Outside\" }");
+        _content.With("scenes/ok.scene.json", "{ \"objects\": [ { \"name\": \"Ok\" } ] }");
+    }
+
+    private void Link(string contentPath, string target)
+    {
+        var full = Path.Combine(_content.Root, contentPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.CreateSymbolicLink(full, target);
+    }
+
+    private void Setup(string name)
+    {
+        switch (name)
+        {
+            case "link to a file outside": Link("a.scene.json", Path.Combine(_outside, "secret.scene.json")); break;
+            case "relative link climbing out": Link("a.scene.json", "../" + Path.GetFileName(_outside) + "/secret.scene.json"); break;
+            case "link inside, then out": Link("a.scene.json", "scenes/hop.scene.json"); Link("scenes/hop.scene.json", Path.Combine(_outside, "secret.scene.json")); break;
+            case "linked folder leading out": Link("templates", Path.Combine(_outside, "templates")); _content.With("a.scene.json", "{ \"objects\": [ { \"template\": \"templates/t.template.json\" } ] }"); break;
+            case "link to a device": Link("a.scene.json", "/dev/zero"); break;
+            case "loop of links": Link("a.scene.json", "b.scene.json"); Link("b.scene.json", "a.scene.json"); break;
+            case "link to itself": Link("a.scene.json", "a.scene.json"); break;
+            case "dangling link": Link("a.scene.json", "scenes/gone.scene.json"); break;
+            case "folder named as a file": Directory.CreateDirectory(Path.Combine(_content.Root, "a.scene.json")); break;
+            case "named pipe": MakeFifo("a.scene.json"); break;
+            case "empty file": _content.With("a.scene.json", ""); break;
+            case "larger than the limit":
+                using (var f = File.Create(Path.Combine(_content.Root, "a.scene.json"))) f.SetLength(DataReader.MaxFileBytes + 1);
+                break;
+            default: throw new ArgumentException(name);
+        }
+    }
+
+    public static TheoryData<string, string> FileCases => new()
+    {
+        { "link to a file outside", "a.scene.json: is a link that leads out of the content folder" },
+        { "relative link climbing out", "a.scene.json: is a link that leads out of the content folder" },
+        { "link inside, then out", "a.scene.json: is a link that leads out of the content folder" },
+        { "linked folder leading out", "templates/t.template.json: is a link that leads out of the content folder" },
+        { "link to a device", "a.scene.json: is a link that leads out of the content folder" },
+        { "loop of links", "a.scene.json: is a loop of links" },
+        { "link to itself", "a.scene.json: is a loop of links" },
+        { "dangling link", "a.scene.json: file not found" },
+        { "folder named as a file", "a.scene.json: is a folder, not a file" },
+        { "named pipe", "a.scene.json: is empty or not a regular file (a pipe or a device)" },
+        { "empty file", "a.scene.json: is empty or not a regular file" },
+        { "larger than the limit", $"a.scene.json: is larger than {DataReader.MaxFileBytes} bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileCases))]
+    public async Task HostileFile_IsALoadErrorNamingIt_NeverFollowedOrBlocking_AndTheValidatorSaysTheSame(string name, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return; // links and pipes as a Unix file system makes them
+        Setup(name);
+        _content.WithBuildList("scenes/ok.scene.json");
+        using var host = _content.Host();
+
+        // On a thread of its own, so a load that blocked (on a pipe, say) fails the test instead of hanging it.
+        var error = await Task.Run(() => Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"))).WaitAsync(Limit);
+        Assert.Contains(expected, error.Message);
+
+        var result = await Task.Run(() => ContentValidator.Validate(host.Engine)).WaitAsync(Limit);
+        Assert.Contains(result.Errors, e => e.Contains(expected));
+    }
+
+    public static TheoryData<string, string> ProjectCases => new()
+    {
+        { "{ \"buildList\": [\"../outside.scene.json\"] }", "project.json:1:39: buildList[0]: content path '../outside.scene.json' leaves the content folder" },
+        { "{ \"buildList\": [\"/etc/passwd\"] }", "buildList[0]: content path '/etc/passwd' must be relative to the content folder" },
+        { "{ \"buildList\": [\"out/secret.scene.json\"] }", "buildList[0]: 'out/secret.scene.json' is a link that leads out of the content folder" },
+        { "{ \"buildList\": [3] }", "buildList[0]: expected a scene path (a string)" },
+        { "{ \"buildList\": \"scenes/ok.scene.json\" }", "buildList: expected a list of scene paths" },
+        { "{ \"resourcesRoots\": [\"..\"] }", "resourcesRoots[0]: content path '..' leaves the content folder" },
+        { "{ \"resourcesRoots\": [\"out\"] }", "resourcesRoots[0]: 'out' is a link that leads out of the content folder" },
+        { "{ \"resourcesRoots\": [{}] }", "resourcesRoots[0]: expected a folder (a string)" },
+        { "{ \"name\": 7 }", "name: expected a string" },
+        { "{ \"buildlist\": [] }", "unknown key 'buildlist'" },
+        { "[]", "project.json:1:1: expected an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProjectCases))]
+    public void HostileProjectFile_FailsTheEngineAtOnce_NamingTheFieldAndLine(string project, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Link("out", _outside);
+        _content.With("project.json", project);
+        // The game and the validator both build their engine from the project file, so both refuse it here.
+        var ex = Assert.Throws<DataException>(() => _content.Host());
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public async Task FolderLinkedBackUp_IsNotSearched_SoTheValidatorAndResourceLookupsEnd()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        _content.WithBuildList("scenes/ok.scene.json").With("resources/a.template.json", "{ \"name\": \"A\", \"components\": [ { \"type\": \"Holder\" } ] }");
+        Link("resources/again", "..");
+        Link("resources/out", _outside);
+        using var host = _content.Host();
+
+        Assert.Single(await Task.Run(() => host.Engine.Assets.LoadAll<global::Tests.Platform.Holder>("")).WaitAsync(Limit));
+
+        var result = await Task.Run(() => ContentValidator.Validate(host.Engine)).WaitAsync(Limit);
+        Assert.Equal(["resources/out: is a link that leads out of the content folder; links may only lead inside it"], result.Errors);
+        Assert.Equal(2, result.FilesChecked);
+    }
+
+    [Fact]
+    public void ReadLimit_CountsTheBytesRead_NotTheSizeAFileReports()
+    {
+        // A stream that never ends stands for a file that grows while it is read.
+        var ex = Assert.Throws<DataException>(() => ContentFolder.ReadCapped(new EndlessStream(), "grows.json", 1000, sizeHint: 10));
+        Assert.Equal("grows.json: is larger than 1000 bytes, the most a content file may hold", ex.Message);
+        Assert.Equal(1000, ContentFolder.ReadCapped(new EndlessStream(1000), "exact.json", 1000).Length);
+    }
+
+    private void MakeFifo(string contentPath)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", Path.Combine(_content.Root, contentPath)) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private sealed class EndlessStream(long length = long.MaxValue) : Stream
+    {
+        private long _read;
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = (int)Math.Min(count, length - _read);
+            Array.Fill(buffer, (byte)' ', offset, n);
+            _read += n;
+            return n;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => 10;
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        try { Directory.Delete(_outside, recursive: true); } catch (IOException) { }
+    }
+}
