@@ -178,9 +178,19 @@ internal static class GameLauncher
             engine.Store.Save();
             engine.Log.Info("Progress reset.");
         }
-        // The main menu's level label sends the player to the stored level as the menus are made, so a level asked
-        // for here becomes the stored one; otherwise the label would take the player straight back.
-        if (o.Level is { } start && start >= 1) engine.Store.SetInt(global::Constants.Settings.LevelIndex, start);
+        if (o.Level is { } start && start >= 1) StartOnLevel(engine, start);
         return o.Level ?? 0;
+    }
+
+    /// <summary>
+    /// Makes a launch straight into build-list scene <paramref name="level"/> play that scene: the level label
+    /// (which otherwise sends the player to the stored level as the menus are made) stays put, and the stored
+    /// level is raised to it if lower, never lowered.
+    /// </summary>
+    internal static void StartOnLevel(Engine engine, int level)
+    {
+        var key = global::Constants.Settings.LevelIndex;
+        if (engine.Store.GetInt(key, global::Constants.Settings.DefaultLevelIndex) < level) engine.Store.SetInt(key, level);
+        LevelManagement.LevelIndexScripts.StayOnStartLevel = true;
     }
 }

@@ -38,6 +38,7 @@ internal static class ReplayRun
                 return GameLauncher.Failure;
             }
             recording.ApplyStart(engine);
+            if (recording.StartScene >= 1) GameLauncher.StartOnLevel(engine, recording.StartScene);
             host.Start(recording.StartScene);
             while (!player.Finished && !engine.Application.IsQuitting)
             {

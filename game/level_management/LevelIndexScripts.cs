@@ -14,10 +14,17 @@ public sealed class LevelIndexScripts : Component
 
     private static int value;
 
+    /// <summary>
+    /// Set by a launch that starts on a level of its own choosing: the label still shows the stored number but
+    /// leaves the player on that level instead of sending them to the stored one.
+    /// </summary>
+    public static bool StayOnStartLevel;
+
     static LevelIndexScripts() => StaticState.Register(static () =>
     {
         _text = null;
         value = 0;
+        StayOnStartLevel = false;
     });
 
     protected override void OnCreate()
@@ -27,6 +34,7 @@ public sealed class LevelIndexScripts : Component
         _text = GetComponent<Text>();
         value = store.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
         TextYazdir(value);
+        if (StayOnStartLevel) return;
         int count = engine.Scenes.SceneCountInBuildSettings;
         if (count == 0) return;
         int fallback = store.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1

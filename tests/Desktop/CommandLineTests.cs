@@ -74,6 +74,32 @@ public class CommandLineTests : IDisposable
         else Assert.All(terminal, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: ") || l.StartsWith("   "), $"'{l}' reached the terminal"));
     }
 
+    // Scene N is played in this run (the level label must not send the player elsewhere) and progress is never
+    // lowered. 0 is the ordinary start: the splash, then the stored level.
+    [Theory]
+    [InlineData(9, 3, 9, "level3")]
+    [InlineData(2, 4, 4, "level4")]
+    [InlineData(0, 1, 1, "level1")]
+    [InlineData(5, 0, 5, "level5")]
+    public void Level_PlaysTheSceneAskedFor_WithoutLoweringTheStoredLevel(int stored, int level, int storedAfter, string played)
+    {
+        var file = Path.Combine(_dataDir, "store.json");
+        if (stored > 0)
+        {
+            var before = new KeyValueStore(file, new Logger(strict: false));
+            before.SetInt("LevelIndex", stored);
+            before.Save();
+        }
+
+        Assert.Equal(0, Run("--headless", "--frames", "260", "--data-dir", _dataDir, "--level", level.ToString(), "--seed", "7"));
+
+        Assert.True(KeyValueStore.TryRead(file, out var values, out var problem), problem);
+        Assert.Equal(storedAfter, values.TryGetValue("LevelIndex", out var after) ? (int)after : 1);
+        var starts = File.ReadAllLines(Path.Combine(_dataDir, "analytics", "events.jsonl")).Where(l => l.Contains("LevelStarted"));
+        Assert.Single(starts, l => l.Contains($"\"{played}\""));
+        Assert.Single(starts);
+    }
+
     [Fact]
     public void Window_ExplainsHeadlessAndXvfb_WhenNoDisplay()
     {
