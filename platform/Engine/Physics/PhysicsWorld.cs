@@ -18,7 +18,8 @@ namespace Platform.Physics;
 /// collider that moved far enough in the step to pass through another) and reports begin/stay/end.</item>
 /// </list>
 /// Contacts ended by an object that leaves between steps are reported at the start of the next frame's physics.
-/// Everything runs on the main thread; the dynamics library is stepped single-threaded.
+/// Everything runs on the main thread; the dynamics library is stepped single-threaded and in its repeatable order,
+/// so a recorded play replays to the same poses in any process.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -40,7 +41,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _dynamics = new World { Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0) };
+        // The regular solver takes contacts in the order of a hash set whose hash is seeded anew by every process,
+        // so the same play stepped twice would come out differently; the deterministic one orders them by the
+        // ids of their shapes.
+        _dynamics = new World { Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
         _contacts = new TriggerContacts(engine);
     }
 
