@@ -27,8 +27,11 @@ public sealed class DesktopHost : IDisposable
 
     public Engine Engine { get; }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Frames drawn and presented so far: all run frames but those that ended in a scene switch.</summary>
+    public int PresentedCount { get; private set; }
 
     /// <summary>Whether the window is open.</summary>
     public bool IsOpen { get; private set; }
@@ -116,17 +119,29 @@ public sealed class DesktopHost : IDisposable
         _options.BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         Engine.Step();
+        FrameCount++;
+
+        // A frame whose end replaced the scene would show the new objects through the old scene's view, before
+        // they have started: the window keeps the last presented picture instead, and the limit waits for a
+        // frame that can be shown, so a screenshot never catches one half-built.
+        bool ready = Engine.FrameReady;
+        bool last = Engine.Application.IsQuitting || (ready && FrameCount >= (_options.FrameLimit ?? int.MaxValue));
+        if (!ready)
+        {
+            if (last) return false;
+            // Presenting is skipped, input is not: the next frame must see the events of this one.
+            Raylib.PollInputEvents();
+            return true;
+        }
 
         Raylib.BeginDrawing();
         var view = Engine.Cameras.Output;
         Raylib.ClearBackground(view.ClearColor.ToRaylib());
         Scene.Draw(view);
         _ui!.Draw(view);
-        FrameCount++;
-        bool last = Engine.Application.IsQuitting || FrameCount >= (_options.FrameLimit ?? int.MaxValue);
         if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);
         Raylib.EndDrawing();
-        if (FrameCount == 1) LogFirstFrame();
+        if (++PresentedCount == 1) LogFirstFrame();
         return !last;
     }
 

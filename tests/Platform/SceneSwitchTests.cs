@@ -56,6 +56,35 @@ public class SceneSwitchTests
         Assert.Equal("resumed; scene two with 1 roots; started True", Loader.Log[1]);
     }
 
+    public enum Switch { Plain, Async, FailedLoad }
+
+    [Theory]
+    [InlineData(Switch.Plain, 1)]
+    [InlineData(Switch.Async, 1)]
+    [InlineData(Switch.FailedLoad, -1)]
+    public void FrameReady_IsFalseOnlyForTheFrameWhoseEndReplacedTheScene(Switch how, int switchFrame)
+    {
+        using var content = Content().With("scenes/broken.scene.json", "{ not json");
+        using var host = content.Host();
+        host.Engine.Log.ErrorsExpected = true;
+        host.Start();
+        host.Step();
+        Assert.True(host.Engine.FrameReady, "the scene loaded at start has run a whole frame by the first one");
+        switch (how)
+        {
+            case Switch.Plain: host.Engine.Scenes.LoadScene(1); break;
+            case Switch.Async: host.Engine.Scenes.LoadSceneAsync(1); break;
+            case Switch.FailedLoad: host.Engine.Scenes.LoadScene("scenes/broken.scene.json"); break;
+        }
+        var ready = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            ready.Add(host.Engine.FrameReady);
+        }
+        Assert.Equal(Enumerable.Range(1, 4).Select(f => f != switchFrame), ready);
+    }
+
     [Fact]
     public void PlainLoad_TakesEffectAtEndOfFrame_AndFindSeesOnlyLiveScenes()
     {

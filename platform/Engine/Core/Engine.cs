@@ -81,6 +81,13 @@ public sealed partial class Engine : IDisposable
     /// <summary>Services the game keeps beside the engine for this run; disposed with it.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>
+    /// Whether the frame just stepped shows a scene that has run a whole frame. False when the end of this frame
+    /// replaced the scene: its objects exist but have not started, updated or placed their cameras yet, so the view
+    /// still comes from the old scene. A host does not present such a frame; the next one is ready.
+    /// </summary>
+    public bool FrameReady => Scenes.LastLoadFrame != Time.FrameCount;
+
     /// <summary>Whether <see cref="Start"/> has been called.</summary>
     public bool IsStarted => _started;
 

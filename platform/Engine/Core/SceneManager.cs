@@ -152,6 +152,7 @@ public sealed class SceneManager
 
         var scene = new Scene(_engine, SceneName(path), path, index);
         _active = scene;
+        LastLoadFrame = _engine.Time.FrameCount;
         foreach (var r in roots)
         {
             r.SetSceneRecursive(scene);
@@ -162,6 +163,9 @@ public sealed class SceneManager
     }
 
     internal bool HasPendingLoads => _pending.Count > 0;
+
+    /// <summary>The frame in whose end the last scene load was carried out (0 for a load before the first frame).</summary>
+    internal int LastLoadFrame { get; private set; } = -1;
 
     private readonly record struct PendingLoad(string Path, int Index, AsyncOperation? Operation, int DueFrame);
 }
