@@ -83,7 +83,7 @@ public sealed class FinishController : GameState, IUpdatable
         var sequence = tweens.CreateSequence();
         var parent = BallTransform!;
         for (int i = 0; i < count; i++)
-            engine.Instantiate(BallPrefab, parent.Position, Quaternion.Identity, parent)?.SetActive(false);
+            engine.Instantiate(BallPrefab, parent.Position, Quaternion.Identity, parent).SetActive(false);
 
         // Balls placed under the parent in the scene are fed too, in hierarchy order.
         var all = new List<SceneObject>();

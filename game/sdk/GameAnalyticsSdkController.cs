@@ -20,16 +20,11 @@ public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSd
         // A duplicate the holder has just destroyed must not make a second settings object or initialise again.
         if (IsDestroyed) return;
         var engine = Engine!;
-        if (gaPrefab is null)
-        {
-            engine.Log.Warning("GameAnalyticsSdkController: no GameAnalytics settings template (gaPrefab) is set; the service is initialised without settings.");
-        }
-        else
-        {
-            var settings = engine.Instantiate(gaPrefab);
-            // The copy carries exactly the template's name, which is what the service looks for.
-            settings.Name = gaPrefab.Root.Name;
-        }
+        // A missing template is a fault of the start-up data: the copy fails with the engine's error, which ends
+        // this set-up before the service is initialised.
+        var settings = engine.Instantiate(gaPrefab);
+        // The copy carries exactly the template's name, which is what the service looks for.
+        settings.Name = gaPrefab!.Root.Name;
         Sdks.For(engine).GameAnalytics.Initialize();
     }
 

@@ -130,4 +130,21 @@ public class AnalyticsTests
         sdk.RaiseGameShown(false);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
+
+    [Fact]
+    public void GameAnalyticsController_WithoutItsSettingsTemplate_EndsItsSetUpWithTheEnginesError()
+    {
+        using var content = new AnalyticsContent();
+        using var host = content.Host();
+        host.Engine.Log.ErrorsExpected = true;
+        var sdk = Sdks.For(host.Engine).GameAnalytics;
+
+        host.Engine.CreateObject("Sdk").AddComponent<GameAnalyticsSdkController>();
+        host.Step();
+
+        var error = Assert.Single(host.Engine.Log.Capture.Messages(LogLevel.Error));
+        Assert.StartsWith("GameAnalyticsSdkController on 'Sdk' threw in OnCreate: ArgumentNullException: Instantiate: the template is missing", error);
+        Assert.False(sdk.IsInitialized);
+        Assert.DoesNotContain(host.Engine.AllObjects(), o => o.GetComponent<GameAnalyticsSettings>() is not null);
+    }
 }

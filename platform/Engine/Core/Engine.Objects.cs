@@ -41,26 +41,19 @@ public sealed partial class Engine
         return copy;
     }
 
-    /// <summary>Makes a live copy of a template. A missing template (a reference left empty) creates nothing and
-    /// returns null, so a level plays on without the piece; the first such call logs an error, later ones are
-    /// only counted in <see cref="MissingTemplateCount"/> (a loop of them would otherwise flood the log).</summary>
-    [return: NotNullIfNotNull(nameof(template))]
-    public SceneObject? Instantiate(Template? template, Transform? parent = null) =>
-        template is null ? MissingTemplate() : Instantiate(template.Root, parent);
+    /// <summary>
+    /// Makes a live copy of a template. A missing template (a reference left empty in the data) is a fault of the
+    /// data: the call throws and creates nothing, so the step that needed the copy ends there; the engine logs it
+    /// with the component and callback it ended.
+    /// </summary>
+    public SceneObject Instantiate(Template? template, Transform? parent = null) =>
+        Instantiate(Required(template).Root, parent);
 
-    [return: NotNullIfNotNull(nameof(template))]
-    public SceneObject? Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        template is null ? MissingTemplate() : Instantiate(template.Root, position, rotation, parent);
+    public SceneObject Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(Required(template).Root, position, rotation, parent);
 
-    /// <summary>Calls of <see cref="Instantiate(Template?, Transform?)"/> without a template so far.</summary>
-    public int MissingTemplateCount { get; private set; }
-
-    private SceneObject? MissingTemplate()
-    {
-        if (MissingTemplateCount++ == 0)
-            Log.Error("Instantiate: the template is missing (an empty template reference); nothing was created. Later calls without a template are only counted.");
-        return null;
-    }
+    private static Template Required(Template? template) =>
+        template ?? throw new ArgumentNullException(nameof(template), "Instantiate: the template is missing (an empty template reference); nothing was created.");
 
     /// <summary>Copies a component's object; returns the matching component of the copy.</summary>
     public T Instantiate<T>(T original, Transform? parent = null) where T : Component

@@ -103,21 +103,41 @@ public sealed class PlayFaultToleranceTests : IDisposable
     }
 
     [Fact]
-    public void MissingTemplate_AtRunTime_CreatesNothing_LogsOnce_AndPlayGoesOn()
+    public void MissingTemplate_AtRunTime_EndsTheStepWithTheEnginesError_CreatesNothing_AndPlayGoesOn()
     {
-        using var levels = new BotLevels(levels: 1);
+        using var levels = new BotLevels(levels: 1, firstLevelExtra: """{ "name": "Spawner", "components": [ { "type": "EmptyTemplateSpawner" } ] }""");
         using var host = levels.Host();
         host.Engine.Log.ErrorsExpected = true;
         host.Start(1);
-        host.Step(10);
+        host.Step();
         int before = host.Engine.AllObjects().Count;
+        var spawner = host.Engine.FindComponent<EmptyTemplateSpawner>()!;
 
-        Assert.Null(host.Engine.Instantiate((Template?)null));
-        Assert.Null(host.Engine.Instantiate((Template?)null, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
-        host.Step(10);
+        host.Step(9);
 
+        Assert.Equal(10, spawner.Attempts);
+        Assert.Equal(0, spawner.Spawned);
         Assert.Equal(before, host.Engine.AllObjects().Count);
-        Assert.Equal(2, host.Engine.MissingTemplateCount);
-        Assert.Single(Errors(host.Engine), e => e.StartsWith("Instantiate: the template is missing"));
+        var error = Assert.Single(Errors(host.Engine));
+        Assert.StartsWith("EmptyTemplateSpawner on 'Spawner' threw in OnUpdate: ArgumentNullException: Instantiate: the template is missing", error);
+        Assert.Equal(9, host.Engine.SuppressedExceptionCount);
+
+        // The rest of the level is unaffected: it plays to its win screen.
+        WinLevel(host, new AutoPlayer(host.Engine));
+        Assert.Equal(0, spawner.Spawned);
+    }
+}
+
+/// <summary>A level piece whose template reference was left empty; it tries to make a copy every frame.</summary>
+public sealed class EmptyTemplateSpawner : Component, IUpdatable
+{
+    public Template? piece;
+    public int Attempts, Spawned;
+
+    public void OnUpdate()
+    {
+        Attempts++;
+        Engine.Current.Instantiate(piece);
+        Spawned++;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Larkspan.Brisel.Common.EventBus;
 using Larkspan.Game;
 using Larkspan.Game.Core;
@@ -94,6 +95,28 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(!parentTagged, parent.ActiveSelf);
         for (int i = 0; i < parent.Transform.ChildCount; i++)
             Assert.False(parent.Transform.GetChild(i).SceneObject.ActiveSelf, $"ball {i} should be hidden once fed");
+    }
+
+    // The ball template is only needed for balls the run collected; without it feeding stops at the engine's error
+    // and the meter stays hidden, the rest of the finish already done.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void Feeding_WithoutTheBallTemplate_StopsWithTheEnginesError_WhenThereAreBallsToCopy(int score, bool meterShown)
+    {
+        _level.Engine.Log.ErrorsExpected = true;
+        typeof(FinishController).GetField("BallPrefab", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(Finish, null);
+        EnterFinish(members: 3, score);
+
+        _level.Host.RunFor(8f);
+
+        Assert.True(Ball.ActiveSelf);
+        Assert.Equal(3, Finish.FriendCount);
+        Assert.Equal(meterShown, Meter.ActiveSelf);
+        Assert.Equal(0, _drops);
+        var errors = _level.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Error).ToList();
+        if (meterShown) Assert.Empty(errors);
+        else Assert.Contains("ArgumentNullException: Instantiate: the template is missing", Assert.Single(errors));
     }
 
     [Fact]
