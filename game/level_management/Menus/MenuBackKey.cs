@@ -5,6 +5,7 @@ namespace LevelManagement;
 /// <summary>
 /// The desktop's back key: Escape presses back on the visible top menu. During a run (the in-game menu on top) it
 /// pauses, and on the pause menu it resumes, so the key never leaves the game frozen behind a closed pause menu.
+/// The end screens ignore it: closing one would leave a dead run or a won level with no way on but its buttons.
 /// </summary>
 public sealed class MenuBackKey : Component, IUpdatable
 {
@@ -18,6 +19,7 @@ public sealed class MenuBackKey : Component, IUpdatable
         {
             case GameMenu game: game.OnPausePressed(); break;
             case PauseMenu pause: pause.OnResumePressed(); break;
+            case DieScreen or WinScreen: break;
             default: top.OnBackPressed(); break;
         }
     }
