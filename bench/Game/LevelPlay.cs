@@ -62,7 +62,7 @@ internal sealed class LevelPlay
     {
         // A play cut short may leave the bot's finger down.
         if (_engine.Input.PointerHeld) _engine.Input.FeedPointerUp(_engine.Input.PointerPosition);
-        LevelLoader.LoadLevel(_content.LevelIndex, false);
+        LevelLoader.LoadLevel(_engine, _content.LevelIndex, false);
         Enter(Phase.Loading);
         _bot = new AutoPlayer(_engine);
         _closing = false;

@@ -17,17 +17,16 @@ public sealed class StartupConfigurator : SingletonModule<StartupConfigurator>
     [DataField] private StartupConfigurationPreset? fallbackPreset;
     [DataField] private Dictionary<RuntimePlatform, StartupConfigurationPreset?>? platformPresets;
 
-    protected override void InitDerived()
+    protected override void InitDerived(Engine engine)
     {
-        var preset = ChoosePreset();
-        ApplyPreset(preset ?? throw new NullReferenceException(
-            $"{TypeName} '{AssetPath}': the chosen preset is not set; give the entry for {Engine.Current.Application.Platform} or \"fallbackPreset\" a preset asset."));
+        var app = engine.Application;
+        var preset = ChoosePreset(app, engine.Log);
+        ApplyPreset(app, preset ?? throw new NullReferenceException(
+            $"{TypeName} '{AssetPath}': the chosen preset is not set; give the entry for {app.Platform} or \"fallbackPreset\" a preset asset."));
     }
 
-    private StartupConfigurationPreset? ChoosePreset()
+    private StartupConfigurationPreset? ChoosePreset(Application app, Platform.Diagnostics.Logger log)
     {
-        var app = Engine.Current.Application;
-        var log = Engine.Current.Log;
         var presets = platformPresets ?? throw new NullReferenceException(
             $"{TypeName} '{AssetPath}' has no \"platformPresets\"; give it an object of platform names to preset assets (it may be empty).");
         // The entry wins even when it is empty: an empty entry is a configuration error, not a reason to fall back.
@@ -45,6 +44,6 @@ public sealed class StartupConfigurator : SingletonModule<StartupConfigurator>
         return fallbackPreset;
     }
 
-    private static void ApplyPreset(StartupConfigurationPreset config) =>
-        Engine.Current.Application.TargetFrameRate = config.TargetFrameRate;
+    private static void ApplyPreset(Application app, StartupConfigurationPreset config) =>
+        app.TargetFrameRate = config.TargetFrameRate;
 }

@@ -34,17 +34,20 @@ public static class EventBus<TEvent>
 
     private static EventBusConfigModule Config => EventBusConfigModule.Instance;
 
+    // The bus is static by design, with no component to ask; its lines go to the running engine's log.
+    private static Platform.Diagnostics.Logger Log => Engine.Current.Log;
+
     /// <summary>Appends a listener; the same listener may be added more than once and is then called once per entry.</summary>
     public static void AddListener(EventListener<TEvent> listener)
     {
-        if (Config.LogAddListener) Engine.Current.Log.Info(TypeName + ": Adding listener");
+        if (Config.LogAddListener) Log.Info(TypeName + ": Adding listener");
         Listeners.Add(listener);
     }
 
     /// <summary>Removes the first entry equal to <paramref name="listener"/>; a missing one is ignored.</summary>
     public static void RemoveListener(EventListener<TEvent> listener)
     {
-        if (Config.LogRemoveListener) Engine.Current.Log.Info(TypeName + ": Removing listener");
+        if (Config.LogRemoveListener) Log.Info(TypeName + ": Removing listener");
         int index = Listeners.IndexOf(listener);
         if (index < 0) return;
         Listeners.RemoveAt(index);
@@ -78,6 +81,6 @@ public static class EventBus<TEvent>
         var text = new StringBuilder();
         text.Append(TypeName).Append(": Emitting to ").Append(Listeners.Count).Append(" listeners").Append('\n');
         if (config.LogArguments) text.Append(Extensions.ToObjectSummaryString(e!)).Append('\n');
-        Engine.Current.Log.Info(text.ToString());
+        Log.Info(text.ToString());
     }
 }

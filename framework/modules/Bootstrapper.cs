@@ -8,12 +8,12 @@ public static class Bootstrapper
 {
     /// <summary>
     /// Loads the one <see cref="ModuleRegistry"/> of the resources roots and initialises its modules. The engine runs
-    /// it once per start, before the first scene; nothing else calls it.
+    /// it once per start, before the first scene, and passes itself; nothing else calls it.
     /// </summary>
     [RunBeforeFirstScene]
-    public static void Bootstrap()
+    public static void Bootstrap(Engine engine)
     {
-        var registry = Utils.LoadSingleResource<ModuleRegistry>("");
-        registry.Bootstrap();
+        var registry = Utils.LoadSingleResource<ModuleRegistry>(engine, "");
+        registry.Bootstrap(engine);
     }
 }

@@ -12,8 +12,8 @@ public abstract class Module : Asset
     protected Module() { }
 
     /// <summary>Called once by the registry during the bootstrap.</summary>
-    internal abstract void Init();
+    internal abstract void Init(Engine engine);
 
     /// <summary>The module's own start-up work; runs inside <see cref="Init"/>, after any registration.</summary>
-    protected virtual void InitDerived() { }
+    protected virtual void InitDerived(Engine engine) { }
 }

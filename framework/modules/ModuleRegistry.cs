@@ -15,7 +15,7 @@ public sealed class ModuleRegistry : Asset
     /// Initialises the modules in list order. Nothing is caught: a failing module ends the loop and the modules
     /// after it stay uninitialised, so the first broken module is the one the error names.
     /// </summary>
-    internal void Bootstrap()
+    internal void Bootstrap(Engine engine)
     {
         var list = modules ?? throw new NullReferenceException(
             $"{TypeName} '{AssetPath}' has no modules list; give it \"modules\": [...] (an empty list is fine).");
@@ -23,7 +23,7 @@ public sealed class ModuleRegistry : Asset
         {
             var module = list[i] ?? throw new NullReferenceException(
                 $"Entry {i} of the modules of {TypeName} '{AssetPath}' is empty; remove it or set it to a module asset.");
-            module.Init();
+            module.Init(engine);
         }
     }
 }

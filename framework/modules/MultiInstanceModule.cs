@@ -1,3 +1,4 @@
+using Platform;
 using Larkspan.Brisel.Common.Utility;
 
 namespace Larkspan.Brisel.Common.ModuleManagement;
@@ -9,5 +10,5 @@ public abstract class MultiInstanceModule<T> : Module where T : MultiInstanceMod
 
     protected MultiInstanceModule() { }
 
-    internal override void Init() => InitDerived();
+    internal override void Init(Engine engine) => InitDerived(engine);
 }

@@ -38,10 +38,10 @@ public abstract class SingletonModule<T> : Module where T : SingletonModule<T>
     public static T Instance =>
         _instance.IsAlive() ? _instance : throw new BriselCommonException(NoInstanceExceptionMessage);
 
-    internal override void Init()
+    internal override void Init(Engine engine)
     {
         if (_instance.IsAlive()) throw new BriselCommonException(MultipleInstanceExceptionMessage);
         _instance = (T)this;
-        InitDerived();
+        InitDerived(engine);
     }
 }

@@ -7,12 +7,12 @@ namespace Larkspan.Brisel.Common.Utility;
 public static partial class Utils
 {
     /// <summary>
-    /// The one asset (or template component) of type T under <paramref name="path"/> of the resources roots; the
+    /// The one asset (or template component) of type T under <paramref name="path"/> of the engine's resources roots; the
     /// empty path means all roots combined. Raises when there is none or more than one.
     /// </summary>
-    public static T LoadSingleResource<T>(string path) where T : EngineObject
+    public static T LoadSingleResource<T>(Engine engine, string path) where T : EngineObject
     {
-        var found = Engine.Current.Assets.LoadAll<T>(path);
+        var found = engine.Assets.LoadAll<T>(path);
         if (found.Length == 1) return found[0];
         if (found.Length == 0)
             throw new BriselCommonException("No instances of " + GetFormattedName<T>()

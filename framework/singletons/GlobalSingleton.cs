@@ -36,7 +36,9 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
 
     private static T? Instance_Get()
     {
-        var log = Engine.Current.Log;
+        // Static by design: a miss has no component to ask, so it finds or creates one in the running engine.
+        var engine = Platform.Engine.Current;
+        var log = engine.Log;
         if (_applicationIsQuitting)
         {
             log.Warning($"{Prefix}Application is quitting! Returning null instead of '{TypeText}'.");
@@ -46,7 +48,6 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
         lock (Lock)
         {
             if (_instance.IsAlive()) return _instance;
-            var engine = Engine.Current;
             _instance = engine.FindComponent<T>();
             if (engine.FindComponents<T>().Count > 1)
                 log.Error($"{Prefix}There is more than one {TypeText} in the scene! Reopening the scene might fix it.");
@@ -71,7 +72,7 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
     {
         lock (Lock)
         {
-            var log = Engine.Current.Log;
+            var log = Engine.Log;
             if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
             {
                 log.Warning($"{Prefix}Destroying duplicate of '{TypeText}' on '{SceneObject}'.");

@@ -33,6 +33,7 @@ public abstract class SceneSingleton<T> : Component, IQuitListener where T : Sce
     {
         get
         {
+            // Static by design: the look-up has no component to ask, so it searches the running engine.
             var engine = Engine.Current;
             var log = engine.Log;
             var prefix = $"[SceneSingleton ({engine.Scenes.ActiveScene.Name})] ";

@@ -32,7 +32,7 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
 
     // The authoring tool keeps the durations at 0 or more; data written by hand is held to the same at start-up,
     // before the splash would stall on a fade it cannot run.
-    protected override void InitDerived()
+    protected override void InitDerived(Engine engine)
     {
         foreach (var (name, seconds) in new[] { (nameof(FadeInDuration), FadeInDuration), (nameof(WaitDuration), WaitDuration), (nameof(FadeOutDuration), FadeOutDuration) })
             if (!(seconds >= 0f) || float.IsInfinity(seconds))

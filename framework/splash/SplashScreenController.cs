@@ -20,7 +20,7 @@ public sealed class SplashScreenController : Component
     {
         var group = logo.IsAlive() ? logo : throw new InvalidOperationException(
             $"{nameof(SplashScreenController)} on '{Name}' has no \"logo\"; set it to the logo's CanvasGroup.");
-        var engine = Engine!;
+        var engine = Engine;
 
         group.Alpha = 0f;
         yield return Fade(engine, group, 1f, Config.FadeInDuration, Config.FadeInEase);
@@ -49,7 +49,7 @@ public sealed class SplashScreenController : Component
     {
         var templates = Config.PrefabsToInstantiateAfterFadeIn ?? throw new InvalidOperationException(
             $"{SplashScreenConfigModule.TypeName} has no \"PrefabsToInstantiateAfterFadeIn\"; give it a list of templates (it may be empty).");
-        var engine = Engine!;
+        var engine = Engine;
         for (int i = 0; i < templates.Length; i++)
         {
             var template = templates[i] ?? throw new InvalidOperationException(

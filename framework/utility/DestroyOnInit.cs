@@ -44,12 +44,12 @@ public sealed class DestroyOnInit : Component
         string name = target.Name;
         if (immediate)
         {
-            Platform.Engine.Current.Log.Warning("DestroyOnInit: calling DestroyImmediate on " + name + " gameObject.");
+            Engine.Log.Warning("DestroyOnInit: calling DestroyImmediate on " + name + " gameObject.");
             target.DestroyImmediate();
         }
         else
         {
-            Platform.Engine.Current.Log.Warning("DestroyOnInit: calling Destroy on " + name + " gameObject.");
+            Engine.Log.Warning("DestroyOnInit: calling Destroy on " + name + " gameObject.");
             target.Destroy();
         }
     }

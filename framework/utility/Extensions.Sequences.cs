@@ -29,16 +29,16 @@ public static partial class Extensions
     public static int GetNextIndexCircular<T>(this IList<T> list, int currentIndex) =>
         list.Count == 0 ? -1 : (currentIndex + 1) % list.Count;
 
-    /// <summary>A uniform random index in [0, count) from the engine's generator; -1 for an empty list.</summary>
-    public static int GetRandomIndex<T>(this IList<T> list) =>
-        list.Count == 0 ? -1 : Engine.Current.Random.Range(0, list.Count);
+    /// <summary>A uniform random index in [0, count) from <paramref name="random"/> (the engine's generator); -1 for an empty list.</summary>
+    public static int GetRandomIndex<T>(this IList<T> list, RandomSource random) =>
+        list.Count == 0 ? -1 : random.Range(0, list.Count);
 
     /// <summary>A uniformly chosen entry.</summary>
     /// <exception cref="IndexOutOfRangeException">The list is empty.</exception>
-    public static T GetRandomItem<T>(this IList<T> list)
+    public static T GetRandomItem<T>(this IList<T> list, RandomSource random)
     {
         if (list.Count == 0) throw new IndexOutOfRangeException("GetRandomItem: the list is empty, so there is no entry to pick.");
-        return list[GetRandomIndex(list)];
+        return list[GetRandomIndex(list, random)];
     }
 
     /// <summary>

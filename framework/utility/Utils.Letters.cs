@@ -1,4 +1,5 @@
 using System.Text;
+using Platform;
 
 namespace Larkspan.Brisel.Common.Utility;
 
@@ -27,26 +28,26 @@ public static partial class Utils
     /// letters exclude nothing. With every capital excluded the pick fails as <see cref="Extensions.GetRandomItem{T}"/>
     /// does on an empty list.
     /// </summary>
-    public static char GetRandomUppercaseEnglishLetter(IEnumerable<char>? except = null)
+    public static char GetRandomUppercaseEnglishLetter(RandomSource random, IEnumerable<char>? except = null)
     {
         var excluded = except is null ? null : except as char[] ?? except.ToArray();
-        if (excluded is null || excluded.Length == 0) return EnglishAlphabetUppercase.GetRandomItem();
+        if (excluded is null || excluded.Length == 0) return EnglishAlphabetUppercase.GetRandomItem(random);
         var candidates = new List<char>(EnglishAlphabetUppercase.Length);
         foreach (var letter in EnglishAlphabetUppercase)
             if (Array.IndexOf(excluded, letter) < 0) candidates.Add(letter);
-        return candidates.ToArray().GetRandomItem();
+        return candidates.ToArray().GetRandomItem(random);
     }
 
     /// <summary>
     /// <paramref name="length"/> independently drawn capital letters, none in <paramref name="excludedLetters"/>;
     /// empty for a length of 0 or less.
     /// </summary>
-    public static string GetRandomUppercaseString(int length, IEnumerable<char>? excludedLetters = null)
+    public static string GetRandomUppercaseString(RandomSource random, int length, IEnumerable<char>? excludedLetters = null)
     {
         // One array for every draw, so a lazy sequence is read once.
         char[]? excluded = excludedLetters is null ? null : excludedLetters as char[] ?? excludedLetters.ToArray();
         var text = new StringBuilder(Math.Max(0, length));
-        for (int i = 0; i < length; i++) text.Append(GetRandomUppercaseEnglishLetter(excluded));
+        for (int i = 0; i < length; i++) text.Append(GetRandomUppercaseEnglishLetter(random, excluded));
         return text.ToString();
     }
 }

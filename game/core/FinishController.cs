@@ -77,7 +77,7 @@ public sealed class FinishController : GameState, IUpdatable
     /// <summary>Feeds the collected balls into the finish ball one by one, then shows the power meter.</summary>
     public void BallScaleAnim()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         var tweens = engine.Tweens;
         int count = engine.Store.GetInt(ScoreKey, 0);
         var sequence = tweens.CreateSequence();
@@ -105,7 +105,7 @@ public sealed class FinishController : GameState, IUpdatable
     private IEnumerator<object?> WaitAndPlayStickAnim(float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         foreach (var stick in StickListFinish)
         {
             if (!stick.ActiveInHierarchy) continue;
@@ -123,7 +123,7 @@ public sealed class FinishController : GameState, IUpdatable
         int n = friends.Count;
         FriendCount = n;
 
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         var giant = giantFriend!;
         var target = giant.Transform.Position;
         var sequence = tweens.CreateSequence();
@@ -139,7 +139,7 @@ public sealed class FinishController : GameState, IUpdatable
         yield return Wait.Seconds(waitTime);
         _cameraSwitcher!.SwitchPriority();
         FinishBall!.SetActive(true);
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         tweens.CreateSequence()
             .Join(tweens.Move(FinishBall.Transform, BallSpot, 2f).SetEase(Ease.OutBounce))
             .AppendCallback(BallScaleAnim);

@@ -22,7 +22,7 @@ public sealed class GameController : Component
     {
         if (_states.Count == 0)
         {
-            Engine.Current.Log.Info("[GAMECONTROLLER] States not found!");
+            Engine.Log.Info("[GAMECONTROLLER] States not found!");
             Enabled = false;
             return;
         }
@@ -54,9 +54,9 @@ public sealed class GameController : Component
 
     private void ChangeState(GameState state) => _ = _gameStateMachine!.SetState(state);
 
-    private static void SendLevelEvent(string name)
+    private void SendLevelEvent(string name)
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         _ = engine.Analytics.CustomEvent(name, new Dictionary<string, object?> { ["Level Name"] = engine.Scenes.ActiveScene.Name });
     }
 }

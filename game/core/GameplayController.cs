@@ -20,7 +20,7 @@ public class GameplayController : GameState, IUpdatable
     /// <summary>Forward speed in units per second, and the sideways speed at full deflection.</summary>
     public float speed;
 
-    protected override void OnEnable() => joystick = Engine.Current.FindComponent<Joystick>();
+    protected override void OnEnable() => joystick = Engine.FindComponent<Joystick>();
 
     public void OnUpdate()
     {
@@ -39,7 +39,7 @@ public class GameplayController : GameState, IUpdatable
     private void PlayerMove()
     {
         var body = player!.GetComponent<Rigidbody>()!;
-        player.Transform.Translate(new(0f, 0f, speed * Engine.Current.Time.DeltaTime));
+        player.Transform.Translate(new(0f, 0f, speed * Engine.Time.DeltaTime));
         float h = joystick!.Horizontal;
         var v = body.Velocity;
         body.Velocity = new(h * speed, v.Y, v.Z);

@@ -38,7 +38,7 @@ public class MainLevelState : GameState, IUpdatable
     public void OnUpdate()
     {
         // A click on a menu button (credits, the pause menu) is not the first touch of the level.
-        var engine = Engine!;
+        var engine = Engine;
         if (engine.Input.PointerDown) _pressSeen = true;
         if (engine.Input.PointerUp && _pressSeen && !engine.UI.ReleaseEndedOnControl) _controller!.CurrentStateFinished();
     }

@@ -29,7 +29,7 @@ public sealed class LevelIndexScripts : Component
 
     protected override void OnCreate()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         var store = engine.Store;
         _text = GetComponent<Text>();
         value = store.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);

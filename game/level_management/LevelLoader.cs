@@ -6,7 +6,7 @@ namespace LevelManagement;
 /// <summary>
 /// Decides which level scene comes next, stores progress and loads it. Levels play in build order; once the last
 /// one has been played, every next level is drawn at random from build index 2 up, never the scene just played.
-/// All operations are static; no instance is used.
+/// All operations are static and act on the engine they are given; no instance is used.
 /// </summary>
 public sealed class LevelLoader : Component
 {
@@ -22,32 +22,31 @@ public sealed class LevelLoader : Component
     /// Opens the main menu, loads the scene at <paramref name="levelIndex"/> asynchronously on the global routine host
     /// and then reports the level start. An index outside the build list throws before anything is opened or loaded.
     /// </summary>
-    public static void LoadLevel(int levelIndex, bool isRestart)
+    public static void LoadLevel(Engine engine, int levelIndex, bool isRestart)
     {
         // The routine's first step runs inside this call; checking here lets the error reach the caller.
-        if (levelIndex < 0 || levelIndex >= Engine.Current.Scenes.SceneCountInBuildSettings)
+        if (levelIndex < 0 || levelIndex >= engine.Scenes.SceneCountInBuildSettings)
             throw new InvalidOperationException(InvalidScene);
-        GlobalRoutineHost.Instance?.StartRoutine(LoadRoutine(levelIndex, isRestart));
+        GlobalRoutineHost.Instance?.StartRoutine(LoadRoutine(engine, levelIndex, isRestart));
     }
 
-    private static IEnumerator<object?> LoadRoutine(int levelIndex, bool isRestart)
+    private static IEnumerator<object?> LoadRoutine(Engine engine, int levelIndex, bool isRestart)
     {
         Menu<MainMenu>.Open();
-        yield return Engine.Current.Scenes.LoadSceneAsync(levelIndex);
+        yield return engine.Scenes.LoadSceneAsync(levelIndex);
         // The notifier found now is the one of the scene just loaded.
         AnalyticsNotifier.Instance?.NotifyLevelStart(isRestart);
     }
 
     /// <summary>Loads the active scene again and reports the start as a restart.</summary>
-    public static void ReloadLevel() => LoadLevel(Engine.Current.Scenes.ActiveScene.BuildIndex, true);
+    public static void ReloadLevel(Engine engine) => LoadLevel(engine, engine.Scenes.ActiveScene.BuildIndex, true);
 
     /// <summary>Loads build index 1.</summary>
-    public static void LoadMainMenuLevel() => LoadLevel(_mainMenuIndex, false);
+    public static void LoadMainMenuLevel(Engine engine) => LoadLevel(engine, _mainMenuIndex, false);
 
     /// <summary>Raises the stored level number, shows it, and loads the next level in order or, in random mode, a drawn one.</summary>
-    public static void LoadNextLevel()
+    public static void LoadNextLevel(Engine engine)
     {
-        var engine = Engine.Current;
         var store = engine.Store;
         int current = engine.Scenes.ActiveScene.BuildIndex;
         int count = engine.Scenes.SceneCountInBuildSettings;
@@ -60,7 +59,7 @@ public sealed class LevelLoader : Component
         LevelIndexScripts.TextYazdir(number);
 
         if (isRandom == 1) next = DrawRandomLevel(engine, count);
-        LoadLevel(next, false);
+        LoadLevel(engine, next, false);
     }
 
     // Redraws until the draw differs from the active scene. A pool of one scene cannot do that while it is active,

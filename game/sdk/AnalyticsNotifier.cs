@@ -35,5 +35,5 @@ public sealed class AnalyticsNotifier : SceneSingleton<AnalyticsNotifier>
     }
 
     // Derived from the scene, not the stored level number: build index 1 is level 0.
-    private static int CurrentLevelIndex() => Platform.Engine.Current.Scenes.ActiveScene.BuildIndex - 1;
+    private int CurrentLevelIndex() => Engine.Scenes.ActiveScene.BuildIndex - 1;
 }

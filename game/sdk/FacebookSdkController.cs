@@ -10,7 +10,7 @@ public sealed class FacebookSdkController : GlobalSingleton<FacebookSdkControlle
     {
         // A duplicate the holder has just destroyed must not start a second initialisation.
         if (IsDestroyed) return;
-        var sdk = Sdks.For(Engine!).Facebook;
+        var sdk = Sdks.For(Engine).Facebook;
         if (sdk.IsInitialized)
         {
             sdk.ActivateApp();
@@ -21,9 +21,9 @@ public sealed class FacebookSdkController : GlobalSingleton<FacebookSdkControlle
 
     private void InitCallback()
     {
-        var sdk = Sdks.For(Engine!).Facebook;
+        var sdk = Sdks.For(Engine).Facebook;
         if (sdk.IsInitialized) sdk.ActivateApp();
-        else Engine!.Log.Info("Failed to Initialize the Facebook SDK");
+        else Engine.Log.Info("Failed to Initialize the Facebook SDK");
     }
 
     // The game is neither paused nor resumed when the platform covers it.

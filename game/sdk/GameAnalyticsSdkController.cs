@@ -19,7 +19,7 @@ public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSd
     {
         // A duplicate the holder has just destroyed must not make a second settings object or initialise again.
         if (IsDestroyed) return;
-        var engine = Engine!;
+        var engine = Engine;
         // A missing template is a fault of the start-up data: the copy fails with the engine's error, which ends
         // this set-up before the service is initialised.
         var settings = engine.Instantiate(gaPrefab);
@@ -30,11 +30,11 @@ public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSd
 
     /// <summary>A progression start named after the level; no score.</summary>
     public void OnLevelStarted(AnalyticsLevelStartedEvent levelStartedEvent) =>
-        Sdks.For(Engine!).GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, levelStartedEvent.LevelName);
+        Sdks.For(Engine).GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, levelStartedEvent.LevelName);
 
     /// <summary>A progression complete (won) or fail, named after the level, with the event's score.</summary>
     public void OnLevelCompleted(AnalyticsLevelCompletedEvent levelCompletedEvent) =>
-        Sdks.For(Engine!).GameAnalytics.AddProgressionEvent(
+        Sdks.For(Engine).GameAnalytics.AddProgressionEvent(
             levelCompletedEvent.IsSuccess ? ProgressionStatus.Complete : ProgressionStatus.Fail,
             levelCompletedEvent.LevelName,
             levelCompletedEvent.Score);

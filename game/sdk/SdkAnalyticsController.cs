@@ -31,7 +31,7 @@ public sealed class SdkAnalyticsController : GlobalSingleton<SdkAnalyticsControl
 
     private void OnLevelStarted(object sender, AnalyticsLevelStartedEvent e)
     {
-        Platform.Engine.Current.Log.Info(string.Concat(
+        Engine.Log.Info(string.Concat(
             "SdkAnalyticsController: OnLevelStarted | LevelName: ", e.LevelName, ", ",
             string.Format("{0}: {1}, ", "LevelIndex", e.LevelIndex),
             string.Format("{0}: {1}", "IsRestart", e.IsRestart)));
@@ -40,7 +40,7 @@ public sealed class SdkAnalyticsController : GlobalSingleton<SdkAnalyticsControl
 
     private void OnLevelCompleted(object sender, AnalyticsLevelCompletedEvent e)
     {
-        Platform.Engine.Current.Log.Info(string.Concat(
+        Engine.Log.Info(string.Concat(
             "SdkAnalyticsController: OnLevelCompleted | LevelName: ", e.LevelName, ", ",
             string.Format("{0}: {1}, ", "LevelIndex", e.LevelIndex),
             string.Format("{0}: {1}, ", "IsSuccess", e.IsSuccess),

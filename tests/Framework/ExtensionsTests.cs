@@ -190,12 +190,12 @@ public class ExtensionsTests
         var seen = new HashSet<string>();
         for (int i = 0; i < 200; i++)
         {
-            int index = list.GetRandomIndex();
+            int index = list.GetRandomIndex(f.Engine.Random);
             Assert.InRange(index, 0, 2);
-            seen.Add(list.GetRandomItem());
+            seen.Add(list.GetRandomItem(f.Engine.Random));
         }
         Assert.Equal(3, seen.Count);
-        Assert.Equal(-1, Array.Empty<string>().GetRandomIndex());
-        Assert.Throws<IndexOutOfRangeException>(() => Array.Empty<string>().GetRandomItem());
+        Assert.Equal(-1, Array.Empty<string>().GetRandomIndex(f.Engine.Random));
+        Assert.Throws<IndexOutOfRangeException>(() => Array.Empty<string>().GetRandomItem(f.Engine.Random));
     }
 }

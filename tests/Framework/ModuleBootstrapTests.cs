@@ -36,7 +36,7 @@ public sealed class ModuleBootstrapTests : IDisposable
     {
         WithStandardModules().WithRegistry("A", "Dependent", "EventBusConfigModule", "B");
         using var host = _content.Host(ModuleContent.Framework);
-        var ex = Assert.Throws<BriselCommonException>(Bootstrapper.Bootstrap);
+        var ex = Assert.Throws<BriselCommonException>(() => Bootstrapper.Bootstrap(host.Engine));
         Assert.Equal("No instances of EventBusConfigModule is registered! Make sure you have an instance registered on the ModuleRegistry.", ex.Message);
         Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
     }
@@ -46,7 +46,7 @@ public sealed class ModuleBootstrapTests : IDisposable
     {
         WithStandardModules().WithRegistry("A", "EventBusConfigModule", "SecondEventBusConfig", "B");
         using var host = _content.Host(ModuleContent.Framework);
-        var ex = Assert.Throws<BriselCommonException>(Bootstrapper.Bootstrap);
+        var ex = Assert.Throws<BriselCommonException>(() => Bootstrapper.Bootstrap(host.Engine));
         Assert.Equal("An instance of EventBusConfigModule was already registered! Make sure you have only one of it registered on the ModuleRegistry.", ex.Message);
         Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
         Assert.Equal("EventBusConfigModule", EventBusConfigModule.Instance.Name);
@@ -72,7 +72,7 @@ public sealed class ModuleBootstrapTests : IDisposable
         for (int i = 0; i < registries; i++)
             _content.With($"resources/sub{i}/ModuleRegistry.asset.json", "{ \"type\": \"ModuleRegistry\", \"modules\": [] }");
         using var host = _content.Host(ModuleContent.Framework);
-        var ex = Assert.Throws<BriselCommonException>(Bootstrapper.Bootstrap);
+        var ex = Assert.Throws<BriselCommonException>(() => Bootstrapper.Bootstrap(host.Engine));
         Assert.Equal(message, ex.Message);
     }
 
@@ -80,14 +80,14 @@ public sealed class ModuleBootstrapTests : IDisposable
     public void Bootstrap_DoesNothing_ForAnEmptyList_AndNamesAnEmptyEntry()
     {
         _content.With("resources/ModuleRegistry.asset.json", "{ \"type\": \"ModuleRegistry\", \"modules\": [] }");
-        using (var host = _content.Host(ModuleContent.Framework)) Bootstrapper.Bootstrap();
+        using (var host = _content.Host(ModuleContent.Framework)) Bootstrapper.Bootstrap(host.Engine);
         Assert.Empty(RecordingModule.Initialised);
 
         WithStandardModules().With("resources/ModuleRegistry.asset.json",
             "{ \"type\": \"ModuleRegistry\", \"modules\": [{ \"asset\": \"resources/A.asset.json\" }, null, { \"asset\": \"resources/B.asset.json\" }] }");
         using (var host = _content.Host(ModuleContent.Framework))
         {
-            var ex = Assert.Throws<NullReferenceException>(Bootstrapper.Bootstrap);
+            var ex = Assert.Throws<NullReferenceException>(() => Bootstrapper.Bootstrap(host.Engine));
             Assert.Contains("Entry 1 of the modules", ex.Message);
         }
         Assert.Equal(new[] { "a" }, RecordingModule.Initialised);

@@ -31,22 +31,22 @@ public class SmallUtilitiesTests
         using var f = new EngineFixture();
         Assert.Equal(Letters, new string(Utils.EnglishAlphabetUppercase));
 
-        var five = Utils.GetRandomUppercaseString(5);
+        var five = Utils.GetRandomUppercaseString(f.Engine.Random, 5);
         Assert.Equal(5, five.Length);
         Assert.All(five, c => Assert.Contains(c, Letters));
-        Assert.Equal("", Utils.GetRandomUppercaseString(0));
-        Assert.Equal("", Utils.GetRandomUppercaseString(-3));
+        Assert.Equal("", Utils.GetRandomUppercaseString(f.Engine.Random, 0));
+        Assert.Equal("", Utils.GetRandomUppercaseString(f.Engine.Random, -3));
 
         // Excluded as a lazy sequence, read once and used for every draw.
         var allButQ = Letters.Where(c => c != 'Q');
-        Assert.Equal(new string('Q', 12), Utils.GetRandomUppercaseString(12, allButQ));
+        Assert.Equal(new string('Q', 12), Utils.GetRandomUppercaseString(f.Engine.Random, 12, allButQ));
 
         // Lower-case exclusions exclude nothing: every capital still comes up.
         var drawn = new HashSet<char>();
-        for (int i = 0; i < 2000; i++) drawn.Add(Utils.GetRandomUppercaseEnglishLetter(Letters.ToLowerInvariant()));
+        for (int i = 0; i < 2000; i++) drawn.Add(Utils.GetRandomUppercaseEnglishLetter(f.Engine.Random, Letters.ToLowerInvariant()));
         Assert.Equal(26, drawn.Count);
 
-        Assert.Throws<IndexOutOfRangeException>(() => Utils.GetRandomUppercaseEnglishLetter(Letters));
+        Assert.Throws<IndexOutOfRangeException>(() => Utils.GetRandomUppercaseEnglishLetter(f.Engine.Random, Letters));
     }
 
     // The procedure is the same for every row: copy the template (its DestroyOnInit disabled), enable the component,

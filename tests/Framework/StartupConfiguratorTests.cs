@@ -64,7 +64,7 @@ public sealed class StartupConfiguratorTests : IDisposable
     {
         WithConfigurator(fields);
         using var host = Host(RuntimePlatform.LinuxPlayer, editor: false);
-        var ex = Assert.Throws<NullReferenceException>(Bootstrapper.Bootstrap);
+        var ex = Assert.Throws<NullReferenceException>(() => Bootstrapper.Bootstrap(host.Engine));
         Assert.Contains(problem, ex.Message);
         Assert.Empty(RecordingModule.Initialised);
     }
@@ -86,7 +86,7 @@ public sealed class StartupConfiguratorTests : IDisposable
             Platform = platform,
             IsEditor = editor,
         });
-        Bootstrapper.Bootstrap();
+        Bootstrapper.Bootstrap(host.Engine);
         Assert.Equal(rate, host.Engine.Application.TargetFrameRate);
         Assert.True(Larkspan.Brisel.Common.EventBus.EventBusConfigModule.Instance.LogEmit);
         Assert.Equal(2f, Larkspan.Brisel.Common.SplashScreen.SplashScreenConfigModule.Instance.WaitDuration);

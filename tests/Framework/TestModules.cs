@@ -8,7 +8,7 @@ public sealed class RecordingModule : MultiInstanceModule<RecordingModule>
 {
     public static readonly List<string> Initialised = new();
     public string label = "";
-    protected override void InitDerived() => Initialised.Add(label);
+    protected override void InitDerived(global::Platform.Engine engine) => Initialised.Add(label);
 }
 
 /// <summary>A singleton module that needs the event bus config at start-up, to show list order matters.</summary>
@@ -16,7 +16,7 @@ public sealed class DependentModule : SingletonModule<DependentModule>
 {
     public bool SawLogEmit { get; private set; }
 
-    protected override void InitDerived()
+    protected override void InitDerived(global::Platform.Engine engine)
     {
         SawLogEmit = EventBusConfigModule.Instance.LogEmit;
         RecordingModule.Initialised.Add("dependent");

@@ -40,7 +40,7 @@ public class LevelLoaderTests
         var (content, host) = Started(levels: 4, scene, number);
         using (content) using (host)
         {
-            LevelLoader.LoadNextLevel();
+            LevelLoader.LoadNextLevel(host.Engine);
             Assert.Equal(number + 1, host.Engine.Store.GetInt(LevelKey));
             Assert.False(host.Engine.Store.HasKey(RandomKey));
             FinishLoad(host);
@@ -55,7 +55,7 @@ public class LevelLoaderTests
         var (content, host) = Started(levels: 4, scene: 4, levelNumber: 4);
         using (content) using (host)
         {
-            LevelLoader.LoadNextLevel();
+            LevelLoader.LoadNextLevel(host.Engine);
             Assert.Equal(1, host.Engine.Store.GetInt(RandomKey));
             Assert.Equal(5, host.Engine.Store.GetInt(LevelKey));
             var draws = host.Engine.Log.Capture.Messages(LogLevel.Info).Where(m => m.StartsWith("randomNumber: ")).ToList();
@@ -80,7 +80,7 @@ public class LevelLoaderTests
             for (int i = 0; i < 40; i++)
             {
                 int before = ActiveIndex(host);
-                LevelLoader.LoadNextLevel();
+                LevelLoader.LoadNextLevel(host.Engine);
                 FinishLoad(host);
                 Assert.NotEqual(before, ActiveIndex(host));
                 Assert.InRange(ActiveIndex(host), 2, 4);
@@ -100,7 +100,7 @@ public class LevelLoaderTests
         var (content, host) = Started(levels, scene, random: true);
         using (content) using (host)
         {
-            LevelLoader.LoadNextLevel();
+            LevelLoader.LoadNextLevel(host.Engine);
             FinishLoad(host);
             Assert.Equal(expected, ActiveIndex(host));
             int draws = host.Engine.Log.Capture.Messages(LogLevel.Info).Count(m => m.StartsWith("randomNumber: "));
@@ -117,7 +117,7 @@ public class LevelLoaderTests
         using (content) using (host)
         {
             Menu<GameMenu>.Open();
-            var ex = Assert.Throws<InvalidOperationException>(() => LevelLoader.LoadLevel(index, false));
+            var ex = Assert.Throws<InvalidOperationException>(() => LevelLoader.LoadLevel(host.Engine, index, false));
             Assert.Equal("LEVELLOADER LoadLevel Error: invalid scene specified!", ex.Message);
             FinishLoad(host);
             Assert.Equal(2, ActiveIndex(host));
@@ -134,7 +134,7 @@ public class LevelLoaderTests
             var starts = new List<string>();
             EventBus<AnalyticsLevelStartedEvent>.AddListener((_, e) => starts.Add($"{e.LevelName} restart {e.IsRestart}"));
             var marker = host.Engine.Scenes.ActiveScene.Roots[0];
-            LevelLoader.ReloadLevel();
+            LevelLoader.ReloadLevel(host.Engine);
             FinishLoad(host);
             Assert.Equal(3, ActiveIndex(host));
             Assert.False(marker.IsAlive());

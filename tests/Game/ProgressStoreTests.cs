@@ -33,10 +33,10 @@ public class ProgressStoreTests : IDisposable
         first.Start();
         first.Step();
         Assert.Equal(1, first.Engine.Scenes.ActiveScene.BuildIndex);
-        LevelLoader.LoadNextLevel();
+        LevelLoader.LoadNextLevel(first.Engine);
         first.Step(2);
         Assert.Equal(2, first.Engine.Scenes.ActiveScene.BuildIndex);
-        LevelLoader.LoadNextLevel();
+        LevelLoader.LoadNextLevel(first.Engine);
         first.Step();
 
         // A second run reads the file while the first never got to quit or dispose: as after a kill.

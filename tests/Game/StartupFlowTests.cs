@@ -64,7 +64,7 @@ public class StartupFlowTests : IDisposable
         {
             first.Start();
             first.RunFor(3.5f);
-            LevelLoader.LoadNextLevel();
+            LevelLoader.LoadNextLevel(first.Engine);
             first.StepUntil(() => first.Engine.Scenes.ActiveScene.BuildIndex == 2, 120);
             first.Step();
             // The second level brings its own menu manager, which gives way to the first.

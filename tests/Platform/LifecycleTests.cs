@@ -16,6 +16,13 @@ public sealed class Recorder : Component, IUpdatable
     public void OnUpdate() => Calls.Add(label + ".update");
 }
 
+/// <summary>Notes the engine it sees in its destroy call.</summary>
+public sealed class EngineProbe : Component
+{
+    public Engine? SeenOnDestroy;
+    protected internal override void OnDestroy() => SeenOnDestroy = Engine;
+}
+
 public class LifecycleTests : IDisposable
 {
     private readonly EngineFixture _f = new();
@@ -78,5 +85,16 @@ public class LifecycleTests : IDisposable
         Assert.False(ra.IsAlive());
         Assert.Equal("a", a.Name);
         Assert.Equal(new[] { "b.disable", "b.destroy", "a.update", "a.disable", "a.destroy" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void ComponentEngine_IsSetThroughTheDestroyCall_AndAskingAfterwardsNamesTheObject()
+    {
+        var probe = _f.Engine.CreateObject("probe").AddComponent<EngineProbe>();
+        Assert.Same(_f.Engine, probe.Engine);
+        probe.SceneObject.DestroyImmediate();
+        Assert.Same(_f.Engine, probe.SeenOnDestroy);
+        var ex = Assert.Throws<InvalidOperationException>(() => probe.Engine);
+        Assert.Contains("EngineProbe on 'probe'", ex.Message);
     }
 }

@@ -14,6 +14,6 @@ public sealed class EffectController : SceneSingleton<EffectController>
 
     public void PlayRandomBadEffect() => PlayRandom(_badEffects);
 
-    private static void PlayRandom(ParticleEmitter[] effects) =>
-        effects[Engine.Current.Random.Range(0, effects.Length)].Play();
+    private void PlayRandom(ParticleEmitter[] effects) =>
+        effects[Engine.Random.Range(0, effects.Length)].Play();
 }

@@ -55,7 +55,7 @@ public sealed class FriendScripts : Component, ITriggerListener
             hit.Destroy();
             score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
             _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
-            Engine.Current.Store.SetInt(ScoreKey, score);
+            Engine.Store.SetInt(ScoreKey, score);
             StartRoutine(WaitAndReturn(0f, SceneObject));
         }
     }
@@ -68,7 +68,7 @@ public sealed class FriendScripts : Component, ITriggerListener
     // (DisableFriend runs in the same contact), so the end mostly restores the slot for a later gathering.
     private void Pop()
     {
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         var t = Transform;
         tweens.CreateSequence()
             .Join(tweens.Scale(t, new Vector3(1.5f), PopHalf))
@@ -112,7 +112,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         yield return Wait.Seconds(waitTime);
         // y and z are read from the world rotation's quaternion components, which are 0 for an unrotated runner.
         var rotation = obj.Transform.Rotation;
-        Engine.Current.Tweens.Rotate(obj.Transform, new Vector3(90f, rotation.Y, rotation.Z), FlipStep)
+        Engine.Tweens.Rotate(obj.Transform, new Vector3(90f, rotation.Y, rotation.Z), FlipStep)
             .SetLoop(FlipLoops, LoopMode.Incremental);
     }
 }

@@ -23,7 +23,7 @@ public sealed class PlayerListScript : Component
         int before = ActiveCount();
         friend.SceneObject.SetActive(false);
         int after = ActiveCount();
-        Engine.Current.Log.Info("StackCount1: " + before + "StackCount2: " + after);
+        Engine.Log.Info("StackCount1: " + before + "StackCount2: " + after);
         if (after == 0) _gameplayController!.Failed();
     }
 

@@ -41,14 +41,14 @@ public sealed class PowerMeter : Component, IUpdatable
 
     public void OnUpdate()
     {
-        if (stopped || !Engine.Current.Input.PointerDown) return;
+        if (stopped || !Engine.Input.PointerDown) return;
         stopped = true;
         Stopped();
     }
 
     private void Stopped()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         float a = Utilities.NormalizeAngleDegrees(Transform.LocalEulerAngles.Z);
         engine.Tweens.Kill(SwingId);
         var zone = ChooseZone(a);
@@ -76,7 +76,7 @@ public sealed class PowerMeter : Component, IUpdatable
     /// <summary>The giant leans back and swings forward with the launch.</summary>
     public void GiantPLayerAnim()
     {
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         var giant = GiantPlayer!.Transform;
         tweens.CreateSequence()
             .Join(tweens.Rotate(giant, new Vector3(62f, 0f, 0f), 0.5f))
@@ -87,7 +87,7 @@ public sealed class PowerMeter : Component, IUpdatable
     private IEnumerator<object?> FinishAnimPlay()
     {
         yield return Wait.Seconds(0.5f);
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         var ball = FinishBall!.Transform;
         float d = FirstGoal!.Transform.Position.Z + GoalSpacing * metterCount;
         tweens.CreateSequence()

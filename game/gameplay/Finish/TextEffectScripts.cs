@@ -17,7 +17,7 @@ public sealed class TextEffectScripts : Component
 
     private void OnBallDroped(object sender, BallDropedEvent e)
     {
-        var tweens = Engine.Current.Tweens;
+        var tweens = Engine.Tweens;
         tweens.CreateSequence()
             .Join(tweens.Scale(Transform, new Vector3(0.9f), 0.1f))
             .Append(tweens.Scale(Transform, new Vector3(0.7f), 0.1f));

@@ -11,7 +11,7 @@ public sealed class MenuBackKey : Component, IUpdatable
 {
     public void OnUpdate()
     {
-        var engine = Engine!;
+        var engine = Engine;
         if (!engine.Input.GetKeyDown(Key.Escape)) return;
         var top = MenuManager.Instance?.Top;
         if (!top.IsAlive() || !top.SceneObject.ActiveInHierarchy) return;

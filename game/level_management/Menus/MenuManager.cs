@@ -51,7 +51,7 @@ public sealed class MenuManager : Component
 
     private void InitializeMenus()
     {
-        var engine = Engine!;
+        var engine = Engine;
         if (!_menuParent.IsAlive()) _menuParent = engine.CreateObject("Menus").Transform;
         _menuParent.SceneObject.SurviveSceneLoads();
 
@@ -72,7 +72,7 @@ public sealed class MenuManager : Component
     {
         if (!menuInstance.IsAlive())
         {
-            Engine?.Log.Warning("MENUMANAGER OpenMenu ERROR: invalid menu");
+            Engine.Log.Warning("MENUMANAGER OpenMenu ERROR: invalid menu");
             return;
         }
         // The menu being opened is not hidden on the way: hiding would stop the routines it hosts (the main
@@ -88,7 +88,7 @@ public sealed class MenuManager : Component
     {
         if (_menuStack.Count == 0)
         {
-            Engine?.Log.Warning("MENUMANAGER CloseMenu ERROR: No menus in stack!");
+            Engine.Log.Warning("MENUMANAGER CloseMenu ERROR: No menus in stack!");
             return;
         }
         var top = _menuStack[^1];

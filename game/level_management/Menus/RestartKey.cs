@@ -10,9 +10,9 @@ public sealed class RestartKey : Component, IUpdatable
 {
     public void OnUpdate()
     {
-        var engine = Engine!;
+        var engine = Engine;
         if (!engine.Input.GetKeyDown(Key.R) || engine.Scenes.ActiveScene.BuildIndex < 1) return;
         engine.Time.TimeScale = 1f;
-        LevelLoader.ReloadLevel();
+        LevelLoader.ReloadLevel(Engine);
     }
 }

@@ -12,7 +12,7 @@ public sealed class DieScreen : Menu<DieScreen>
     // Reloads by build index without the level loader: no index check, no main menu before the load.
     private IEnumerator<object?> RestartRoutine()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         engine.Time.TimeScale = 1f;
         yield return engine.Scenes.LoadSceneAsync(engine.Scenes.ActiveScene.BuildIndex);
         AnalyticsNotifier.Instance?.NotifyLevelStart(true);

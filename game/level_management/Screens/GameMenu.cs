@@ -18,7 +18,7 @@ public sealed class GameMenu : Menu<GameMenu>
 
     protected override void OnStart()
     {
-        _mb = Engine.Current.FindComponent<Component>();
+        _mb = Engine.FindComponent<Component>();
         _mb?.StartRoutine(DestroyText());
     }
 
@@ -30,21 +30,21 @@ public sealed class GameMenu : Menu<GameMenu>
         FadeOut(_bluetext);
     }
 
-    private static void FadeOut(SceneObject? hint)
+    private void FadeOut(SceneObject? hint)
     {
-        if (hint.IsAlive() && hint.GetComponent<Text>() is { } text) Engine.Current.Tweens.Fade(text, 0f, FadeSeconds);
+        if (hint.IsAlive() && hint.GetComponent<Text>() is { } text) Engine.Tweens.Fade(text, 0f, FadeSeconds);
     }
 
     public void OnPausePressed()
     {
-        Engine.Current.Time.TimeScale = 0f;
+        Engine.Time.TimeScale = 0f;
         Menu<PauseMenu>.Open();
     }
 
     /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
     public void OnRestartPressed()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         engine.Time.TimeScale = 1f;
         engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
         OnBackPressed();
@@ -53,7 +53,7 @@ public sealed class GameMenu : Menu<GameMenu>
     public void OnNextLevelPressed()
     {
         OnBackPressed();
-        LevelLoader.LoadNextLevel();
+        LevelLoader.LoadNextLevel(Engine);
     }
 
     /// <summary>Opens the failure screen and reports the level lost; for a button or an animation event.</summary>

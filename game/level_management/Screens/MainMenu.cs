@@ -25,7 +25,7 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
 
     public void OnUpdate()
     {
-        var engine = Engine!;
+        var engine = Engine;
         var input = engine.Input;
         if (input.PointerDown) _pressScene = engine.Scenes.ActiveScene;
         // A click on one of the menu's buttons (menu, credits) is not the tap that starts play.
@@ -38,7 +38,7 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
 
     private IEnumerator<object?> PlayRoutine()
     {
-        LevelLoader.LoadNextLevel();
+        LevelLoader.LoadNextLevel(Engine);
         yield return Wait.Seconds(_playDelay);
         Menu<GameMenu>.Open();
     }
@@ -49,5 +49,5 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
     public void OnCreditsPressed() => Menu<CreditsScreen>.Open();
 
     /// <summary>Back on the main menu leaves the game.</summary>
-    public override void OnBackPressed() => Engine.Current.Application.Quit();
+    public override void OnBackPressed() => Engine.Application.Quit();
 }

@@ -7,14 +7,14 @@ public sealed class PauseMenu : Menu<PauseMenu>
 {
     public void OnResumePressed()
     {
-        Engine.Current.Time.TimeScale = 1f;
+        Engine.Time.TimeScale = 1f;
         OnBackPressed();
     }
 
     /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
     public void OnRestartPressed()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         engine.Time.TimeScale = 1f;
         engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
         OnBackPressed();
@@ -22,10 +22,10 @@ public sealed class PauseMenu : Menu<PauseMenu>
 
     public void OnMainMenuPressed()
     {
-        Engine.Current.Time.TimeScale = 1f;
-        LevelLoader.LoadMainMenuLevel();
+        Engine.Time.TimeScale = 1f;
+        LevelLoader.LoadMainMenuLevel(Engine);
         Menu<MainMenu>.Open();
     }
 
-    public void OnQuitPressed() => Engine.Current.Application.Quit();
+    public void OnQuitPressed() => Engine.Application.Quit();
 }

@@ -22,7 +22,7 @@ public sealed class SwitchHandler : Component
     {
         var knob = switchBtn!.Transform;
         float x = knob.LocalPosition.X;
-        t += speed * Engine.Current.Time.DeltaTime;
+        t += speed * Engine.Time.DeltaTime;
         float x2 = -x + (x - -x) * Math.Clamp(t, 0f, 1f);
         knob.LocalPosition = new Vector3(x2, 0f, 0f);
         // Layout places user-interface objects by their offset, not their position, so the knob's offset follows.

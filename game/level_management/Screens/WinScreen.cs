@@ -15,20 +15,20 @@ public sealed class WinScreen : Menu<WinScreen>
     public void OnNextLevelPressed()
     {
         OnBackPressed();
-        LevelLoader.LoadNextLevel();
+        LevelLoader.LoadNextLevel(Engine);
         EventBus<NextLevelPressedEvent>.Emit(this, new NextLevelPressedEvent());
     }
 
     public void OnRestartPressed()
     {
         OnBackPressed();
-        LevelLoader.ReloadLevel();
+        LevelLoader.ReloadLevel(Engine);
     }
 
     /// <summary>Goes to the first level; this screen stays on the stack under the main menu.</summary>
     public void OnMainMenuPressed()
     {
-        LevelLoader.LoadMainMenuLevel();
+        LevelLoader.LoadMainMenuLevel(Engine);
         Menu<MainMenu>.Open();
     }
 }

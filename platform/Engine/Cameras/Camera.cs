@@ -21,7 +21,7 @@ public sealed class Camera : Component
 
     internal long EnableStamp;
 
-    protected internal override void OnEnable() => Engine?.Cameras.Register(this);
+    protected internal override void OnEnable() => Engine.Cameras.Register(this);
 
-    protected internal override void OnDisable() => Engine?.Cameras.Unregister(this);
+    protected internal override void OnDisable() => Engine.Cameras.Unregister(this);
 }

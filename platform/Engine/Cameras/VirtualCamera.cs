@@ -122,8 +122,8 @@ public sealed class VirtualCamera : Component
     protected internal override void OnEnable()
     {
         _hasState = false;
-        Engine?.Cameras.Register(this);
+        Engine.Cameras.Register(this);
     }
 
-    protected internal override void OnDisable() => Engine?.Cameras.Unregister(this);
+    protected internal override void OnDisable() => Engine.Cameras.Unregister(this);
 }

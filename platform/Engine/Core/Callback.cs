@@ -58,7 +58,7 @@ public class Callback : ICopyableData
 
     internal static void ReportFailure(Component target, string method, Exception ex)
     {
-        if (target.Engine is { } e) e.ReportException(target, method, ex);
+        if (target.EngineOrNull is { } e) e.ReportException(target, method, ex);
         else throw ex;
     }
 

@@ -39,8 +39,15 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
-    /// <summary>The engine running this component's scene; null for template prototypes.</summary>
-    public Engine? Engine => _sceneObject?.Engine;
+    /// <summary>
+    /// The engine running this component's scene, set for as long as the component is in one (its destroy call
+    /// included). A template prototype or a destroyed component has none, and asking throws.
+    /// </summary>
+    public Engine Engine => EngineOrNull
+        ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a running scene (a template prototype or destroyed).");
+
+    /// <summary>The engine, or null for template prototypes and destroyed components.</summary>
+    internal Engine? EngineOrNull => _sceneObject?.Engine;
 
     public override string Name
     {
@@ -59,7 +66,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            Engine?.RefreshComponent(this);
+            EngineOrNull?.RefreshComponent(this);
         }
     }
 
@@ -85,18 +92,18 @@ public abstract class Component : EngineObject
     /// is stopped, or this component's object is deactivated or destroyed; disabling the component does not stop it.
     /// </summary>
     public Routine StartRoutine(IEnumerator<object?> routine) =>
-        (Engine ?? throw new InvalidOperationException($"'{Name}' is not in a running scene.")).Routines.Start(this, routine);
+        Engine.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine routine) => Engine?.Routines.Stop(routine);
-    public void StopAllRoutines() => Engine?.Routines.StopAll(this);
+    public void StopRoutine(Routine routine) => EngineOrNull?.Routines.Stop(routine);
+    public void StopAllRoutines() => EngineOrNull?.Routines.StopAll(this);
 
     /// <summary>Destroys this component at the end of the frame.</summary>
-    public void Destroy() => Engine?.Destroy(this);
+    public void Destroy() => EngineOrNull?.Destroy(this);
 
     /// <summary>Destroys this component now, inside the call.</summary>
     public void DestroyImmediate()
     {
-        if (Engine is { } e) e.DestroyImmediate(this);
+        if (EngineOrNull is { } e) e.DestroyImmediate(this);
         else _sceneObject?.RemoveInert(this);
     }
 }

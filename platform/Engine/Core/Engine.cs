@@ -15,8 +15,9 @@ namespace Platform;
 /// <summary>
 /// One running game: its scenes, clock, input, randomness, store, log, assets and services.
 /// <see cref="Step"/> runs one frame; the order of a frame is written there, once.
-/// Code without a component at hand (static helpers, data loading) reaches the running engine through
-/// <see cref="Current"/>; creating an engine makes it current and resets registered static state.
+/// A component reaches its engine through <see cref="Component.Engine"/>, and a static helper is given one. Only code
+/// that is static by design and has nothing to ask (the event bus, the singleton holders, the preference entries)
+/// uses <see cref="Current"/>; creating an engine makes it current and resets registered static state.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
@@ -52,10 +53,8 @@ public sealed partial class Engine : IDisposable
         if (Assets.Project is { } project) Scenes.SetBuildList(project.BuildList);
     }
 
-    /// <summary>The engine that was created last and not yet disposed.</summary>
+    /// <summary>The engine that was created last and not yet disposed; for static-by-design code only.</summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
-
-    public static bool HasCurrent => _current is not null;
 
     public EngineOptions Options { get; }
     public Logger Log { get; }
@@ -92,8 +91,8 @@ public sealed partial class Engine : IDisposable
     public bool IsStarted => _started;
 
     /// <summary>
-    /// Runs the start-up hooks (static methods marked <see cref="RunBeforeFirstSceneAttribute"/>), then loads the
-    /// given build-list scene at once so that the first frame already shows it.
+    /// Runs the start-up hooks (static methods marked <see cref="RunBeforeFirstSceneAttribute"/>, given this engine
+    /// when they take one), then loads the given build-list scene at once so that the first frame already shows it.
     /// </summary>
     public void Start(int firstSceneIndex = 0)
     {
@@ -119,18 +118,26 @@ public sealed partial class Engine : IDisposable
         var failures = new List<(string, Exception)>();
         foreach (var hook in FindStartHooks())
         {
-            try { hook.Invoke(null, null); }
+            try { hook.Invoke(null, hook.GetParameters().Length == 0 ? null : [this]); }
             catch (TargetInvocationException ex) { failures.Add(($"{hook.DeclaringType?.Name}.{hook.Name}", ex.InnerException ?? ex)); }
         }
         return failures;
     }
+
+    // A hook may take the starting engine as its one argument, so it needs no ambient look-up to reach it.
+    private static bool TakesNothingOrTheEngine(MethodInfo m) => m.GetParameters() switch
+    {
+        [] => true,
+        [var p] => p.ParameterType == typeof(Engine),
+        _ => false,
+    };
 
     private IEnumerable<MethodInfo> FindStartHooks()
     {
         foreach (var asm in Options.Assemblies)
             foreach (var type in asm.GetTypes())
                 foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() is not null && m.GetParameters().Length == 0)
+                    if (m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() is not null && TakesNothingOrTheEngine(m))
                         yield return m;
     }
 

@@ -81,20 +81,20 @@ public sealed class ParticleEmitter : Component
         Validate();
         int capacity = Math.Max(1, MaxParticles);
         if (_particles.Length != capacity) _particles = new Particle[capacity];
-        Engine!.Particles.Register(this);
+        Engine.Particles.Register(this);
         if (PlayOnEnable) Play();
     }
 
     protected internal override void OnDisable()
     {
         Stop(clear: true);
-        Engine?.Particles.Unregister(this);
+        Engine.Particles.Unregister(this);
     }
 
     private void Validate()
     {
         if (!(Lifetime > 0) || !float.IsFinite(Lifetime) || MaxParticles < 1 || BurstCount < 0 || !(Rate >= 0) || !float.IsFinite(Speed))
-            Engine!.Log.Error($"ParticleEmitter on '{Name}': lifetime {Lifetime} must be above 0, max particles {MaxParticles} at least 1, " +
+            Engine.Log.Error($"ParticleEmitter on '{Name}': lifetime {Lifetime} must be above 0, max particles {MaxParticles} at least 1, " +
                               $"burst {BurstCount} and rate {Rate} 0 or more, speed {Speed} finite.");
     }
 

@@ -74,7 +74,7 @@ public abstract class Collider : Component
 
     private protected static Vector3 AbsScale(Transform t) => Vector3.Abs(t.LossyScale);
 
-    protected internal sealed override void OnEnable() => Engine?.Physics.Register(this);
+    protected internal sealed override void OnEnable() => Engine.Physics.Register(this);
 
     protected internal sealed override void OnDisable() => World?.Unregister(this);
 }

@@ -143,7 +143,7 @@ public sealed class Rigidbody : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnEnable() => Engine?.Physics.Register(this);
+    protected internal override void OnEnable() => Engine.Physics.Register(this);
 
     protected internal override void OnDisable() => World?.Unregister(this);
 }

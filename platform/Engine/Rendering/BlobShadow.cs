@@ -17,8 +17,8 @@ public sealed class BlobShadow : Component
 
     internal int ListSlot = -1;
 
-    protected internal override void OnEnable() => Engine?.Rendering.Add(this);
-    protected internal override void OnDisable() => Engine?.Rendering.Remove(this);
+    protected internal override void OnEnable() => Engine.Rendering.Add(this);
+    protected internal override void OnDisable() => Engine.Rendering.Remove(this);
 
     /// <summary>Radius and opacity for the object's current height: half size and a third of the darkness at 4 units up.</summary>
     public (float Radius, float Opacity) Footprint()

@@ -22,6 +22,6 @@ public sealed class MeshRenderer : Component
 
     internal int ListSlot = -1;
 
-    protected internal override void OnEnable() => Engine?.Rendering.Add(this);
-    protected internal override void OnDisable() => Engine?.Rendering.Remove(this);
+    protected internal override void OnEnable() => Engine.Rendering.Add(this);
+    protected internal override void OnDisable() => Engine.Rendering.Remove(this);
 }

@@ -68,6 +68,12 @@ public sealed class RoutineScheduler
         _running.RemoveRange(w, _running.Count - w);
     }
 
+    private Wait.TimedWait Begin(Wait.TimedWait wait)
+    {
+        wait.Begin(_engine.Time);
+        return wait;
+    }
+
     private void Advance(Routine r)
     {
         try
@@ -76,6 +82,7 @@ public sealed class RoutineScheduler
             r.Current = r.Body.Current switch
             {
                 null => null,
+                Wait.TimedWait t => Begin(t),
                 IWait w => w,
                 var other => throw new InvalidOperationException($"A routine yielded {other.GetType().Name}; yield null or an IWait."),
             };

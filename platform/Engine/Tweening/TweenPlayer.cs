@@ -47,7 +47,7 @@ public sealed class TweenPlayer : Component
 
     protected internal override void OnEnable()
     {
-        if (Engine is not { } engine) return;
+        if (EngineOrNull is not { } engine) return;
         if (!(Duration >= 0) || float.IsInfinity(Duration))
             throw new InvalidOperationException($"TweenPlayer on '{Name}': duration must be 0 or more seconds, got {Duration}.");
         if (Loops == 0 || Loops < -1)

@@ -63,7 +63,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void OnEnable() => Engine?.UI.Register(this);
+    protected internal override void OnEnable() => Engine.UI.Register(this);
 
-    protected internal override void OnDisable() => Engine?.UI.Unregister(this);
+    protected internal override void OnDisable() => Engine.UI.Unregister(this);
 }

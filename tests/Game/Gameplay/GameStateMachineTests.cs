@@ -14,7 +14,7 @@ public sealed class RecordingState : GameState
 
     static RecordingState() => StaticState.Register(static () => Calls.Clear());
 
-    protected internal override void OnEnable() => Calls.Add($"{Name} on @{Engine.Current.Analytics.Recent.Count}");
+    protected internal override void OnEnable() => Calls.Add($"{Name} on @{Engine.Analytics.Recent.Count}");
     protected internal override void OnDisable() => Calls.Add($"{Name} off");
 
     public void Finish() => _controller!.CurrentStateFinished();

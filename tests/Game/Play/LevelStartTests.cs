@@ -31,7 +31,7 @@ public class LevelStartTests
         game.Host.Press(centre);
         game.Host.Step();
         if (how == Reload.RestartKey) engine.Input.FeedKey(Key.R, held: true);
-        else LevelLoader.LoadNextLevel();
+        else LevelLoader.LoadNextLevel(engine);
         game.Host.Step(3);
         Assert.True(Waiting(engine));
         Assert.True(MainMenuShown(engine));
