@@ -2,10 +2,32 @@ using System.Diagnostics;
 using Platform;
 using Platform.Data;
 using Platform.Hosting;
+using Platform.Physics;
 using Tests.Support;
 using Xunit;
 
 namespace Tests.Robustness;
+
+/// <summary>A field of each kind the data reader converts, for values it cannot hold.</summary>
+public sealed class ValueHolder : Component
+{
+    public int count;
+    public long big;
+    public byte small;
+    public uint positive;
+    public float speed;
+    public double precise;
+    public System.Numerics.Vector3 offset;
+    public System.Numerics.Quaternion turn;
+    public Color tint;
+    public LayerMask layers;
+    public Axis axis;
+    public SceneReference next;
+    public Texture? image;
+    public Template? prefab;
+    public List<float> steps = new();
+    public Dictionary<Axis, float> weights = new();
+}
 
 /// <summary>
 /// Content folders built the way an attacker (or an unlucky copy) would: links that lead out or loop, pipes, folders
@@ -117,6 +139,88 @@ public class HostileContentTests : IDisposable
         Assert.Contains(expected, ex.Message);
     }
 
+    public static TheoryData<string, string> ValueCases => new()
+    {
+        { "\"count\": 3000000000", "field 'count': 3000000000 does not fit in this field: expected an integer from -2147483648 to 2147483647" },
+        { "\"count\": 99999999999999999999999", "field 'count': 99999999999999999999999 does not fit in this field" },
+        { "\"big\": -99999999999999999999999", "field 'big': -99999999999999999999999 does not fit in this field: expected an integer from -9223372036854775808" },
+        { "\"small\": 256", "field 'small': 256 does not fit in this field: expected an integer from 0 to 255" },
+        { "\"positive\": -1", "field 'positive': -1 does not fit in this field: expected an integer from 0 to 4294967295" },
+        { "\"speed\": 1e39", "field 'speed': 1E+39 is too large for this field (at most 3.4028235E+38 either way)" },
+        { "\"speed\": 99999999999999999999999999999999999999999", "field 'speed': 99999999999999999999999999999999999999999 is too large for this field" },
+        { "\"speed\": NaN", "field 'speed': expected a finite number, got NaN" },
+        { "\"speed\": -Infinity", "field 'speed': expected a finite number, got -Infinity" },
+        { "\"precise\": 1e309", "field 'precise': expected a finite number, got Infinity" },
+        { "\"offset\": [0, NaN, 0]", "field 'offset': expected a finite number, got NaN" },
+        { "\"offset\": [0, 0, 1e39]", "field 'offset': 1E+39 is too large for this field" },
+        { "\"turn\": [0, 0, 0, 0]", "field 'turn': a rotation of length 0 turns nothing; write Euler degrees [x, y, z] or a unit quaternion" },
+        { "\"turn\": [3e38, 3e38, 0, 0]", "field 'turn': a quaternion this long cannot be normalised" },
+        { "\"turn\": [Infinity, 0, 0]", "field 'turn': expected a finite number, got Infinity" },
+        { "\"tint\": [1, NaN, 1]", "field 'tint': expected a finite number, got NaN" },
+        { "\"layers\": 99999999999", "field 'layers': 99999999999 does not fit in this field" },
+        { "\"layers\": [99999999999]", "field 'layers': expected a layer number from 0 to 31" },
+        { "\"axis\": 7", "field 'axis': expected one of X, Y, Z, got 7" },
+        { "\"axis\": 99999999999999999999999", "field 'axis': expected one of X, Y, Z, got 99999999999999999999999" },
+        { "\"steps\": [1, 2, NaN]", "field 'steps'[2]: expected a finite number, got NaN" },
+        { "\"weights\": { \"X\": Infinity }", "field 'weights'[X]: expected a finite number, got Infinity" },
+        { "\"next\": { \"scene\": \"../../etc/passwd\" }", "field 'next': content path '../../etc/passwd' leaves the content folder" },
+        { "\"image\": \"/etc/passwd\"", "field 'image': content path '/etc/passwd' must be relative to the content folder" },
+        { "\"image\": \"textures/a\\u0000b.png\"", "field 'image': content path holds a control character (code 0)" },
+        { "\"prefab\": { \"template\": \"" + new string('a', 5000) + "\" }", "field 'prefab': content path 'aaaa" },
+        { "\"prefab\": { \"template\": \"templates/..\" }", "field 'prefab': content path 'templates/..' names the content folder itself" },
+        { "\"prefab\": { \"template\": \"\" }", "field 'prefab': empty content path" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void ValueTheFieldCannotHold_IsALoadErrorWithFileLineAndField(string field, string expected)
+    {
+        _content.With("a.scene.json", "{ \"objects\": [ { \"name\": \"A\",\n  \"components\": [ { \"type\": \"ValueHolder\", " + field + " } ] } ] }");
+        using var host = _content.Host();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
+        Assert.StartsWith("a.scene.json:2:", ex.Message);
+        Assert.True(ex.Message.Contains("object 'A' component ValueHolder " + expected), ex.Message);
+    }
+
+    public static TheoryData<string, string> ObjectValueCases => new()
+    {
+        { "\"position\": [0, NaN, 0]", "object 'A' field 'position': expected a finite number, got NaN" },
+        { "\"scale\": 1e39", "object 'A' field 'scale': 1E+39 is too large for this field" },
+        { "\"rotation\": [0, 0, 0, 0]", "object 'A' field 'rotation': a rotation of length 0 turns nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ObjectValueCases))]
+    public void ObjectPlacementTheTransformCannotHold_IsALoadError(string field, string expected)
+    {
+        _content.With("a.scene.json", "{ \"objects\": [ { \"name\": \"A\",\n " + field + " } ] }");
+        using var host = _content.Host();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
+        Assert.StartsWith("a.scene.json:2:", ex.Message);
+        Assert.True(ex.Message.Contains(expected), ex.Message);
+    }
+
+    [Theory]
+    [InlineData("template")]
+    [InlineData("asset")]
+    public void IncludesNestedBeyondTheLimit_FailNamingTheFile_InsteadOfOverflowingTheStack(string kind)
+    {
+        // A chain far longer than any content needs, each file including the next: without a limit, deep enough to
+        // exhaust the stack, which no handler can catch.
+        int n = 5000;
+        for (int i = 0; i < n; i++)
+            _content.With($"chain/{i}.{kind}.json", kind == "template"
+                ? $"{{ \"name\": \"T{i}\"{(i + 1 < n ? $", \"children\": [ {{ \"template\": \"chain/{i + 1}.template.json\" }} ]" : "")} }}"
+                : $"{{ \"type\": \"ChainAsset\"{(i + 1 < n ? $", \"next\": {{ \"asset\": \"chain/{i + 1}.asset.json\" }}" : "")} }}");
+        using var host = _content.Host();
+        var ex = Assert.Throws<DataException>(() =>
+        {
+            if (kind == "template") host.Engine.Assets.LoadTemplate("chain/0.template.json");
+            else host.Engine.Assets.LoadAsset("chain/0.asset.json");
+        });
+        Assert.Contains($"nest more than {AssetDatabase.MaxIncludeDepth} deep", ex.Message);
+    }
+
     [Fact]
     public async Task FolderLinkedBackUp_IsNotSearched_SoTheValidatorAndResourceLookupsEnd()
     {
@@ -140,6 +244,11 @@ public class HostileContentTests : IDisposable
         var ex = Assert.Throws<DataException>(() => ContentFolder.ReadCapped(new EndlessStream(), "grows.json", 1000, sizeHint: 10));
         Assert.Equal("grows.json: is larger than 1000 bytes, the most a content file may hold", ex.Message);
         Assert.Equal(1000, ContentFolder.ReadCapped(new EndlessStream(1000), "exact.json", 1000).Length);
+    }
+
+    public sealed class ChainAsset : Asset
+    {
+        public ChainAsset? next;
     }
 
     private void MakeFifo(string contentPath)

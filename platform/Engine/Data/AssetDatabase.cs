@@ -15,6 +15,7 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, SceneObject[]> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private int _includeDepth;
 
     internal AssetDatabase(Engine engine, string contentRoot)
     {
@@ -25,6 +26,12 @@ public sealed class AssetDatabase
     }
 
     public const string ProjectFile = "project.json";
+
+    /// <summary>
+    /// How many templates and assets may be loading inside one another at once. Each level costs stack; a chain
+    /// of files each including the next would otherwise exhaust it, which ends the process without a message.
+    /// </summary>
+    public const int MaxIncludeDepth = 16;
 
     /// <summary>The most bytes a texture file may hold.</summary>
     public const long MaxTextureBytes = 64L * 1024 * 1024;
@@ -114,6 +121,7 @@ public sealed class AssetDatabase
         if (!_loadingTemplates.Add(key)) throw new DataException(key, 0, 0, "", "template includes itself (directly or through other templates)");
         try
         {
+            EnterInclude(key);
             var root = DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key)));
             t = new Template(key, root);
             _templates[key] = t;
@@ -121,6 +129,7 @@ public sealed class AssetDatabase
         }
         finally
         {
+            _includeDepth--;
             _loadingTemplates.Remove(key);
         }
     }
@@ -129,12 +138,23 @@ public sealed class AssetDatabase
     {
         var key = Normalize(contentPath);
         if (_assets.TryGetValue(key, out var a)) return a;
-        var asset = DataReader.CreateAsset(this, key, DataReader.Parse(key, ReadText(key)), out var fill);
-        // Registered before its fields are read, so assets may refer to each other in a cycle.
-        _assets[key] = asset;
-        try { fill(); }
-        catch { _assets.Remove(key); throw; }
-        return asset;
+        try
+        {
+            EnterInclude(key);
+            var asset = DataReader.CreateAsset(this, key, DataReader.Parse(key, ReadText(key)), out var fill);
+            // Registered before its fields are read, so assets may refer to each other in a cycle.
+            _assets[key] = asset;
+            try { fill(); }
+            catch { _assets.Remove(key); throw; }
+            return asset;
+        }
+        finally { _includeDepth--; }
+    }
+
+    private void EnterInclude(string key)
+    {
+        if (++_includeDepth > MaxIncludeDepth)
+            throw new DataException(key, 0, 0, "", $"templates and assets nest more than {MaxIncludeDepth} deep here (each loading the next); shorten the chain");
     }
 
     public T LoadAsset<T>(string contentPath) where T : Asset =>

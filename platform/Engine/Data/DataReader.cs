@@ -247,15 +247,9 @@ internal sealed class DataReader
 
         if (type == typeof(bool)) return t.Type == JTokenType.Boolean ? t.Value<bool>() : throw Mismatch(t, where, type);
         if (type == typeof(string)) return t.Type == JTokenType.String ? t.Value<string>() : throw Mismatch(t, where, type);
-        if (type == typeof(float)) return (float)Number(t, where, type);
+        if (type == typeof(float)) return Single(t, where, type);
         if (type == typeof(double)) return Number(t, where, type);
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
-        {
-            if (t.Type != JTokenType.Integer) throw Mismatch(t, where, type);
-            var v = t.Value<long>();
-            try { return System.Convert.ChangeType(v, type, CultureInfo.InvariantCulture); }
-            catch (OverflowException) { throw Error(t, where, $"{v} does not fit in {Expected(type)}"); }
-        }
+        if (IntegerRange(type) is var (min, max)) return System.Convert.ChangeType(Integer(t, where, type, min, max), type, CultureInfo.InvariantCulture);
         if (type.IsEnum) return ReadEnum(t, type, where);
         if (type == typeof(Vector2)) { var a = Numbers(t, where, type, 2, 2); return new Vector2(a[0], a[1]); }
         if (type == typeof(Vector3)) { var a = Numbers(t, where, type, 3, 3); return new Vector3(a[0], a[1], a[2]); }
@@ -263,7 +257,14 @@ internal sealed class DataReader
         if (type == typeof(Quaternion))
         {
             var a = Numbers(t, where, type, 3, 4);
-            return a.Length == 3 ? Euler.ToQuaternion(new Vector3(a[0], a[1], a[2])) : new Quaternion(a[0], a[1], a[2], a[3]);
+            if (a.Length == 3) return Euler.ToQuaternion(new Vector3(a[0], a[1], a[2]));
+            var q = new Quaternion(a[0], a[1], a[2], a[3]);
+            // Normalising one of length 0 (or one whose length overflows) gives NaN, which then spreads through every
+            // transform below it.
+            return q.LengthSquared() is > 1e-12f and < float.PositiveInfinity ? q
+                : throw Error(t, where, q.LengthSquared() <= 1e-12f
+                    ? "a rotation of length 0 turns nothing; write Euler degrees [x, y, z] or a unit quaternion [x, y, z, w]"
+                    : "a quaternion this long cannot be normalised; write Euler degrees [x, y, z] or a unit quaternion [x, y, z, w]");
         }
         if (type == typeof(Color))
         {
@@ -274,12 +275,12 @@ internal sealed class DataReader
         }
         if (type == typeof(LayerMask))
         {
-            if (t.Type == JTokenType.Integer) return new LayerMask(t.Value<int>());
+            if (t.Type == JTokenType.Integer) return new LayerMask((int)Integer(t, where, typeof(int), int.MinValue, int.MaxValue));
             int mask = 0;
             foreach (var n in Expect<JArray>(t, where, "a layer mask: an integer or a list of layer numbers"))
             {
-                if (n.Type != JTokenType.Integer || n.Value<int>() is < 0 or > 31) throw Error(n, where, "expected a layer number from 0 to 31");
-                mask |= 1 << n.Value<int>();
+                if (n is not JValue { Value: long layer } || layer is < 0 or > 31) throw Error(n, where, "expected a layer number from 0 to 31");
+                mask |= 1 << (int)layer;
             }
             return new LayerMask(mask);
         }
@@ -353,21 +354,53 @@ internal sealed class DataReader
 
     private object ReadEnum(JToken t, Type type, string where, JToken? at = null)
     {
-        if (t.Type == JTokenType.Integer) return Enum.ToObject(type, t.Value<long>());
+        // A number is accepted only when it is one of the names' values, as a name must be one of the names.
+        if (t is JValue { Value: long n } && Enum.ToObject(type, n) is var byNumber && Enum.IsDefined(type, byNumber)) return byNumber;
         if (t.Type == JTokenType.String && Enum.TryParse(type, t.Value<string>(), ignoreCase: false, out var v) && Enum.IsDefined(type, v!))
             return v!;
         throw Error(at ?? t, where, $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {Show(t)}");
     }
 
-    private double Number(JToken t, string where, Type type) =>
-        t.Type is JTokenType.Integer or JTokenType.Float ? t.Value<double>() : throw Mismatch(t, where, type);
+    // Data numbers are finite: an infinity or NaN in a position, speed or colour would spread through every
+    // calculation that meets it, far from the file that held it.
+    private double Number(JToken t, string where, Type type)
+    {
+        if (t is not JValue { Type: JTokenType.Integer or JTokenType.Float } v) throw Mismatch(t, where, type);
+        double d = v.Value is BigInteger big ? (double)big : System.Convert.ToDouble(v.Value, CultureInfo.InvariantCulture);
+        return double.IsFinite(d) ? d : throw Error(t, where, $"expected a finite number, got {d.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    private float Single(JToken t, string where, Type type)
+    {
+        double d = Number(t, where, type);
+        return Math.Abs(d) <= float.MaxValue ? (float)d
+            : throw Error(t, where, $"{Show(t)} is too large for this field (at most {float.MaxValue.ToString(CultureInfo.InvariantCulture)} either way)");
+    }
 
     private float[] Numbers(JToken t, string where, Type type, int min, int max)
     {
         if (t is not JArray arr || arr.Count < min || arr.Count > max) throw Mismatch(t, where, type);
         var r = new float[arr.Count];
-        for (int i = 0; i < arr.Count; i++) r[i] = (float)Number(arr[i], where, type);
+        for (int i = 0; i < arr.Count; i++) r[i] = Single(arr[i], where, type);
         return r;
+    }
+
+    private static (long Min, long Max)? IntegerRange(Type type) => type switch
+    {
+        _ when type == typeof(int) => (int.MinValue, int.MaxValue),
+        _ when type == typeof(long) => (long.MinValue, long.MaxValue),
+        _ when type == typeof(short) => (short.MinValue, short.MaxValue),
+        _ when type == typeof(byte) => (byte.MinValue, byte.MaxValue),
+        _ when type == typeof(uint) => (uint.MinValue, uint.MaxValue),
+        _ => null,
+    };
+
+    // The reader holds integers beyond 64 bits as big integers; any of those is out of every field's range.
+    private long Integer(JToken t, string where, Type type, long min, long max)
+    {
+        if (t.Type != JTokenType.Integer) throw Mismatch(t, where, type);
+        return t is JValue { Value: long v } && v >= min && v <= max ? v
+            : throw Error(t, where, $"{Show(t)} does not fit in this field: expected an integer from {min} to {max}");
     }
 
     private string ReadTagged(JToken t, string key, string where, Type type)
@@ -492,7 +525,7 @@ internal sealed class DataReader
         _ when type == typeof(bool) => "true or false",
         _ when type == typeof(string) => "a string",
         _ when type == typeof(float) || type == typeof(double) => "a number",
-        _ when type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) => "an integer",
+        _ when IntegerRange(type) is not null => "an integer",
         _ when type == typeof(Vector2) => "a list of 2 numbers",
         _ when type == typeof(Vector3) => "a list of 3 numbers",
         _ when type == typeof(Vector4) => "a list of 4 numbers",
