@@ -101,18 +101,26 @@ internal sealed class TrackReader
         foreach (var root in _scene.Roots) root.CollectHierarchy(_all);
         // The crowd's slots are the list the crowd keeps; without one, the friends that run under the runner.
         var slots = _engine.FindComponent<PlayerListScript>()?.StackList;
-        var runnerRoot = runner.Transform.Root;
         for (int i = 0; i < _all.Count; i++)
         {
             var o = _all[i];
-            bool ours = slots is not null ? slots.Contains(o) : ReferenceEquals(o.Transform.Root, runnerRoot);
+            bool under = IsUnder(o.Transform, runner.Transform);
+            bool ours = slots is not null ? slots.Contains(o) : under;
             var collider = o.GetComponent<Collider>();
             if (o.CompareTag("Friend")) { if (ours) _members.Add(o); else _things.Add((o, collider, FriendValue)); }
-            else if (ReferenceEquals(o.Transform.Root, runnerRoot)) continue;
+            else if (under) continue;
             else if (o.CompareTag("Ball")) _things.Add((o, collider, BallValue));
             else if (o.CompareTag("Enemy")) _things.Add((o, collider, EnemyValue));
             else if (o.CompareTag("Wall")) _things.Add((o, collider, WallValue));
         }
         _all.Clear();
+    }
+
+    // The runner may stand inside a level rig beside the track's pieces, so its own objects are told by ancestry.
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 }

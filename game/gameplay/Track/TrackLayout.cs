@@ -1,0 +1,57 @@
+using System.Numerics;
+using Platform;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// Lays out a level's ground from where its track starts and where its finish line stands, so a level states one
+/// number (<see cref="Start"/>) instead of the positions and lengths of five pieces that must agree: the track runs
+/// from the start to the finish line, the pitch on from there, the edges along both, the ground beyond them all,
+/// the runner waits a little way in from the start, and the scenery stands along it all. Runs at creation, before
+/// the pieces' colliders, the runner's body and the scenery are made.
+/// </summary>
+public sealed class TrackLayout : Component
+{
+    /// <summary>Where the track begins (world z); the run goes towards +z.</summary>
+    public float Start = -208f;
+
+    /// <summary>How far past the finish line the pitch reaches, how far the ground goes beyond both ends, and how far
+    /// from the start the runner stands; the scenery runs from the start to this far past the pitch.</summary>
+    public float PitchLength = 166f, GroundMargin = 100f, RunnerLead = 12f, SceneryPast = 28f;
+
+    public Transform? FinishLine, Runner, Track, Pitch, EdgeLeft, EdgeRight, Ground;
+    public SceneryScatter? Scenery;
+
+    protected override void OnCreate()
+    {
+        if (!FinishLine.IsAlive()) return;
+        float finish = FinishLine.Position.Z;
+        float end = finish + PitchLength;
+        if (Runner.IsAlive()) Place(Runner, Start + RunnerLead);
+        Stretch(Track, Start, finish);
+        Stretch(Pitch, finish, end);
+        Stretch(EdgeLeft, Start, end);
+        Stretch(EdgeRight, Start, end);
+        Stretch(Ground, Start - GroundMargin, end + GroundMargin);
+        if (Scenery is not null)
+        {
+            Scenery.From = Start;
+            Scenery.To = end + SceneryPast;
+        }
+    }
+
+    private static void Place(Transform t, float z)
+    {
+        var p = t.Position;
+        t.Position = new Vector3(p.X, p.Y, z);
+    }
+
+    // A unit box scaled along z spans [from, to] when centred between them.
+    private static void Stretch(Transform? t, float from, float to)
+    {
+        if (!t.IsAlive()) return;
+        Place(t, (from + to) * 0.5f);
+        var s = t.LocalScale;
+        t.LocalScale = new Vector3(s.X, s.Y, to - from);
+    }
+}
