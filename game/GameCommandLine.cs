@@ -14,9 +14,9 @@ internal sealed class GameCommandLine
 
     private readonly Option<bool> _headless = new("--headless") { Description = "Run the game loop without a window (fixed 1/60 s steps, as fast as possible)." };
     private readonly Option<int?> _frames = Whole("--frames", 1, "Stop after N frames.");
-    private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as a PNG at PATH (needs the window).", HelpName = "PATH" };
-    private readonly Option<string?> _dataDir = new("--data-dir") { Description = "Keep progress, logs and screenshots in DIR instead of the user's data folder.", HelpName = "DIR" };
-    private readonly Option<string?> _content = new("--content") { Description = "Play the content folder DIR instead of the assets next to the executable.", HelpName = "DIR" };
+    private readonly Option<string?> _screenshot = PathOption("--screenshot", "PATH", "Save the last frame as a PNG at PATH (needs the window).");
+    private readonly Option<string?> _dataDir = PathOption("--data-dir", "DIR", "Keep progress, logs and screenshots in DIR instead of the user's data folder.");
+    private readonly Option<string?> _content = PathOption("--content", "DIR", "Play the content folder DIR instead of the assets next to the executable.");
     private readonly Option<bool> _resetProgress = new("--reset-progress") { Description = "Forget the stored progress before starting." };
     private readonly Option<ulong?> _seed = new("--seed")
     {
@@ -27,8 +27,8 @@ internal sealed class GameCommandLine
     private readonly Option<int?> _level = Whole("--level", 0, "Start at build-list scene N instead of the start-up scene.");
     private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the bot play the levels." };
     private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
-    private readonly Option<string?> _record = new("--record") { Description = "Write the seed and every frame's input of this play to FILE; the run ends by printing its state hash.", HelpName = "FILE" };
-    private readonly Option<string?> _replay = new("--replay") { Description = "Play the recording FILE back headless and print the state hash it ends with.", HelpName = "FILE" };
+    private readonly Option<string?> _record = PathOption("--record", "FILE", "Write the seed and every frame's input of this play to FILE; the run ends by printing its state hash.");
+    private readonly Option<string?> _replay = PathOption("--replay", "FILE", "Play the recording FILE back headless and print the state hash it ends with.");
     private readonly Option<bool> _verbose = new("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors (the log file always has them all)." };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
@@ -40,15 +40,19 @@ internal sealed class GameCommandLine
         };
         Root.Validators.Add(r =>
         {
-            if (r.GetValue(_headless) && r.GetValue(_screenshot) is not null)
+            // Only the presence and the raw text of an option are read here: the value of one that failed its own
+            // check cannot be taken, and that failure is already reported.
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (r.GetValue(_headless) && Given(_screenshot))
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
-            if (r.GetValue(_replay) is not null)
+            if (r.GetResult(_screenshot)?.Tokens is [{ Value: var shot }] && !string.IsNullOrWhiteSpace(shot) && !shot.StartsWith("--", StringComparison.Ordinal)
+                && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot saves a PNG; the path must end in .png, not '{Path.GetFileName(shot)}'.");
+            if (Given(_replay))
             {
                 // The recording fixes the seed, the first scene, the stored progress and every input.
-                foreach (var (set, name) in new[] { (r.GetValue(_record) is not null, "--record"), (r.GetValue(_autoplay), "--autoplay"),
-                    (r.GetValue(_seed) is not null, "--seed"), (r.GetValue(_level) is not null, "--level"),
-                    (r.GetValue(_resetProgress), "--reset-progress"), (r.GetValue(_screenshot) is not null, "--screenshot") })
-                    if (set) r.AddError($"--replay plays back what the recording holds; it cannot be used with {name}.");
+                foreach (var option in new Option[] { _record, _autoplay, _seed, _level, _resetProgress, _screenshot, _frames })
+                    if (Given(option)) r.AddError($"--replay plays back what the recording holds; it cannot be used with {option.Name}.");
             }
         });
         Root.SetAction(result => run(Read(result)));
@@ -76,6 +80,21 @@ internal sealed class GameCommandLine
         CustomParser = r => int.TryParse(Token(r), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min
             ? v
             : Fail<int?>(r, $"{name} expects a whole number of {min} or more"),
+    };
+
+    // An empty path would only fail deep in the run, or after it, losing the recording; refuse it here. So is
+    // another option taken for the path ("--record --headless"): the option's value was left out.
+    private static Option<string?> PathOption(string name, string helpName, string description) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            var value = Token(r);
+            return string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal)
+                ? Fail<string?>(r, $"{name} expects a {(helpName == "DIR" ? "folder" : "file")} path")
+                : value;
+        },
     };
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

@@ -16,25 +16,26 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions o, TextWriter output, TextWriter error)
     {
+        var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory());
+        // A problem with a path the command line named is a usage error; one with the defaults is the installation's.
+        int dataFailure = o.DataDirectory is null ? Failure : GameCommandLine.UsageError;
         // The report reads only the data folder; it needs neither content nor a display.
         if (o.AnalyticsReport)
         {
-            Sdk.AnalyticsReport.Write(Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory()), output);
+            if (File.Exists(data)) return Fail(error, $"the data folder '{data}' is a file, not a folder.", dataFailure);
+            Sdk.AnalyticsReport.Write(data, output);
             return 0;
         }
         var content = Path.GetFullPath(o.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        if (!Directory.Exists(content))
-        {
-            error.WriteLine($"error: the content folder '{content}' does not exist.");
-            return o.ContentRoot is null ? Failure : GameCommandLine.UsageError;
-        }
+        if (LaunchPaths.ContentProblem(content) is { } badContent)
+            return Fail(error, (o.ContentRoot is null ? "" : "--content: ") + badContent, o.ContentRoot is null ? Failure : GameCommandLine.UsageError);
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, output, error);
-        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
-        {
-            error.WriteLine($"error: {noDisplay}");
-            return Failure;
-        }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(error, noDisplay, Failure);
+        if (LaunchPaths.DataFolderProblem(data) is { } badData) return Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure);
+        foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot") })
+            if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
+                return Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError);
 
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         IFrameClock clock = o.Headless ? new FixedStepClock() : new RealClock();
@@ -42,7 +43,7 @@ internal static class GameLauncher
         var options = new EngineOptions
         {
             ContentRoot = content,
-            DataDirectory = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory()),
+            DataDirectory = data,
             Seed = seed,
             Clock = recording?.Wrap(clock) ?? clock,
             Assemblies = GameAssemblies(),
@@ -58,6 +59,12 @@ internal static class GameLauncher
             error.WriteLine($"error: {ex.Message}");
             return Failure;
         }
+    }
+
+    private static int Fail(TextWriter error, string problem, int exitCode)
+    {
+        error.WriteLine($"error: {problem}");
+        return exitCode;
     }
 
     /// <summary>The assemblies whose component and asset types the data files name: the game's, the framework's and the SDK layers'.</summary>

@@ -36,6 +36,61 @@ public class CommandLineTests : IDisposable
         Assert.Contains(expected, _err.ToString());
     }
 
+    // {data} is this test's data folder, {file} a plain file, {folder} an empty folder, {sample} a content folder.
+    public static TheoryData<string[], string> HostileArguments => new()
+    {
+        { ["--headless", "--content", ""], "--content expects a folder path, not ''" },
+        { ["--headless", "--data-dir", ""], "--data-dir expects a folder path, not ''" },
+        { ["--headless", "--record", " "], "--record expects a file path, not ' '" },
+        { ["--replay", ""], "--replay expects a file path, not ''" },
+        { ["--screenshot", ""], "--screenshot expects a file path, not ''" },
+        { ["--record", "--headless"], "--record expects a file path, not '--headless'" },
+        { ["--screenshot", "{folder}/shot.bmp"], "the path must end in .png, not 'shot.bmp'" },
+        { ["--replay", "{file}", "--frames", "3"], "cannot be used with --frames" },
+        { ["--headless", "--data-dir", "{file}"], "is a file, not a folder" },
+        { ["--headless", "--data-dir", "{file}/data"], "cannot be created" },
+        { ["--analytics-report", "--data-dir", "{file}"], "is a file, not a folder" },
+        { ["--headless", "--content", "{folder}"], "is not a content folder: it has no project.json" },
+        { ["--validate", "--content", "{folder}"], "is not a content folder: it has no project.json" },
+        { ["--headless", "--content", "{file}"], "is a file, not a content folder" },
+        { ["--headless", "--record", "{folder}"], "--record: '{folder}' is a folder, not a file" },
+        { ["--headless", "--record", "{file}/run.replay"], "'{file}' is a file, not a folder" },
+        { ["--headless", "--frames", "2147483648"], "--frames expects a whole number of 1 or more" },
+        { ["--headless", "--level", "99999999999999999999"], "--level expects a whole number of 0 or more" },
+        { ["--headless", "--seed", "18446744073709551616"], "--seed expects a whole number of 0 or more" },
+        { ["--headless", "--frames", "1", "--frames", "2"], "expects a single argument" },
+        { ["--headless", "stray"], "Unrecognized command or argument 'stray'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileArguments))]
+    public void HostileArguments_AreAUsageErrorWithAMessage_BeforeAnythingRuns(string[] args, string expected)
+    {
+        var file = _dataDir + ".file";
+        var folder = _dataDir + ".folder";
+        File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(folder);
+        string Fill(string s) => s.Replace("{data}", _dataDir).Replace("{file}", file).Replace("{folder}", folder).Replace("{sample}", Sample);
+        try
+        {
+            var filled = args.Select(Fill).ToList();
+            if (!filled.Contains("--content") && !filled.Contains("--replay")) filled.AddRange(["--content", Sample]);
+            if (!filled.Contains("--data-dir")) filled.AddRange(["--data-dir", _dataDir]);
+
+            Assert.Equal(2, Run([.. filled]));
+            var err = _err.ToString();
+            Assert.Contains(Fill(expected), err);
+            Assert.DoesNotContain("   at ", err);
+            Assert.False(File.Exists(Path.Combine(_dataDir, "store.json")), "the game started");
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally
+        {
+            File.Delete(file);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Help_ListsTheOptions_AndSucceeds()
     {

@@ -1,0 +1,63 @@
+namespace Larkspan.Game;
+
+/// <summary>
+/// Checks of the folders and files the command line names, made before anything runs: a content folder that is
+/// none, a data folder that is a file or an output that cannot be written is reported up front, so a play is never
+/// lost at its end. Each check returns null when the path is usable, else what is wrong with it.
+/// </summary>
+internal static class LaunchPaths
+{
+    /// <summary>The file that makes a folder a content folder (the build list and the resources roots).</summary>
+    public const string ProjectFile = "project.json";
+
+    public static string? ContentProblem(string folder)
+    {
+        if (File.Exists(folder)) return $"'{folder}' is a file, not a content folder.";
+        if (!Directory.Exists(folder)) return $"the content folder '{folder}' does not exist.";
+        if (!File.Exists(Path.Combine(folder, ProjectFile))) return $"'{folder}' is not a content folder: it has no {ProjectFile}.";
+        return null;
+    }
+
+    /// <summary>The data folder is created here if it is missing, as the engine would on its first write.</summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        if (File.Exists(folder)) return $"the data folder '{folder}' is a file, not a folder.";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"the data folder '{folder}' cannot be created: {ex.Message}";
+        }
+    }
+
+    /// <summary>Whether <paramref name="file"/> can be written at the end of the run; its folder is created if missing.</summary>
+    public static string? OutputFileProblem(string file)
+    {
+        var full = Path.GetFullPath(file);
+        if (Directory.Exists(full)) return $"'{file}' is a folder, not a file.";
+        try
+        {
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+            {
+                if (File.Exists(folder)) return $"'{file}' cannot be written: '{folder}' is a file, not a folder.";
+                Directory.CreateDirectory(folder);
+            }
+            if (File.Exists(full))
+            {
+                // Opening an existing file to try it could block (a pipe) or disturb whoever reads it; its
+                // permissions say enough.
+                return File.GetAttributes(full).HasFlag(FileAttributes.ReadOnly) ? $"'{file}' is read-only." : null;
+            }
+            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
+            File.Delete(full);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"'{file}' cannot be written: {ex.Message}";
+        }
+    }
+}
