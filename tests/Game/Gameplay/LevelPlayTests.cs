@@ -55,15 +55,28 @@ public sealed class LevelPlayTests : IDisposable
         host.Step(20);
         Assert.True(MathF.Abs(level.Slot(2).Transform.LocalRotation.W) > 0.999f, "flip done");
 
-        // An enemy takes the member that touched it and shows its effect; 0.4 s later the slot is reset.
+        // An enemy takes the member that touched it and shows its effect. The member pops while hidden: it grows
+        // to 1.5 over 0.2 s, shrinks to nothing over 0.2 s, and then its slot is reset to scale 1.
         host.StepUntil(() => !level.Exists("Enemy/Body"));
         Assert.False(level.Slot(2).ActiveSelf);
         Assert.Contains("StackCount1: 6StackCount2: 5", level.InfoLines);
         Assert.True(level.Find("Enemy/Vfx").ActiveSelf);
         host.Step();
         Assert.True(level.Get<global::Platform.Particles.ParticleEmitter>("Enemy/Vfx").ParticleCount > 0);
-        host.Step(30);
+        var popScales = new List<float> { level.Slot(2).Transform.LocalScale.X };
+        for (int i = 1; i < 30; i++)
+        {
+            host.Step();
+            popScales.Add(level.Slot(2).Transform.LocalScale.X);
+        }
+        int peak = popScales.IndexOf(popScales.Max());
+        int reset = popScales.FindIndex(peak, x => x == 1f);
+        Assert.Equal(1.5f, popScales[peak], 2);
+        Assert.True(reset > peak + 5, $"the shrink should take 0.2 s: {string.Join(" ", popScales)}");
+        for (int i = peak + 1; i < reset; i++) Assert.True(popScales[i] < popScales[i - 1], $"frame {i} of the shrink grew");
+        Assert.True(popScales[reset - 1] < 0.1f, $"the pop should end near 0 before the reset: {popScales[reset - 1]}");
         Assert.Equal(Vector3.One, level.Slot(2).Transform.LocalScale);
+        Assert.False(level.Slot(2).ActiveSelf);
 
         // A wall takes one more and stays.
         host.StepUntil(() => !level.Slot(1).ActiveSelf);
