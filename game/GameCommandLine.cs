@@ -29,6 +29,7 @@ internal sealed class GameCommandLine
     private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
     private readonly Option<string?> _record = PathOption("--record", "FILE", "Write the seed and every frame's input of this play to FILE; the run ends by printing its state hash.");
     private readonly Option<string?> _replay = PathOption("--replay", "FILE", "Play the recording FILE back headless and print the state hash it ends with.");
+    private readonly Option<string?> _hashTrace = PathOption("--hash-trace", "FILE", "With --record, write every frame's state hash to FILE. With --replay, compare the replay frame by frame with the trace FILE holds (its own trace goes to FILE.replayed) and name the first frame that differs.");
     private readonly Option<bool> _verbose = new("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors (the log file always has them all)." };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
@@ -36,7 +37,7 @@ internal sealed class GameCommandLine
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport, _record, _replay, _verbose,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport, _record, _replay, _hashTrace, _verbose,
         };
         Root.Validators.Add(r =>
         {
@@ -48,6 +49,8 @@ internal sealed class GameCommandLine
             if (r.GetResult(_screenshot)?.Tokens is [{ Value: var shot }] && !string.IsNullOrWhiteSpace(shot) && !shot.StartsWith("--", StringComparison.Ordinal)
                 && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 r.AddError($"--screenshot saves a PNG; the path must end in .png, not '{Path.GetFileName(shot)}'.");
+            if (Given(_hashTrace) && !Given(_record) && !Given(_replay))
+                r.AddError("--hash-trace traces a recorded or a replayed play; use it with --record or --replay.");
             if (Given(_replay))
             {
                 // The recording fixes the seed, the first scene, the stored progress and every input.
@@ -120,6 +123,7 @@ internal sealed class GameCommandLine
         AnalyticsReport = r.GetValue(_analyticsReport),
         RecordPath = r.GetValue(_record),
         ReplayPath = r.GetValue(_replay),
+        HashTracePath = r.GetValue(_hashTrace),
         Verbose = r.GetValue(_verbose),
     };
 }

@@ -30,10 +30,10 @@ internal static class GameLauncher
         if (LaunchPaths.ContentProblem(content) is { } badContent)
             return Fail(error, (o.ContentRoot is null ? "" : "--content: ") + badContent, o.ContentRoot is null ? Failure : GameCommandLine.UsageError);
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
-        if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, output, error);
+        if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, o.HashTracePath, output, error);
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(error, noDisplay, Failure);
         if (LaunchPaths.DataFolderProblem(data) is { } badData) return Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure);
-        foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot") })
+        foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
             if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
                 return Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError);
 
@@ -50,14 +50,29 @@ internal static class GameLauncher
             ConsoleLevel = o.Verbose ? Platform.Diagnostics.LogLevel.Info : Platform.Diagnostics.LogLevel.Warning,
             ConsoleWriter = error,
         };
+        // Opened before the play, so a path that cannot be written is found before anything is played.
+        HashTrace? trace = null;
+        if (o.HashTracePath is { } tracePath)
+        {
+            try { trace = HashTrace.ForRecording(tracePath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"error: --hash-trace: cannot write '{tracePath}': {ex.Message}");
+                return GameCommandLine.UsageError;
+            }
+        }
         try
         {
-            return o.Headless ? RunHeadless(o, options, recording, output, error) : RunWindow(o, options, recording, output, error);
+            return o.Headless ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error);
         }
         catch (DataException ex)
         {
             error.WriteLine($"error: {ex.Message}");
             return Failure;
+        }
+        finally
+        {
+            trace?.Dispose();
         }
     }
 
@@ -71,7 +86,7 @@ internal static class GameLauncher
     public static IReadOnlyList<Assembly> GameAssemblies() =>
         [typeof(Program).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common")), typeof(Platform.Sdk.Sdks).Assembly];
 
-    private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter output, TextWriter error)
+    private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options);
         var engine = host.Engine;
@@ -88,6 +103,7 @@ internal static class GameLauncher
             {
                 bot?.BeforeFrame();
                 engine.Step();
+                trace?.Note(engine);
             }
             engine.Application.Quit();
         }
@@ -95,12 +111,13 @@ internal static class GameLauncher
         {
             // Saved even when the run fails: a recording that ends in the failure is the bug report.
             if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
+            trace?.Report(output);
         }
         if (recording is not null) ReplayRun.PrintHash(engine, output);
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter output, TextWriter error)
+    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
     {
         // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
         // reads the content and starts the first scene; from then on the engine is used from this thread only.
@@ -129,6 +146,7 @@ internal static class GameLauncher
             FrameLimit = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
             BeforeStep = started.Bot is null ? null : started.Bot.BeforeFrame,
+            AfterStep = trace is null ? null : () => trace.Note(engine),
         });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         try
@@ -139,6 +157,7 @@ internal static class GameLauncher
         finally
         {
             if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
+            trace?.Report(output);
         }
         if (recording is not null) ReplayRun.PrintHash(engine, output);
         return 0;

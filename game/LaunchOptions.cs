@@ -16,5 +16,6 @@ internal sealed record LaunchOptions
     public bool AnalyticsReport { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
+    public string? HashTracePath { get; init; }
     public bool Verbose { get; init; }
 }

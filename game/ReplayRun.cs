@@ -10,7 +10,7 @@ namespace Larkspan.Game;
 /// </summary>
 internal static class ReplayRun
 {
-    public static int Run(string file, string content, TextWriter output, TextWriter error)
+    public static int Run(string file, string content, string? tracePath, TextWriter output, TextWriter error)
     {
         InputRecording recording;
         try { recording = InputRecording.Load(file); }
@@ -19,6 +19,22 @@ internal static class ReplayRun
             error.WriteLine($"error: --replay: {ex.Message}");
             return GameLauncher.Failure;
         }
+        HashTrace? trace = null;
+        if (tracePath is not null)
+        {
+            try { trace = HashTrace.ForReplay(tracePath); }
+            catch (FormatException ex)
+            {
+                error.WriteLine($"error: --hash-trace: {ex.Message}");
+                return GameLauncher.Failure;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"error: --hash-trace: cannot use '{tracePath}': {ex.Message}");
+                return GameCommandLine.UsageError;
+            }
+        }
+        using var traceScope = trace;
         var player = new ReplayPlayer(recording);
         try
         {
@@ -44,9 +60,11 @@ internal static class ReplayRun
             {
                 player.FeedNext(engine.Input);
                 engine.Step();
+                trace?.Note(engine);
             }
             engine.Application.Quit();
             output.WriteLine($"Replayed {recording.Frames.Count} frames of {file}.");
+            trace?.Report(output);
             PrintHash(engine, output);
             return 0;
         }

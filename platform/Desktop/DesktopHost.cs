@@ -119,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         _options.BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         Engine.Step();
+        _options.AfterStep?.Invoke();
         FrameCount++;
 
         // A frame whose end replaced the scene would show the new objects through the old scene's view, before

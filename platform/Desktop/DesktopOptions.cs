@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// script feeds its own input here, after the player's, so its events win.</summary>
     public Action? BeforeStep { get; init; }
 
+    /// <summary>Called every frame right after the engine has stepped, before the frame is drawn.</summary>
+    public Action? AfterStep { get; init; }
+
     /// <summary>Multisampled edges; costly on software rendering, so benchmarks may turn it off.</summary>
     public bool Antialias { get; init; } = true;
 }

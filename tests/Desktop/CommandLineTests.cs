@@ -26,6 +26,8 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--screenshot", "shot.png"], "--screenshot needs the window" },
         { ["--headless", "--content", "no/such/folder"], "no/such/folder" },
         { ["--headless", "--content", Sample, "--level", "1"], "--level 1: the build list has 1 scene (0 to 0)" },
+        { ["--headless", "--hash-trace", "play.trace"], "--hash-trace traces a recorded or a replayed play; use it with --record or --replay" },
+        { ["--headless", "--content", Sample, "--record", "play.replay", "--hash-trace", Sample], $"--hash-trace: '{Sample}' is a folder" },
     };
 
     [Theory]
@@ -95,7 +97,7 @@ public class CommandLineTests : IDisposable
     public void Help_ListsTheOptions_AndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--validate", "--record", "--replay", "--verbose" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--validate", "--record", "--replay", "--hash-trace", "--verbose" })
             Assert.Contains(option, _out.ToString());
     }
 

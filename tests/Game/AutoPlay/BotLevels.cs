@@ -17,9 +17,9 @@ internal sealed class BotLevels : IDisposable
 {
     private readonly TestContent _content = new();
 
-    /// <param name="firstLevelExtra">Objects (JSON) added to the first level only.</param>
+    /// <param name="firstLevelExtra">Objects (JSON) added to one level only: the first, or <paramref name="extraLevel"/>.</param>
     /// <param name="shippedScreens">Use the game's own menu manager and screens (with the level label) instead.</param>
-    public BotLevels(int levels = 3, string? firstLevelExtra = null, bool shippedScreens = false)
+    public BotLevels(int levels = 3, string? firstLevelExtra = null, bool shippedScreens = false, int extraLevel = 1)
     {
         var gameplay = Path.Combine(AppContext.BaseDirectory, "data", "gameplay");
         Copy(Path.Combine(AppContext.BaseDirectory, "assets"), _content.Root);
@@ -29,7 +29,7 @@ internal sealed class BotLevels : IDisposable
         _content.With("levels/Startup.scene.json", """{ "objects": [] }""");
         for (int i = 1; i <= levels; i++)
         {
-            _content.With($"levels/Level{i}.scene.json", i == 1 && firstLevelExtra is not null ? WithObjects(level, firstLevelExtra) : level);
+            _content.With($"levels/Level{i}.scene.json", i == extraLevel && firstLevelExtra is not null ? WithObjects(level, firstLevelExtra) : level);
             scenes.Add($"\"levels/Level{i}.scene.json\"");
         }
         _content.With("project.json", $$"""{ "name": "Bot test", "buildList": [{{string.Join(", ", scenes)}}], "resourcesRoots": ["resources"] }""");

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Platform;
+
+namespace Larkspan.Game;
+
+/// <summary>
+/// --hash-trace: the state hash after every frame, one "FRAME HASH" line each, so a replay that parts from its
+/// recording can be pinned to the frame where it first did. A recording run writes the trace to the file given; a
+/// replay given a trace that already exists keeps it, writes its own beside it (".replayed" added to the name) and
+/// compares the two frame by frame.
+/// </summary>
+internal sealed class HashTrace : IDisposable
+{
+    public const string ReplayedSuffix = ".replayed";
+
+    private readonly StreamWriter _writer;
+    private readonly Dictionary<int, string>? _expected;
+    private readonly string? _expectedPath;
+
+    private HashTrace(string path, Dictionary<int, string>? expected, string? expectedPath)
+    {
+        Path = path;
+        _expected = expected;
+        _expectedPath = expectedPath;
+        var full = System.IO.Path.GetFullPath(path);
+        if (System.IO.Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(full, append: false) { NewLine = "\n" };
+    }
+
+    /// <summary>Where this run's trace goes.</summary>
+    public string Path { get; }
+
+    /// <summary>Frames noted so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>The first frame whose hash is not the recorded one, if a recorded trace was given and one differs.</summary>
+    public (int Frame, string Recorded, string Replayed)? FirstDifference { get; private set; }
+
+    /// <summary>The trace of a recording run, written to <paramref name="path"/>; fails (IOException and the like)
+    /// before the play starts if the file cannot be written.</summary>
+    public static HashTrace ForRecording(string path) => new(path, null, null);
+
+    /// <summary>
+    /// The trace of a replay: if <paramref name="path"/> holds a trace it is read (a broken one fails with
+    /// <see cref="FormatException"/> naming file and line) and the replay's own trace goes beside it; otherwise the
+    /// replay's trace is written to <paramref name="path"/>.
+    /// </summary>
+    public static HashTrace ForReplay(string path) =>
+        File.Exists(path) ? new HashTrace(path + ReplayedSuffix, Read(path), path) : new HashTrace(path, null, null);
+
+    /// <summary>Writes the hash of the frame just stepped and compares it with the recorded one.</summary>
+    public void Note(Engine engine)
+    {
+        int frame = engine.Time.FrameCount;
+        var hash = GameStateHash.Compute(engine);
+        _writer.Write(frame.ToString(CultureInfo.InvariantCulture));
+        _writer.Write(' ');
+        _writer.Write(hash);
+        _writer.Write('\n');
+        Frames++;
+        if (_expected is not null && FirstDifference is null && _expected.TryGetValue(frame, out var recorded) && recorded != hash)
+            FirstDifference = (frame, recorded, hash);
+    }
+
+    /// <summary>Prints where the trace went and, for a replay checked against a recorded trace, how they compare.</summary>
+    public void Report(TextWriter output)
+    {
+        _writer.Flush();
+        if (_expected is null)
+        {
+            output.WriteLine($"Hash trace of {Frames} frames written to {Path}.");
+            return;
+        }
+        if (FirstDifference is { } d)
+            output.WriteLine($"Hash trace: the replay first differs from {_expectedPath} at frame {d.Frame} (recorded {d.Recorded}, replayed {d.Replayed}); the replay's trace is in {Path}.");
+        else
+            output.WriteLine($"Hash trace: all {Frames} frames match {_expectedPath}" +
+                (_expected.Count != Frames ? $" where it has them (it holds {_expected.Count})" : "") + $"; the replay's trace is in {Path}.");
+    }
+
+    public void Dispose() => _writer.Dispose();
+
+    private static Dictionary<int, string> Read(string path)
+    {
+        var hashes = new Dictionary<int, string>();
+        int n = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            n++;
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+                || parts[1].Length != 16 || !parts[1].All(Uri.IsHexDigit))
+                throw new FormatException($"{path}:{n}: not a hash trace line (expected a frame number and a 16-digit hash): '{Shorten(line)}'");
+            if (!hashes.TryAdd(frame, parts[1]))
+                throw new FormatException($"{path}:{n}: frame {frame} appears twice in the hash trace");
+        }
+        return hashes;
+    }
+
+    private static string Shorten(string line) => line.Length <= 60 ? line : line[..60] + "…";
+}
