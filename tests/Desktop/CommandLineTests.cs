@@ -157,23 +157,32 @@ public class CommandLineTests : IDisposable
         Assert.Single(starts);
     }
 
-    [Fact]
-    public void Window_ExplainsHeadlessAndXvfb_WhenNoDisplay()
+    // ":4711" is an X display number no server uses.
+    public static TheoryData<string?, string?, string> UnreachableDisplays => new()
     {
-        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            Assert.Equal(1, Run("--frames", "1", "--content", Sample, "--data-dir", _dataDir));
-            Assert.Contains("--headless", _err.ToString());
-            Assert.Contains("xvfb-run", _err.ToString());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
-        }
+        { null, null, "DISPLAY and WAYLAND_DISPLAY are unset" },
+        { ":4711", null, "The display ':4711' (DISPLAY) cannot be opened" },
+        { ":4711", "wayland-0", "The display ':4711' (DISPLAY) cannot be opened" },
+        { ":4711.3", null, "The display ':4711.3' (DISPLAY) cannot be opened" },
+        { "no-such-host.invalid:0", null, "cannot be opened" },
+        { "not a display", null, "The display 'not a display' (DISPLAY) cannot be opened" },
+        { null, "wayland-0", "WAYLAND_DISPLAY is set but DISPLAY is not" },
+    };
+
+    // In a child process: were the check to let the window library at a dead display, it would kill the process.
+    [Theory]
+    [MemberData(nameof(UnreachableDisplays))]
+    public void Window_ExplainsHeadlessAndXvfb_WhenTheDisplayCannotBeOpened(string? display, string? wayland, string expected)
+    {
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland },
+            "--frames", "1", "--content", Sample, "--data-dir", _dataDir);
+
+        Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}; stderr: {result.Error}");
+        Assert.Contains(expected, result.Error);
+        Assert.Contains("--headless", result.Error);
+        Assert.Contains("xvfb-run", result.Error);
+        Assert.False(File.Exists(Path.Combine(_dataDir, "store.json")), "the game started");
     }
 
     [Fact]

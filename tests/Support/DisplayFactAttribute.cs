@@ -6,8 +6,11 @@ namespace Tests.Support;
 /// <summary>A test that opens a window: skipped, with the reason, where no display is reachable.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    // The runner's display does not change while it runs; one probe of the X server serves every test.
+    private static readonly Lazy<string?> Problem = new(DisplayCheck.Problem);
+
     public DisplayFactAttribute()
     {
-        if (!DisplayCheck.Available) Skip = "No display (DISPLAY and WAYLAND_DISPLAY are unset); CI runs this under xvfb-run.";
+        if (Problem.Value is { } problem) Skip = $"{problem} (CI runs this under xvfb-run.)";
     }
 }
