@@ -37,10 +37,12 @@ internal sealed class TextureCache : IDisposable
         try { bytes = _engine.Assets.ReadTextureBytes(texture.Path); }
         catch (Platform.Data.DataException ex)
         {
-            _engine.Log.Warning($"Texture {ex.Message}; drawing it white.");
+            _engine.Log.Warning(ex.Problem == Platform.Data.ContentFolder.FileNotFound
+                ? $"Texture '{texture.Path}' not found in the content folder; drawing it white."
+                : $"Texture '{texture.Path}' {ex.Problem}; drawing it white.");
             return _white;
         }
-        var image = Raylib.LoadImageFromMemory(Path.GetExtension(texture.Path), bytes);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
         var t = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(t))

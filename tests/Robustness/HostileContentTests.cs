@@ -221,6 +221,54 @@ public class HostileContentTests : IDisposable
         Assert.Contains($"nest more than {AssetDatabase.MaxIncludeDepth} deep", ex.Message);
     }
 
+    private static byte[] Png(uint width, uint height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
+
+    public static TheoryData<string, string> TextureCases => new()
+    {
+        { "text", "texture 'textures/x.png' is not a PNG image; textures are PNG files" },
+        { "truncated", "texture 'textures/x.png' is not a PNG image" },
+        { "huge", $"texture 'textures/x.png' declares 100000 x 100000 pixels; textures may be 1 to {PngHeader.MaxSide} pixels on a side" },
+        { "empty image", "texture 'textures/x.png' declares 0 x 16 pixels" },
+        { "missing", "texture 'textures/x.png' does not exist in the content folder" },
+        { "link out", "texture 'textures/x.png' is a link that leads out of the content folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextureCases))]
+    public void TextureTheWindowCouldNotDraw_IsReportedWhereDataNamesIt_AndNeverDecoded(string name, string expected)
+    {
+        var file = Path.Combine(_content.Root, "textures", "x.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        switch (name)
+        {
+            case "text": File.WriteAllText(file, "not an image at all, but long enough"); break;
+            case "truncated": File.WriteAllBytes(file, Png(16, 16)[..20]); break;
+            case "huge": File.WriteAllBytes(file, Png(100_000, 100_000)); break;
+            case "empty image": File.WriteAllBytes(file, Png(0, 16)); break;
+            case "link out":
+                if (OperatingSystem.IsWindows()) return;
+                File.WriteAllBytes(Path.Combine(_outside, "x.png"), Png(16, 16));
+                File.CreateSymbolicLink(file, Path.Combine(_outside, "x.png"));
+                break;
+        }
+        _content.WithBuildList().With("a.scene.json", "{ \"objects\": [ { \"name\": \"A\",\n  \"components\": [ { \"type\": \"ValueHolder\", \"image\": \"textures/x.png\" } ] } ] }");
+        using var host = _content.Host();
+
+        // Not a load error (the window draws such a texture plain), but the validator names it with its place...
+        var result = ContentValidator.Validate(host.Engine);
+        Assert.Contains(result.Errors, e => e.StartsWith("a.scene.json:2:") && e.Contains("field 'image': " + expected));
+        // ...and the window, reading through the same check, gets an error instead of bytes to decode.
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.ReadTextureBytes("textures/x.png"));
+        Assert.StartsWith("textures/x.png: ", ex.Message);
+    }
+
     [Fact]
     public async Task FolderLinkedBackUp_IsNotSearched_SoTheValidatorAndResourceLookupsEnd()
     {

@@ -15,6 +15,7 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, SceneObject[]> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> _textureChecks = new(StringComparer.Ordinal);
     private int _includeDepth;
 
     internal AssetDatabase(Engine engine, string contentRoot)
@@ -41,13 +42,14 @@ public sealed class AssetDatabase
     /// <summary>The content folder, through which every file is reached.</summary>
     public ContentFolder Folder { get; }
 
-    /// <summary>Where data named a texture file that is not there, as load-error messages (file, line, field).</summary>
-    internal List<string> MissingTextures { get; } = new();
+    /// <summary>Where data named a texture file the window could not draw, as load-error messages (file, line, field).</summary>
+    internal List<string> TextureProblems { get; } = new();
 
     /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
     internal void ClearCache()
     {
-        MissingTextures.Clear();
+        TextureProblems.Clear();
+        _textureChecks.Clear();
         _templates.Clear();
         _assets.Clear();
         _scenes.Clear();
@@ -97,8 +99,32 @@ public sealed class AssetDatabase
         catch (ArgumentException ex) { return ex.Message; }
     }
 
-    /// <summary>A texture's bytes, for the window to decode; a <see cref="DataException"/> when it cannot be read.</summary>
-    public byte[] ReadTextureBytes(string contentPath) => Folder.ReadBytes(Normalize(contentPath), MaxTextureBytes);
+    /// <summary>
+    /// A texture's bytes, for the window to decode: a PNG file of an accepted size; a <see cref="DataException"/>
+    /// naming the file when it cannot be read or is not one.
+    /// </summary>
+    public byte[] ReadTextureBytes(string contentPath)
+    {
+        var key = Normalize(contentPath);
+        var bytes = Folder.ReadBytes(key, MaxTextureBytes);
+        return PngHeader.Problem(bytes) is { } problem ? throw new DataException(key, 0, 0, "", problem) : bytes;
+    }
+
+    /// <summary>Why the window could not draw this texture (the reasons <see cref="ReadTextureBytes"/> gives), or null.</summary>
+    public string? TextureProblem(string contentPath)
+    {
+        // Many fields name the same few textures; each file is read once per load of the cache.
+        if (_textureChecks.TryGetValue(contentPath, out var known)) return known;
+        string? problem;
+        try
+        {
+            ReadTextureBytes(contentPath);
+            problem = null;
+        }
+        catch (DataException ex) { problem = ex.Problem; }
+        catch (ArgumentException ex) { problem = ex.Message; }
+        return _textureChecks[contentPath] = problem;
+    }
 
     internal string ReadText(string contentPath) => Folder.ReadText(contentPath, DataReader.MaxFileBytes);
 

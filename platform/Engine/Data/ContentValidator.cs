@@ -37,7 +37,7 @@ public static class ContentValidator
                 else if (rel.EndsWith(".asset.json", StringComparison.Ordinal)) assets.LoadAsset(rel);
                 else continue;
                 files++;
-                foreach (var missing in assets.MissingTextures) errors.Add(missing);
+                foreach (var missing in assets.TextureProblems) errors.Add(missing);
             }
             catch (DataException ex)
             {

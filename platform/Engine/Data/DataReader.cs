@@ -290,8 +290,8 @@ internal sealed class DataReader
         {
             var path = SafePath(t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type), t, where);
             // Not a load error: the window draws a placeholder for it. The validator reports it with its place.
-            if (_db.Problem(path) is { } problem)
-                _db.MissingTextures.Add(Error(t, where, problem == ContentFolder.FileNotFound ? $"texture '{path}' does not exist in the content folder" : $"texture '{path}' {problem}").Message);
+            if (_db.TextureProblem(path) is { } problem)
+                _db.TextureProblems.Add(Error(t, where, problem == ContentFolder.FileNotFound ? $"texture '{path}' does not exist in the content folder" : $"texture '{path}' {problem}").Message);
             return _db.LoadTexture(path);
         }
         if (type == typeof(Template))
