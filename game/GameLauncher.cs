@@ -88,33 +88,10 @@ internal static class GameLauncher
 
     private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
     {
-        using var host = new HeadlessHost(options);
-        var engine = host.Engine;
-        if (Prepare(engine, o, error) is not { } level) return GameCommandLine.UsageError;
-        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-        recording?.Attach(engine);
-        recording?.CaptureStart(engine);
-        try
-        {
-            host.Start(level);
-            for (int i = 0; (o.Frames is null || i < o.Frames) && !stop && !engine.Application.IsQuitting; i++)
-            {
-                bot?.BeforeFrame();
-                engine.Step();
-                trace?.Note(engine);
-            }
-            engine.Application.Quit();
-        }
-        finally
-        {
-            // Saved even when the run fails: a recording that ends in the failure is the bug report.
-            if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
-            trace?.Report(output);
-        }
-        if (recording is not null) ReplayRun.PrintHash(engine, output);
-        return 0;
+        using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
+        if (Prepare(host.Engine, o, recording, error) is not { } level) return GameCommandLine.UsageError;
+        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine).BeforeFrame;
+        return RunHost(host, level, recording, trace, o, output);
     }
 
     private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
@@ -145,21 +122,31 @@ internal static class GameLauncher
             Title = engine.Assets.Project?.Name ?? DefaultTitle,
             FrameLimit = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
-            BeforeStep = started.Bot is null ? null : started.Bot.BeforeFrame,
-            AfterStep = trace is null ? null : () => trace.Note(engine),
         });
+        if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
+        return RunHost(host, started.Level.Value, recording, trace, o, output, started.Failure);
+    }
+
+    /// <summary>
+    /// Runs the host's frames to the end, or rethrows how the engine's start failed; a recording is saved even when
+    /// the run fails, as the bug report.
+    /// </summary>
+    private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, LaunchOptions o, TextWriter output,
+        ExceptionDispatchInfo? startFailure = null)
+    {
+        if (trace is not null) host.AfterStep = () => trace.Note(host.Engine);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         try
         {
-            started.Failure?.Throw();
-            host.Run(started.Level.Value);
+            startFailure?.Throw();
+            HostLoop.Run(host, level);
         }
         finally
         {
             if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
             trace?.Report(output);
         }
-        if (recording is not null) ReplayRun.PrintHash(engine, output);
+        if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;
     }
 
@@ -169,13 +156,11 @@ internal static class GameLauncher
     private static Started StartEngine(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter error)
     {
         var engine = new Engine(options);
-        if (Prepare(engine, o, error) is not { } level) return new Started(engine, null, null, null);
-        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
         // The window's size, which the first frames lay the interface out in before the window reports it.
         var size = new DesktopOptions();
         engine.Input.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
-        recording?.Attach(engine);
-        recording?.CaptureStart(engine);
+        if (Prepare(engine, o, recording, error) is not { } level) return new Started(engine, null, null, null);
+        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
         try
         {
             engine.Start(level);
@@ -187,8 +172,11 @@ internal static class GameLauncher
         }
     }
 
-    /// <summary>Applies the options that act before the first scene; null (after a message) when the level is out of range.</summary>
-    private static int? Prepare(Engine engine, LaunchOptions o, TextWriter error)
+    /// <summary>
+    /// Applies the options that act before the first scene and starts the recording, if any; null (after a message)
+    /// when the level is out of range.
+    /// </summary>
+    private static int? Prepare(Engine engine, LaunchOptions o, InputRecording? recording, TextWriter error)
     {
         int count = engine.Scenes.SceneCountInBuildSettings;
         if (o.Level is { } wanted && wanted >= Math.Max(count, 1))
@@ -205,6 +193,8 @@ internal static class GameLauncher
             engine.Log.Info("Progress reset.");
         }
         if (o.Level is { } start && start >= 1) StartOnLevel(engine, start);
+        recording?.Attach(engine);
+        recording?.CaptureStart(engine);
         return o.Level ?? 0;
     }
 

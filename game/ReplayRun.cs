@@ -55,14 +55,10 @@ internal static class ReplayRun
             }
             recording.ApplyStart(engine);
             if (recording.StartScene >= 1) GameLauncher.StartOnLevel(engine, recording.StartScene);
-            host.Start(recording.StartScene);
-            while (!player.Finished && !engine.Application.IsQuitting)
-            {
-                player.FeedNext(engine.Input);
-                engine.Step();
-                trace?.Note(engine);
-            }
-            engine.Application.Quit();
+            host.FrameLimit = player.FrameCount;
+            host.BeforeStep = () => player.FeedNext(engine.Input);
+            if (trace is not null) host.AfterStep = () => trace.Note(engine);
+            HostLoop.Run(host, recording.StartScene);
             output.WriteLine($"Replayed {recording.Frames.Count} frames of {file}.");
             trace?.Report(output);
             PrintHash(engine, output);

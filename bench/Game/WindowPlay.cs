@@ -18,7 +18,7 @@ internal static class WindowPlay
     {
         using var engine = new Engine(content.Options());
         var play = new LevelPlay(engine, content);
-        using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960, BeforeStep = play.FeedInput });
+        using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960 }) { BeforeStep = play.FeedInput };
         host.Open();
         LevelPlay.StartEngine(engine, content, () => host.RunFrame());
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Hosting;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -9,7 +10,7 @@ namespace Platform.Desktop;
 /// frame rate; the engine measures and clamps frame time on its own clock. Closing the window, or reaching the
 /// frame limit, goes through the application's quit path, so quit listeners run and the store is saved.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IHost
 {
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
@@ -26,6 +27,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <inheritdoc/>
+    public Action? BeforeStep { get; set; }
+
+    /// <inheritdoc/>
+    public Action? AfterStep { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -94,16 +101,11 @@ public sealed class DesktopHost : IDisposable
         finally { Directory.SetCurrentDirectory(previous); }
     }
 
-    /// <summary>
-    /// Opens the window if needed, starts the engine at a build-list scene (unless it has been started already) and
-    /// runs frames until the window closes, the application quits or the frame limit is reached.
-    /// </summary>
-    public void Run(int firstSceneIndex = 0)
+    /// <summary>Opens the window if needed and starts the engine at a build-list scene, unless it has started already.</summary>
+    public void Start(int firstSceneIndex = 0)
     {
         Open();
         if (!Engine.IsStarted) Engine.Start(firstSceneIndex);
-        while (RunFrame()) { }
-        if (!Engine.Application.IsQuitting) Engine.Application.Quit();
     }
 
     /// <summary>One frame: input, step, draw; false when the loop should end.</summary>
@@ -116,10 +118,10 @@ public sealed class DesktopHost : IDisposable
         }
         ApplyFrameRate();
         _input.Poll(Engine.Input);
-        _options.BeforeStep?.Invoke();
+        BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         Engine.Step();
-        _options.AfterStep?.Invoke();
+        AfterStep?.Invoke();
         FrameCount++;
 
         // A frame whose end replaced the scene would show the new objects through the old scene's view, before
@@ -155,7 +157,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Log.Info($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the process started.");
     }
 
-    /// <summary>Ends the loop at the start of the next frame, as if the window were closed; safe from any thread.</summary>
+    /// <summary>Ends the loop at the start of the next frame, as if the window were closed.</summary>
     public void RequestClose() => _closeRequested = true;
 
     private void ApplyFrameRate()

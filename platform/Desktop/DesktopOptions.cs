@@ -15,13 +15,6 @@ public sealed class DesktopOptions
     /// <summary>Where to save a capture of the last frame, if anywhere.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Called every frame after the window's input has been fed and before the engine steps: a bot or a
-    /// script feeds its own input here, after the player's, so its events win.</summary>
-    public Action? BeforeStep { get; init; }
-
-    /// <summary>Called every frame right after the engine has stepped, before the frame is drawn.</summary>
-    public Action? AfterStep { get; init; }
-
     /// <summary>Multisampled edges; costly on software rendering, so benchmarks may turn it off.</summary>
     public bool Antialias { get; init; } = true;
 }

@@ -7,8 +7,10 @@ namespace Platform.Hosting;
 /// Runs the frame loop without a window, on a fixed clock: tests and the executable's --headless mode use it.
 /// Pointer helpers feed input the way a player's touches arrive: a press, frames held, a release.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IHost
 {
+    private volatile bool _closeRequested;
+
     public HeadlessHost(EngineOptions options)
     {
         Engine = new Engine(options);
@@ -27,12 +29,39 @@ public sealed class HeadlessHost : IDisposable
 
     public Engine Engine { get; }
 
-    public void Start(int firstSceneIndex = 0) => Engine.Start(firstSceneIndex);
+    /// <inheritdoc/>
+    public Action? BeforeStep { get; set; }
+
+    /// <inheritdoc/>
+    public Action? AfterStep { get; set; }
+
+    /// <summary>Stop after this many frames (through the quit path); null runs until the application quits.</summary>
+    public int? FrameLimit { get; set; }
+
+    /// <summary>Frames run through <see cref="RunFrame"/> so far.</summary>
+    public int FrameCount { get; private set; }
+
+    public void Start(int firstSceneIndex = 0)
+    {
+        if (!Engine.IsStarted) Engine.Start(firstSceneIndex);
+    }
+
+    public bool RunFrame()
+    {
+        if (_closeRequested || Engine.Application.IsQuitting || FrameCount >= (FrameLimit ?? int.MaxValue)) return false;
+        BeforeStep?.Invoke();
+        Engine.Step();
+        AfterStep?.Invoke();
+        FrameCount++;
+        return true;
+    }
+
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Runs frames until <paramref name="frames"/> have passed or the application quits.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Engine.Application.IsQuitting; i++) Engine.Step();
+        for (int i = 0; i < frames && RunFrame(); i++) { }
     }
 
     /// <summary>Runs frames for about <paramref name="seconds"/> of real time on the fixed clock.</summary>

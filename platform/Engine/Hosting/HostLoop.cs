@@ -1,0 +1,16 @@
+namespace Platform.Hosting;
+
+/// <summary>The run loop, written once for every host.</summary>
+public static class HostLoop
+{
+    /// <summary>
+    /// Starts the host at a build-list scene and runs frames until it says stop; the end goes through the
+    /// application's quit path, so quit listeners run and the store is saved.
+    /// </summary>
+    public static void Run(IHost host, int firstSceneIndex = 0)
+    {
+        host.Start(firstSceneIndex);
+        while (host.RunFrame()) { }
+        if (!host.Engine.Application.IsQuitting) host.Engine.Application.Quit();
+    }
+}
