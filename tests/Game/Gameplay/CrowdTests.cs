@@ -1,5 +1,7 @@
 using Larkspan.Game;
 using Platform;
+using Platform.Physics;
+using Platform.UI;
 using Tests.Support;
 using Xunit;
 
@@ -41,5 +43,36 @@ public sealed class CrowdTests : IDisposable
         friend.StickSystem(adding);
 
         Assert.Equal(expected, string.Concat(list.StickList.Select(s => s.ActiveSelf ? '1' : '0')));
+    }
+
+    // A ball starts the member's flip from the next frame, as a routine of the member's own script: switching the
+    // script off does not cancel it, but a member gone before that frame (hidden or destroyed) never flips.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("disable the script", true)]
+    [InlineData("deactivate the member", false)]
+    [InlineData("destroy the member", false)]
+    public void Flip_AfterABall_StartsNextFrame_UnlessTheMemberIsGone(string change, bool flips)
+    {
+        var engine = _f.Engine;
+        var member = engine.CreateObject("Member");
+        var friend = member.AddComponent<FriendScripts>();
+        friend._scoreText = engine.CreateObject("Score").AddComponent<Text>();
+        friend._scoreText.Content = "0";
+        var ball = engine.CreateObject("Ball");
+        ball.Tag = "Ball";
+        var collider = ball.AddComponent<BoxCollider>();
+
+        friend.OnTriggerEnter(collider);
+        switch (change)
+        {
+            case "disable the script": friend.Enabled = false; break;
+            case "deactivate the member": member.SetActive(false); break;
+            case "destroy the member": member.DestroyImmediate(); break;
+        }
+        _f.Host.Step(4);
+
+        Assert.Equal("1", friend._scoreText.Content);
+        Assert.Equal(flips, MathF.Abs(member.Transform.LocalRotation.W) < 0.999f);
     }
 }
