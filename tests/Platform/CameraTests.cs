@@ -34,6 +34,33 @@ public class CameraTests : IDisposable
         return vc;
     }
 
+    // An eye at the origin looking along +z with a 90 degree field of view: at depth 10 the window's half height is 10 units.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 270f, 480f)]
+    [InlineData(0f, 10f, 10f, 270f, 0f)]
+    [InlineData(0f, -5f, 10f, 270f, 720f)]
+    [InlineData(5.625f, 0f, 10f, 540f, 480f)]
+    [InlineData(-2.8125f, 0f, 10f, 135f, 480f)]
+    public void WorldToScreen_PlacesPointsByTheVerticalFieldOfView_WithPositiveXOnTheRight(float x, float y, float z, float sx, float sy)
+    {
+        var view = new CameraView { Rotation = Quaternion.Identity, FieldOfView = 90f };
+        var p = view.WorldToScreen(new Vector3(x, y, z), new Vector2(540, 960))!.Value;
+        Assert.Equal(sx, p.X, 2);
+        Assert.Equal(sy, p.Y, 2);
+    }
+
+    [Fact]
+    public void WorldToScreen_IsNull_ForAPointBehindTheEye_AndFollowsTheEyesTurn()
+    {
+        var view = new CameraView { Position = new Vector3(0, 0, 5), Rotation = Quaternion.Identity, FieldOfView = 60f };
+        Assert.Null(view.WorldToScreen(new Vector3(0, 0, 4), new Vector2(540, 960)));
+        // Turned to look along +x, a point ahead on +x sits in the middle of the window.
+        view.Rotation = Euler.ToQuaternion(new Vector3(0f, 90f, 0f));
+        var p = view.WorldToScreen(new Vector3(10, 0, 5), new Vector2(540, 960))!.Value;
+        Assert.Equal(270f, p.X, 2);
+        Assert.Equal(480f, p.Y, 2);
+    }
+
     [Fact]
     public void Output_WithoutAnyCamera_IsTheDefaultLookingAlongZAndDown()
     {

@@ -45,6 +45,28 @@ public class JoystickTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Base_IsDrawnAtRest_OnlyWhenShownAtRest_AndAlwaysWhileSteering(bool showAtRest)
+    {
+        _stick.ShowAtRest = showAtRest;
+        var press = new Vector2(200, 700);
+        var drawn = new List<bool>();
+        for (int phase = 0; phase < 3; phase++)
+        {
+            if (phase == 1) _f.Host.Press(press);
+            if (phase == 2) _f.Host.Release(press);
+            _f.Host.Step();
+            _f.Engine.UI.LayoutForDrawing();
+            bool shown = false;
+            foreach (var item in _f.Engine.UI.DrawList)
+                if (item.Graphic.SceneObject == _base.SceneObject && item.Color.A > 0f) shown = true;
+            drawn.Add(shown);
+        }
+        Assert.Equal(new[] { showAtRest, true, showAtRest }, drawn);
+    }
+
+    [Theory]
     [InlineData(25f, 0.5f)]
     [InlineData(-50f, -1f)]
     [InlineData(100f, 1f)]      // beyond the handle range

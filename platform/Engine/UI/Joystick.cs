@@ -21,6 +21,12 @@ public sealed class Joystick : PointerControl
     /// <summary>The base moves to where the press begins; otherwise it stays put and presses anywhere in the area steer.</summary>
     public bool Floating = true;
 
+    /// <summary>
+    /// Whether the base and the handle are drawn while nobody steers. Off, they appear only under a steering pointer,
+    /// so a joystick that waits (under a menu, through a finish) leaves the screen to what is shown there.
+    /// </summary>
+    public bool ShowAtRest = true;
+
     /// <summary>Optional base image, a child of the joystick's object; moved to the press point when floating.</summary>
     public RectLayout? Background;
 
@@ -82,6 +88,10 @@ public sealed class Joystick : PointerControl
     protected internal override void OnLayout()
     {
         if (Handle.IsAlive()) Handle.Offset = new Vector2(_deflection.X, -_deflection.Y);
+        // The base and the handle are laid out after this control in the same pass, so the tint reaches this frame.
+        var tint = ShowAtRest || IsSteering ? Color.White : Color.White with { A = 0f };
+        if (Background.IsAlive() && Background.SceneObject.GetComponent<Graphic>() is { } b) b.Tint = tint;
+        if (Handle.IsAlive() && Handle.SceneObject.GetComponent<Graphic>() is { } h) h.Tint = tint;
     }
 
     private void Deflect(Vector2 position)

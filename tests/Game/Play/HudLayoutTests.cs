@@ -1,0 +1,141 @@
+using System.Numerics;
+using Larkspan.Game;
+using Larkspan.Game.AutoPlay;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Platform.UI;
+using Xunit;
+
+namespace Tests.Game.Play;
+
+/// <summary>
+/// The shipped screens laid out at a phone's portrait size, twice that, and a landscape window: no two boxes shown
+/// together overlap unless one holds the other (a label in its button, a card on its backdrop), no box hides a
+/// member of the crowd, and a joystick nobody steers draws nothing.
+/// </summary>
+public class HudLayoutTests
+{
+    public enum Phase { MainMenu, Run, Finish, Win, Failure }
+
+    public static readonly Vector2[] Sizes = [new(540, 960), new(1080, 1920), new(1280, 720)];
+
+    public static TheoryData<Phase> Phases() => new(Enum.GetValues<Phase>());
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void ShippedScreens_ShowNothingOverlapping_AtPortraitAndLandscapeSizes(Phase phase)
+    {
+        using var game = new ShippedGame();
+        var engine = game.Engine;
+        ReachPhase(game, phase);
+
+        var faults = new List<string>();
+        foreach (var size in Sizes)
+        {
+            engine.Input.FeedScreenSize(size);
+            game.Host.Step(2);
+            engine.UI.LayoutForDrawing();
+            var boxes = ShownBoxes(engine);
+            string where = $"{phase} at {size.X}x{size.Y}";
+
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                {
+                    var (a, b) = (boxes[i], boxes[j]);
+                    if (Intersect(a.Rect, b.Rect) && !Holds(a.Rect, b.Rect) && !Holds(b.Rect, a.Rect))
+                        faults.Add($"{where}: {a.Name} {Show(a.Rect)} overlaps {b.Name} {Show(b.Rect)}");
+                }
+
+            foreach (var box in boxes)
+                if (box.Name.Contains("JoystickCanvas/"))
+                    faults.Add($"{where}: the joystick nobody steers draws {box.Name}");
+
+            // A modal backdrop covers the level on purpose; otherwise the crowd must be in plain view.
+            if (boxes.Any(b => b.Rect.Width >= size.X * 0.9f && b.Rect.Height >= size.Y * 0.9f)) continue;
+            var view = engine.Cameras.Output;
+            var seen = new List<Vector2>();
+            foreach (var member in Crowd(engine))
+                foreach (var point in new[] { member, member + new Vector3(0f, 0.6f, 0f) })
+                    if (view.WorldToScreen(point, size) is { } p) seen.Add(p);
+            foreach (var box in boxes)
+                if (seen.FindIndex(p => box.Rect.Contains(p)) is var hit and >= 0)
+                    faults.Add($"{where}: {box.Name} {Show(box.Rect)} hides the crowd at {seen[hit].X:F0},{seen[hit].Y:F0}");
+        }
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
+    private static void ReachPhase(ShippedGame game, Phase phase)
+    {
+        var engine = game.Engine;
+        if (phase == Phase.MainMenu) return;
+        if (phase == Phase.Failure)
+        {
+            game.Host.Tap();
+            game.Host.Step(30);
+            engine.FindComponent<GameplayController>()!.Failed();
+            return;
+        }
+        var bot = new AutoPlayer(engine);
+        bool Reached() => phase switch
+        {
+            Phase.Run => engine.FindComponent<GameplayController>() is not null && engine.Time.FrameCount > 300,
+            Phase.Finish => engine.FindComponent<PowerMeter>() is not null,
+            _ => MenuManager.Instance!.Top is WinScreen,
+        };
+        for (int i = 0; i < 60 * 60 && !Reached(); i++)
+        {
+            bot.BeforeFrame();
+            engine.Step();
+        }
+        Assert.True(Reached(), $"the bot did not reach the {phase} phase");
+    }
+
+    private readonly record struct Box(string Name, UiRect Rect);
+
+    // The boxes drawn on screen: every visible screen-space graphic that is not inside another one's hierarchy.
+    private static List<Box> ShownBoxes(Engine engine)
+    {
+        var shown = new List<UiDrawItem>();
+        foreach (var item in engine.UI.DrawList)
+            if (!item.Canvas.IsWorldSpace && item.Color.A >= 0.02f && item.Rect.Width > 0 && item.Rect.Height > 0) shown.Add(item);
+        var boxes = new List<Box>();
+        foreach (var item in shown)
+        {
+            bool nested = shown.Any(o => o.Graphic != item.Graphic && IsAncestor(o.Graphic.SceneObject, item.Graphic.SceneObject));
+            if (!nested) boxes.Add(new Box(PathOf(item.Graphic.SceneObject), item.Rect));
+        }
+        return boxes;
+    }
+
+    private static IEnumerable<Vector3> Crowd(Engine engine)
+    {
+        var list = engine.FindComponent<PlayerListScript>();
+        if (list is null) yield break;
+        foreach (var member in list.StackList)
+            if (member.ActiveInHierarchy) yield return member.Transform.Position;
+    }
+
+    private static bool IsAncestor(SceneObject ancestor, SceneObject o)
+    {
+        for (var p = o.Transform.Parent; p is not null; p = p.Parent)
+            if (p.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    private static string PathOf(SceneObject o)
+    {
+        var path = o.Name;
+        for (var p = o.Transform.Parent; p is not null; p = p.Parent) path = p.SceneObject.Name + "/" + path;
+        return path;
+    }
+
+    // Edges that only touch, or overlap by a rounding pixel, do not count.
+    private static bool Intersect(UiRect a, UiRect b) =>
+        a.X + 1 < b.Max.X && b.X + 1 < a.Max.X && a.Y + 1 < b.Max.Y && b.Y + 1 < a.Max.Y;
+
+    private static bool Holds(UiRect outer, UiRect inner) =>
+        inner.X >= outer.X - 1 && inner.Y >= outer.Y - 1 && inner.Max.X <= outer.Max.X + 1 && inner.Max.Y <= outer.Max.Y + 1;
+
+    private static string Show(UiRect r) => $"[{r.X:F0},{r.Y:F0} {r.Width:F0}x{r.Height:F0}]";
+}
