@@ -92,40 +92,43 @@ public sealed class InputRecording
         }
     }
 
-    /// <summary>Reads a recording; a malformed file fails with the line that is wrong.</summary>
+    /// <summary>The most a recording file may hold: about three hours of play with steady steering.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>The widest and tallest screen a recording may name, in pixels.</summary>
+    public const float MaxScreenSide = 16384;
+
+    /// <summary>
+    /// Reads a recording. A file that is not one fails with <see cref="FormatException"/> naming the file and the
+    /// line (and the event or field) that is wrong: a value out of range, a number that is not finite or does not
+    /// fit, a line cut short; a file past <see cref="MaxFileBytes"/> is refused without reading further.
+    /// </summary>
     public static InputRecording Load(string path)
     {
-        var lines = File.ReadAllLines(path);
-        if (lines.Length == 0) throw new FormatException($"{path}: empty replay file");
+        var lines = ReadLines(path);
+        if (lines.Count == 0) throw new FormatException($"{path}: empty replay file");
         InputRecording rec;
         try
         {
             using var head = JsonDocument.Parse(lines[0]);
-            if (head.RootElement.GetProperty("format").GetString() != "runner-replay-1") throw new FormatException("unknown format");
-            var root = head.RootElement;
-            rec = new InputRecording { Seed = root.GetProperty("seed").GetUInt64(), StartScene = root.GetProperty("scene").GetInt32() };
-            if (root.TryGetProperty("screen", out var screen)) rec.ScreenSize = new Vector2(screen[0].GetSingle(), screen[1].GetSingle());
-            if (root.TryGetProperty("store", out var store))
-                foreach (var p in store.EnumerateObject()) rec.Store[p.Name] = ReadStoreValue(p.Name, p.Value);
+            rec = ReadHeader(head.RootElement);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
             throw new FormatException($"{path}:1: not a replay header: {ex.Message}");
         }
-        for (int n = 1; n < lines.Length; n++)
+        double previous = 0;
+        for (int n = 1; n < lines.Count; n++)
         {
             if (lines[n].Length == 0) continue;
             try
             {
                 using var doc = JsonDocument.Parse(lines[n]);
-                var events = new List<InputEvent>();
-                if (doc.RootElement.TryGetProperty("e", out var list))
-                    foreach (var e in list.EnumerateArray())
-                        events.Add(new InputEvent((InputEventKind)e[0].GetInt32(), new Vector2(e[1].GetSingle(), e[2].GetSingle()),
-                            (Key)e[3].GetInt32(), e[4].GetInt32() == 1, e[5].GetSingle()));
-                rec.Frames.Add(new Frame(doc.RootElement.GetProperty("t").GetDouble(), events));
+                var frame = ReadFrame(doc.RootElement, previous);
+                previous = frame.Clock;
+                rec.Frames.Add(frame);
             }
-            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+            catch (Exception ex) when (ex is JsonException or InvalidDataException)
             {
                 throw new FormatException($"{path}:{n + 1}: not a replay frame: {ex.Message}");
             }
@@ -133,14 +136,125 @@ public sealed class InputRecording
         return rec;
     }
 
+    // Reads at most one byte past the limit, whatever size the file claims (a pipe or a device claims none).
+    private static List<string> ReadLines(string path)
+    {
+        if (Directory.Exists(path)) throw new FormatException($"{path}: a folder, not a replay file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxFileBytes)
+                throw new FormatException($"{path}: larger than the {MaxFileBytes >> 20} MB a replay file may hold; not read further");
+        }
+        var text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var lines = new List<string>(text.Split('\n'));
+        for (int i = 0; i < lines.Count; i++) lines[i] = lines[i].TrimEnd('\r');
+        if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        return lines;
+    }
+
+    private static InputRecording ReadHeader(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Bad("the header must be a JSON object");
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != "runner-replay-1")
+            throw Bad("unknown format (expected \"format\": \"runner-replay-1\")");
+        if (!root.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetUInt64(out ulong seedValue))
+            throw Bad($"'seed' must be a whole number from 0 to {ulong.MaxValue}");
+        if (!root.TryGetProperty("scene", out var scene) || scene.ValueKind != JsonValueKind.Number || !scene.TryGetInt32(out int sceneValue) || sceneValue < 0)
+            throw Bad($"'scene' must be a whole number from 0 to {int.MaxValue}");
+        var rec = new InputRecording { Seed = seedValue, StartScene = sceneValue };
+        if (root.TryGetProperty("screen", out var screen))
+        {
+            if (screen.ValueKind != JsonValueKind.Array || screen.GetArrayLength() != 2) throw Bad("'screen' must be [width, height]");
+            rec.ScreenSize = CheckedScreenSize(Number(screen[0], "'screen' width"), Number(screen[1], "'screen' height"), "'screen'");
+        }
+        if (root.TryGetProperty("store", out var store))
+        {
+            if (store.ValueKind != JsonValueKind.Object) throw Bad("'store' must be an object of stored values");
+            foreach (var p in store.EnumerateObject()) rec.Store[p.Name] = ReadStoreValue(p.Name, p.Value);
+        }
+        return rec;
+    }
+
+    private static Frame ReadFrame(JsonElement root, double previous)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Bad("a frame must be a JSON object");
+        if (!root.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out double clock))
+            throw Bad("'t' (the frame's clock in seconds) is missing or not a number");
+        if (!double.IsFinite(clock) || clock < 0) throw Bad($"'t' {Show(clock)} is not a time: it must be a finite number of seconds, 0 or more");
+        if (clock < previous) throw Bad($"'t' {Show(clock)} goes back from the previous frame's {Show(previous)}");
+        var events = new List<InputEvent>();
+        if (root.TryGetProperty("e", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array) throw Bad("'e' must be a list of events");
+            int i = 0;
+            foreach (var e in list.EnumerateArray()) events.Add(ReadEvent(e, ++i));
+        }
+        return new Frame(clock, events);
+    }
+
+    private static readonly int KindCount = Enum.GetValues<InputEventKind>().Length;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private static InputEvent ReadEvent(JsonElement e, int index)
+    {
+        string where = $"event {index}";
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 6)
+            throw Bad($"{where} must be [kind, x, y, key, held, value]");
+        int kind = Whole(e[0], $"{where}: kind");
+        if (kind < 0 || kind >= KindCount) throw Bad($"{where}: kind {kind} is not an event kind (0 to {KindCount - 1})");
+        float x = Number(e[1], $"{where}: x"), y = Number(e[2], $"{where}: y");
+        int key = Whole(e[3], $"{where}: key");
+        if (key < 0 || key >= KeyCount) throw Bad($"{where}: key code {key} is not a key (0 to {KeyCount - 1})");
+        int held = Whole(e[4], $"{where}: held");
+        if (held is not (0 or 1)) throw Bad($"{where}: held is {held}; it must be 0 or 1");
+        float value = Number(e[5], $"{where}: value");
+        var k = (InputEventKind)kind;
+        // A minimised window reports a size of 0, which the engine ignores; a recording may hold it.
+        var position = k == InputEventKind.Resize ? CheckedScreenSize(x, y, $"{where}: screen size", min: 0) : new Vector2(x, y);
+        return new InputEvent(k, position, (Key)key, held == 1, value);
+    }
+
+    private static Vector2 CheckedScreenSize(float width, float height, string what, float min = 1)
+    {
+        if (width < min || height < min || width > MaxScreenSide || height > MaxScreenSide)
+            throw Bad($"{what} {Show(width)} x {Show(height)} is out of range ({min} to {MaxScreenSide} pixels a side)");
+        return new Vector2(width, height);
+    }
+
+    private static int Whole(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : throw Bad($"{what} must be a whole number, not {Raw(e)}");
+
+    private static float Number(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float v) && float.IsFinite(v) ? v : throw Bad($"{what} must be a finite number, not {Raw(e)}");
+
+    private static string Raw(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
+    }
+
+    private static string Show(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static InvalidDataException Bad(string message) => new(message);
+
     private static string TypeKey(object value) => value switch { int => "int", float => "float", _ => "string" };
 
     private static object ReadStoreValue(string key, JsonElement e)
     {
-        if (e.TryGetProperty("int", out var i)) return i.GetInt32();
-        if (e.TryGetProperty("float", out var f)) return f.GetSingle();
-        if (e.TryGetProperty("string", out var s)) return s.GetString() ?? "";
-        throw new FormatException($"store value '{key}' has no int, float or string");
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("int", out var i))
+                return i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int v) ? v : throw Bad($"store value '{key}' must be a whole number that fits an int, not {Raw(i)}");
+            if (e.TryGetProperty("float", out var f)) return Number(f, $"store value '{key}'");
+            if (e.TryGetProperty("string", out var s))
+                return s.ValueKind == JsonValueKind.String ? s.GetString()! : throw Bad($"store value '{key}' must be text, not {Raw(s)}");
+        }
+        throw Bad($"store value '{key}' has no int, float or string");
     }
 
     private sealed class RecordingClock(IFrameClock inner, InputRecording recording) : IFrameClock
