@@ -270,6 +270,22 @@ public class HostileContentTests : IDisposable
     }
 
     [Fact]
+    public void TemplatesThatMultiplyEachOther_StopAtTheObjectLimit_InsteadOfFillingMemory()
+    {
+        // Eight small files, each holding ten copies of the next: a hundred million objects if nothing stopped them.
+        for (int level = 0; level < 8; level++)
+        {
+            var kids = level == 7 ? "" : ", \"children\": [" + string.Join(", ", Enumerable.Repeat($"{{ \"template\": \"bomb/{level + 1}.template.json\" }}", 10)) + "]";
+            _content.With($"bomb/{level}.template.json", $"{{ \"name\": \"L{level}\"{kids} }}");
+        }
+        _content.With("a.scene.json", "{ \"objects\": [ { \"template\": \"bomb/0.template.json\" } ] }");
+        using var host = _content.Host();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
+        Assert.Contains($"builds more than {DataReader.MaxObjects} objects here, counting the copies its templates bring", ex.Message);
+        Assert.StartsWith("bomb/", ex.Message);
+    }
+
+    [Fact]
     public async Task FolderLinkedBackUp_IsNotSearched_SoTheValidatorAndResourceLookupsEnd()
     {
         if (OperatingSystem.IsWindows()) return;

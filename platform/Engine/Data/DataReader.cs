@@ -18,6 +18,12 @@ internal sealed class DataReader
     public const int MaxDepth = 64;
     public const long MaxFileBytes = 32L * 1024 * 1024;
 
+    /// <summary>
+    /// The most objects one file may build, counting every copy its templates bring. Templates nest, so a few small
+    /// files, each holding a handful of copies of the next, could otherwise ask for more objects than memory holds.
+    /// </summary>
+    public const int MaxObjects = 100_000;
+
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "id", "name", "tag", "active", "position", "rotation", "scale", "components", "children", "template", "set" };
 
@@ -25,6 +31,7 @@ internal sealed class DataReader
     private readonly string _file;
     private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
     private readonly List<Action> _pending = new();
+    private long _objects;
 
     private DataReader(AssetDatabase db, string file)
     {
@@ -111,6 +118,7 @@ internal sealed class DataReader
         {
             var path = ExpectString(tplTok, parentPath, "a template path");
             var template = Guard(tplTok, parentPath, () => _db.LoadTemplate(path));
+            CountObjects(template.ObjectCount, tplTok, parentPath);
             o = ObjectCloner.Clone(template.Root);
             if (obj["name"] is { } n) o.Name = ExpectString(n, parentPath, "a name");
             where = Describe(o, parentPath);
@@ -120,6 +128,7 @@ internal sealed class DataReader
         {
             if (obj["set"] is { } s) throw Error(s, parentPath, "\"set\" is only for template instances");
             var name = obj["name"] is { } n ? ExpectString(n, parentPath, "a name") : "Object";
+            CountObjects(1, obj, parentPath);
             o = new SceneObject(name);
             where = Describe(o, parentPath);
         }
@@ -136,6 +145,13 @@ internal sealed class DataReader
         if (obj["children"] is { } kids)
             foreach (var kt in Expect<JArray>(kids, where, "a list of objects")) ReadObject(kt, o, where);
         return o;
+    }
+
+    private void CountObjects(int more, JToken at, string where)
+    {
+        _objects += more;
+        if (_objects > MaxObjects)
+            throw Error(at, where, $"the file builds more than {MaxObjects} objects here, counting the copies its templates bring; nest fewer copies");
     }
 
     private Vector3 ReadScale(JToken t, string where) =>

@@ -11,7 +11,17 @@ public sealed class Template : EngineObject
         Path = path;
         Root = root;
         Name = root.Name;
+        var pending = new Stack<Transform>();
+        pending.Push(root.Transform);
+        while (pending.Count > 0)
+        {
+            ObjectCount++;
+            foreach (var child in pending.Pop().ChildList) pending.Push(child);
+        }
     }
+
+    /// <summary>How many objects one copy holds, its root and every descendant.</summary>
+    public int ObjectCount { get; }
 
     public string Path { get; }
 
