@@ -16,7 +16,7 @@ public static class StoreWriter
             Console.Error.WriteLine("usage: store-writer DIR");
             return 2;
         }
-        var store = new KeyValueStore(Path.Combine(args[1], "store.json"), new Logger());
+        using var store = new KeyValueStore(Path.Combine(args[1], "store.json"), new Logger());
         int n = store.GetInt("LevelIndex");
         while (true)
         {

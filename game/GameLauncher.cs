@@ -44,6 +44,7 @@ internal static class GameLauncher
         {
             ContentRoot = content,
             DataDirectory = data,
+            StoreKeyTypes = StoreKeys.Types,
             Seed = seed,
             Clock = recording?.Wrap(clock) ?? clock,
             Assemblies = GameAssemblies(),

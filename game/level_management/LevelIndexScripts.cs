@@ -32,7 +32,7 @@ public sealed class LevelIndexScripts : Component
         var engine = Engine;
         var store = engine.Store;
         _text = GetComponent<Text>();
-        value = store.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        value = StoredLevel.Read(engine);
         TextYazdir(value);
         if (StayOnStartLevel) return;
         int count = engine.Scenes.SceneCountInBuildSettings;

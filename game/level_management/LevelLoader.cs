@@ -53,8 +53,7 @@ public sealed class LevelLoader : Component
         int next = (current + 1) % count;
         if (next == Constants.Settings.DefaultLevelIndex - 1) store.SetInt(Constants.Settings.IsRandom, 1);
 
-        int number = store.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex) + 1;
-        store.SetInt(Constants.Settings.LevelIndex, number);
+        int number = StoredLevel.Raise(engine);
         int isRandom = store.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom);
         LevelIndexScripts.TextYazdir(number);
 

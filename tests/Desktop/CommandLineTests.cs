@@ -104,14 +104,49 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void Headless_RunsTheFramesAndSavesTheStore_WithProgressReset()
     {
-        var before = new KeyValueStore(Path.Combine(_dataDir, "store.json"), new Logger(strict: false));
-        before.SetInt("LevelIndex", 5);
-        before.Save();
+        using (var before = new KeyValueStore(Path.Combine(_dataDir, "store.json"), new Logger(strict: false)))
+        {
+            before.SetInt("LevelIndex", 5);
+            before.Save();
+        }
 
         Assert.Equal(0, Run("--headless", "--frames", "3", "--content", Sample, "--data-dir", _dataDir, "--reset-progress", "--seed", "7"));
 
         var store = File.ReadAllText(Path.Combine(_dataDir, "store.json"));
         Assert.DoesNotContain("LevelIndex", store);
+    }
+
+    // The game's own keys have types: a level number stored as text is damage, and the backup's level is played.
+    [Fact]
+    public void Headless_TakesAWronglyTypedLevelAsDamage_AndResumesFromTheBackup()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var file = Path.Combine(_dataDir, "store.json");
+        File.WriteAllText(file, """{"version":1,"values":{"LevelIndex":{"string":"LEVEL -5"}}}""");
+        File.WriteAllText(file + ".bak", """{"version":1,"values":{"LevelIndex":{"int":3}}}""");
+
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", _dataDir));
+
+        Assert.Contains("is a string, not an int", _err.ToString());
+        Assert.Single(Directory.GetFiles(_dataDir, "store.json.corrupt-*"));
+        Assert.True(KeyValueStore.TryRead(file, out var values, out var problem), problem);
+        Assert.Equal(3, values["LevelIndex"]);
+    }
+
+    // Another game on the same data folder holds its store: this run says so and leaves the file to it.
+    [Fact]
+    public void Headless_OnADataFolderInUse_SaysSo_AndDoesNotWriteProgress()
+    {
+        var file = Path.Combine(_dataDir, "store.json");
+        using var other = new KeyValueStore(file, new Logger(strict: false));
+        other.SetInt("LevelIndex", 2);
+        other.Save();
+        var before = File.ReadAllBytes(file);
+
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", _dataDir, "--reset-progress"));
+
+        Assert.Contains("Another running game uses the store", _err.ToString());
+        Assert.Equal(before, File.ReadAllBytes(file));
     }
 
     [Theory]
@@ -143,7 +178,7 @@ public class CommandLineTests : IDisposable
         var file = Path.Combine(_dataDir, "store.json");
         if (stored > 0)
         {
-            var before = new KeyValueStore(file, new Logger(strict: false));
+            using var before = new KeyValueStore(file, new Logger(strict: false));
             before.SetInt("LevelIndex", stored);
             before.Save();
         }

@@ -161,4 +161,43 @@ public class LevelLoaderTests
         Assert.Equal($"LEVEL {Math.Max(stored, 1)}", LevelIndexScripts._text!.Content);
         Assert.Equal(stored, host.Engine.Store.GetInt(LevelKey));
     }
+
+    // A stored number the flow cannot use (a damaged or edited store) is brought into range with one warning.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void StoredLevelBelowOne_StartsOnTheFirstLevel_WithOneWarning(int stored, int expected)
+    {
+        using var content = new LevelFlowContent(levels: 4, label: true);
+        using var host = content.Host();
+        host.Engine.Store.SetInt(LevelKey, stored);
+        host.Start();
+        host.Step();
+        Assert.Equal(expected, ActiveIndex(host));
+        Assert.Equal($"LEVEL {expected}", LevelIndexScripts._text!.Content);
+        Assert.Equal(expected, host.Engine.Store.GetInt(LevelKey));
+
+        LevelLoader.LoadNextLevel(host.Engine);
+        FinishLoad(host);
+        Assert.Equal($"LEVEL {expected + 1}", LevelIndexScripts._text!.Content);
+        Assert.Single(host.Engine.Log.Capture.Messages(LogLevel.Warning), m => m.Contains("below 1"));
+    }
+
+    [Fact]
+    public void LargestStoredLevel_IsNotRaisedPastItself_WithOneWarning()
+    {
+        var (content, host) = Started(levels: 4, scene: 2, levelNumber: int.MaxValue);
+        using (content) using (host)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                LevelLoader.LoadNextLevel(host.Engine);
+                FinishLoad(host);
+                Assert.Equal(int.MaxValue, host.Engine.Store.GetInt(LevelKey));
+            }
+            Assert.Equal(4, ActiveIndex(host));
+            Assert.Single(host.Engine.Log.Capture.Messages(LogLevel.Warning), m => m.Contains("largest"));
+        }
+    }
 }

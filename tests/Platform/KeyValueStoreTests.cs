@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Platform.Diagnostics;
 using Platform.Storage;
 using Xunit;
@@ -10,9 +11,22 @@ public class KeyValueStoreTests : IDisposable
     private string File_ => Path.Combine(_dir, "store.json");
 
     public KeyValueStoreTests() => Directory.CreateDirectory(_dir);
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose()
+    {
+        foreach (var s in _open) s.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
 
-    private KeyValueStore Open(Logger? log = null) => new(File_, log ?? new Logger());
+    private static readonly Dictionary<string, Type> Types = new() { ["LevelIndex"] = typeof(int) };
+    private readonly List<KeyValueStore> _open = [];
+
+    // Every store of a test is released at its end, as the engine releases its own: a live one holds the file.
+    private KeyValueStore Open(Logger? log = null)
+    {
+        var store = new KeyValueStore(File_, log ?? new Logger(), Types);
+        _open.Add(store);
+        return store;
+    }
 
     [Fact]
     public void Values_SurviveReopening_WithTypesAndDefaults()
@@ -39,7 +53,21 @@ public class KeyValueStoreTests : IDisposable
         { "truncated", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":"u8.ToArray() },
         { "wrong shape", "[1,2,3]"u8.ToArray() },
         { "untyped value", "{\"version\":1,\"values\":{\"LevelIndex\":3}}"u8.ToArray() },
+        { "level number as text", "{\"version\":1,\"values\":{\"LevelIndex\":{\"string\":\"5\"}}}"u8.ToArray() },
+        { "level number as float", "{\"version\":1,\"values\":{\"LevelIndex\":{\"float\":2.5}}}"u8.ToArray() },
+        { "level number past int", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":2147483648}}}"u8.ToArray() },
+        { "larger than the limit", Oversized() },
     };
+
+    // Valid JSON all through, so only its size is wrong.
+    private static byte[] Oversized()
+    {
+        var head = "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":9}}}"u8.ToArray();
+        var bytes = new byte[KeyValueStore.MaxFileBytes + 1];
+        Array.Fill(bytes, (byte)' ');
+        head.CopyTo(bytes, 0);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
@@ -50,6 +78,7 @@ public class KeyValueStoreTests : IDisposable
         s.Save();
         s.SetInt("LevelIndex", 3);
         s.Save(); // backup now holds 2, the store file 3
+        s.Dispose();
         File.WriteAllBytes(File_, bytes);
 
         var log = new Logger();
@@ -77,7 +106,7 @@ public class KeyValueStoreTests : IDisposable
         var log = new Logger();
         var blocker = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocker, "a file where the store's folder should be");
-        var s = new KeyValueStore(Path.Combine(blocker, "store.json"), log);
+        using var s = new KeyValueStore(Path.Combine(blocker, "store.json"), log);
         s.SetInt("LevelIndex", 5);
         s.Save();
         s.Save();
@@ -87,6 +116,120 @@ public class KeyValueStoreTests : IDisposable
         File.Delete(blocker);
         s.Save();
         Assert.False(s.WriteFailing);
-        Assert.Equal(5, new KeyValueStore(Path.Combine(blocker, "store.json"), log).GetInt("LevelIndex"));
+        s.Dispose();
+        using var again = new KeyValueStore(Path.Combine(blocker, "store.json"), log);
+        Assert.Equal(5, again.GetInt("LevelIndex"));
+    }
+
+    // A store path that is something other than a store file: each is reported, never waited on, never lost.
+    [Fact]
+    public async Task NamedPipe_AtTheStorePath_IsSetAside_WithoutWaiting_AndTheBackupIsUsed()
+    {
+        var s = Open();
+        s.SetInt("LevelIndex", 2);
+        s.Save();
+        s.Dispose();
+        File.Move(File_, File_ + ".bak");
+        using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", File_) { UseShellExecute = false })!) mkfifo.WaitForExit();
+
+        var log = new Logger();
+        var opening = Task.Run(() => Open(log));
+        var store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(2, store.GetInt("LevelIndex"));
+        Assert.Single(Directory.GetFiles(_dir, "store.json.corrupt-*"));
+        Assert.Contains(log.Capture.Messages(LogLevel.Warning), m => m.Contains("not a regular file"));
+    }
+
+    [Fact]
+    public void FolderAtTheStorePath_IsReportedAtOpening_AndValuesStayInMemory()
+    {
+        Directory.CreateDirectory(File_);
+        var log = new Logger();
+        var s = Open(log);
+        Assert.Contains(log.Capture.Messages(LogLevel.Error), m => m.Contains(File_) && m.Contains("is a folder"));
+        Assert.True(s.WriteFailing);
+        s.SetInt("LevelIndex", 4);
+        s.Save();
+        Assert.Equal(4, s.GetInt("LevelIndex"));
+        Assert.True(Directory.Exists(File_));
+        Assert.Single(log.Capture.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void StoreLargerThanTheLimit_IsNotSaved_WithOneError_AndTheFileKeepsTheLastStateThatFitted()
+    {
+        var log = new Logger();
+        var s = Open(log);
+        s.SetInt("LevelIndex", 3);
+        s.Save();
+        var saved = File.ReadAllBytes(File_);
+        s.SetString("Huge", new string('x', KeyValueStore.MaxFileBytes));
+        s.Save();
+        s.Save();
+        Assert.True(s.WriteFailing);
+        Assert.Equal(saved, File.ReadAllBytes(File_));
+        Assert.Contains(log.Capture.Messages(LogLevel.Error), m => m.Contains("limit"));
+        Assert.Single(log.Capture.Messages(LogLevel.Error));
+
+        s.DeleteKey("Huge");
+        s.SetInt("LevelIndex", 4);
+        s.Save();
+        Assert.False(s.WriteFailing);
+        s.Dispose();
+        Assert.Equal(4, Open().GetInt("LevelIndex"));
+    }
+
+    [Fact]
+    public void CorruptCopies_ArePrunedToTheLastFew_KeepingTheNewest()
+    {
+        for (int i = 0; i < KeyValueStore.KeptCorruptCopies + 3; i++)
+        {
+            File.WriteAllText(File_, $"damage {i}");
+            Open().Dispose();
+        }
+        var copies = Directory.GetFiles(_dir, "store.json.corrupt-*");
+        Assert.Equal(KeyValueStore.KeptCorruptCopies, copies.Length);
+        Assert.Contains(copies, c => File.ReadAllText(c) == $"damage {KeyValueStore.KeptCorruptCopies + 2}");
+        Assert.DoesNotContain(copies, c => File.ReadAllText(c) == "damage 0");
+    }
+
+    [Fact]
+    public void SecondStoreOnTheSameFile_SaysSo_ReadsButNeverWrites_AndTheFirstKeepsSaving()
+    {
+        var first = Open();
+        first.SetInt("LevelIndex", 3);
+        first.Save();
+
+        var log = new Logger();
+        var second = Open(log);
+        Assert.True(second.ReadOnly);
+        Assert.Contains(log.Capture.Messages(LogLevel.Warning), m => m.Contains("Another running game"));
+        Assert.Equal(3, second.GetInt("LevelIndex"));
+        second.SetInt("LevelIndex", 99);
+        second.Save();
+        first.SetInt("LevelIndex", 4);
+        first.Save();
+        second.Save();
+        second.Dispose();
+
+        Assert.True(KeyValueStore.TryRead(File_, out var values, out var problem), problem);
+        Assert.Equal(4, values["LevelIndex"]);
+        first.Dispose();
+        var third = Open();
+        Assert.False(third.ReadOnly);
+        Assert.Equal(4, third.GetInt("LevelIndex"));
+    }
+
+    // A damaged store read by the second game is left for the first to deal with.
+    [Fact]
+    public void SecondStore_DoesNotMoveADamagedFileAside()
+    {
+        var first = Open();
+        File.WriteAllText(File_, "{ torn");
+        var second = Open();
+        Assert.True(second.ReadOnly);
+        Assert.Empty(Directory.GetFiles(_dir, "store.json.corrupt-*"));
+        Assert.Equal("{ torn", File.ReadAllText(File_));
+        GC.KeepAlive(first);
     }
 }

@@ -35,7 +35,7 @@ public class StoreKillTests
                 p.WaitForExit();
 
                 var log = new Logger();
-                var store = new KeyValueStore(Path.Combine(dir, "store.json"), log);
+                using var store = new KeyValueStore(Path.Combine(dir, "store.json"), log);
                 int n = store.GetInt("LevelIndex");
                 Assert.True(n >= before, $"kill {k}: store holds {n}, but {before} was confirmed saved");
                 Assert.Equal(n, store.GetInt("ScoreBall"));

@@ -14,7 +14,7 @@ namespace Larkspan.Game;
 /// </summary>
 public sealed class FriendScripts : Component, ITriggerListener
 {
-    private const string ScoreKey = "ScoreBall";
+    internal const string ScoreKey = "ScoreBall";
     private const float PopHalf = 0.2f;
     private const float FlipStep = 0.1f;
     private const int FlipLoops = 4;

@@ -42,7 +42,7 @@ public sealed partial class Engine : IDisposable
         Assets = new AssetDatabase(this, options.ContentRoot);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
-        Store = new KeyValueStore(options.PersistToDisk ? Path.Combine(options.DataDirectory, "store.json") : null, Log);
+        Store = new KeyValueStore(options.PersistToDisk ? Path.Combine(options.DataDirectory, "store.json") : null, Log, options.StoreKeyTypes);
         Analytics = new AnalyticsService(options.PersistToDisk ? Path.Combine(options.DataDirectory, "analytics", "events.jsonl") : null, Log, Time);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
@@ -200,6 +200,7 @@ public sealed partial class Engine : IDisposable
         Disposing?.Invoke();
         Services.Dispose();
         Store.Save();
+        Store.Dispose();
         Physics.Dispose();
         if (_current == this) _current = null;
     }

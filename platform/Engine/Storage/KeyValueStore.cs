@@ -11,26 +11,54 @@ namespace Platform.Storage;
 /// <para>How it writes: the whole store goes to a temp file in the same folder, flushed to disk, which then replaces
 /// the store file while the previous file becomes the backup. A kill at any moment leaves either the old or the new
 /// file (or, between the two renames, only the backup, which holds the old state).</para>
-/// <para>Reading: a corrupt, truncated or unreadable store file is moved aside byte for byte (".corrupt-…") with one
+/// <para>Reading: a corrupt, truncated, oversized or unreadable store file, or one holding a value of the wrong type
+/// for a key whose type is declared, is moved aside byte for byte (".corrupt-…", the last few kept) with one
 /// warning, and the store starts from the backup, or empty. A failed write is logged once and retried at the next
 /// save; values in memory are never lost.</para>
+/// <para>One store file has one writer: the store holds a lock file beside it while it lives. A second store on the
+/// same file (another running game on the same data folder) reads it but never writes, and says so.</para>
 /// </summary>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IDisposable
 {
     private const int FormatVersion = 1;
+
+    /// <summary>The largest store file read or written; a store is a few settings, so a bigger file is damage.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>How many ".corrupt-…" copies of a file are kept; older ones are deleted.</summary>
+    public const int KeptCorruptCopies = 5;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, Type> _keyTypes;
     private readonly string? _path;
     private readonly Logger _log;
+    private FileStream? _lock;
     private bool _dirty;
     private bool _writeFailing;
 
     /// <param name="path">The store file; null keeps the store in memory only.</param>
-    public KeyValueStore(string? path, Logger log)
+    /// <param name="keyTypes">Keys whose values must be of one type (int, float or string); a file holding another
+    /// type for one of them is treated as damaged.</param>
+    public KeyValueStore(string? path, Logger log, IReadOnlyDictionary<string, Type>? keyTypes = null)
     {
         _path = path;
         _log = log;
-        if (_path is not null) Load();
+        _keyTypes = keyTypes ?? new Dictionary<string, Type>();
+        if (_path is null) return;
+        if (Directory.Exists(_path))
+        {
+            _log.Error($"The store path {_path} is a folder, not a file: progress of this run cannot be saved. Move or remove that folder to keep progress.");
+            _writeFailing = true;
+            return;
+        }
+        TakeLock();
+        Load();
     }
+
+    public string? LockPath => _path is null ? null : _path + ".lock";
+
+    /// <summary>True when another store holds this file: this one reads it but never writes it.</summary>
+    public bool ReadOnly { get; private set; }
 
     public string? FilePath => _path;
     public string? BackupPath => _path is null ? null : _path + ".bak";
@@ -79,14 +107,22 @@ public sealed class KeyValueStore
         if (_dirty) Save();
     }
 
-    /// <summary>Writes the store file now (a no-op for an in-memory store).</summary>
+    /// <summary>Writes the store file now (a no-op for an in-memory store, and for one that another store holds).</summary>
     public void Save()
     {
         if (_path is null) { _dirty = false; return; }
+        if (ReadOnly) return;
+        var bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // The file on disk keeps the last state that fitted; the values stay in memory.
+            if (!_writeFailing) _log.Error($"The store would take {bytes.Length} bytes, more than its limit of {MaxFileBytes} bytes: it is not saved to {_path} until values are removed.");
+            _writeFailing = true;
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var bytes = Serialize();
             using (var fs = new FileStream(TempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 fs.Write(bytes);
@@ -132,11 +168,38 @@ public sealed class KeyValueStore
         return ms.ToArray();
     }
 
+    // The lock lives as long as this store (or its process: the system drops it when the process dies, so a
+    // killed game leaves no stale lock). A lock that cannot be taken for another reason does not stop saving.
+    private void TakeLock()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
+            _lock = new FileStream(LockPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(LockPath!))
+        {
+            ReadOnly = true;
+            _log.Warning($"Another running game uses the store {_path} (it holds {LockPath}): this one reads the progress but will not save any.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The store's lock {LockPath} cannot be taken ({ex.Message}); a second game on this data folder would not be noticed.");
+        }
+    }
+
+    /// <summary>Releases the lock file; the store is not saved here (the engine saves it before).</summary>
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+
     private void Load()
     {
         // A temp file left by a write that was cut short is never the truth: the store file or the backup is.
         try { if (File.Exists(TempPath!)) File.Delete(TempPath!); } catch (Exception) { }
-        if (TryRead(_path!, out var values, out var problem))
+        if (TryRead(_path!, out var values, out var problem, _keyTypes))
         {
             Adopt(values);
             return;
@@ -145,11 +208,11 @@ public sealed class KeyValueStore
         if (mainExists) MoveAside(_path!, problem);
         if (File.Exists(BackupPath!))
         {
-            if (TryRead(BackupPath!, out values, out var backupProblem))
+            if (TryRead(BackupPath!, out values, out var backupProblem, _keyTypes))
             {
                 Adopt(values);
                 if (mainExists) _log.Warning($"Store restored from the backup {BackupPath}.");
-                _dirty = true;
+                _dirty = !ReadOnly;
                 return;
             }
             MoveAside(BackupPath!, backupProblem);
@@ -164,7 +227,15 @@ public sealed class KeyValueStore
 
     private void MoveAside(string file, string problem)
     {
-        var aside = $"{file}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        if (ReadOnly)
+        {
+            // The store's writer decides what happens to its file.
+            _log.Warning($"The store file {file} could not be read ({problem}).");
+            return;
+        }
+        var stamp = $"{file}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
         try
         {
             File.Move(file, aside);
@@ -173,17 +244,48 @@ public sealed class KeyValueStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"The store file {file} could not be read ({problem}) nor moved aside ({ex.Message}).");
+            return;
         }
+        PruneCopies(file);
     }
 
-    /// <summary>Reads a store file; false with a reason for a missing, unreadable or malformed one.</summary>
-    public static bool TryRead(string file, out Dictionary<string, object> values, out string problem)
+    // A store damaged at every start would otherwise fill the data folder with copies; the newest tell the story.
+    private static void PruneCopies(string file)
+    {
+        try
+        {
+            var name = Path.GetFileName(file) + ".corrupt-";
+            var copies = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(file))!, name + "*")
+                .OrderByDescending(f => File.GetLastWriteTimeUtc(f)).ThenByDescending(f => f, StringComparer.Ordinal);
+            foreach (var old in copies.Skip(KeptCorruptCopies)) File.Delete(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Reads a store file; false with a reason for a missing, unreadable, oversized or malformed one, or one whose
+    /// value for a key of <paramref name="keyTypes"/> has another type.
+    /// </summary>
+    public static bool TryRead(string file, out Dictionary<string, object> values, out string problem, IReadOnlyDictionary<string, Type>? keyTypes = null)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         problem = "";
         if (!File.Exists(file)) { problem = "missing"; return false; }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        try
+        {
+            var length = new FileInfo(file).Length;
+            // Pipes and devices report no size and opening one may wait for ever; an empty file is damage anyway.
+            if (length == 0) { problem = "empty, or not a regular file"; return false; }
+            if (length > MaxFileBytes) { problem = $"{length} bytes, more than the limit of {MaxFileBytes}"; return false; }
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            bytes = new byte[MaxFileBytes + 1];
+            int read = 0, n;
+            while (read < bytes.Length && (n = fs.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+            // The size counted is what was read: a file that grew since its size was taken is still held to the limit.
+            if (read > MaxFileBytes) { problem = $"more than the limit of {MaxFileBytes} bytes"; return false; }
+            Array.Resize(ref bytes, read);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = ex.Message; return false; }
         try
         {
@@ -200,6 +302,11 @@ public sealed class KeyValueStore
                 else if (p.Value.TryGetProperty("float", out var f) && f.TryGetSingle(out var fv)) values[p.Name] = fv;
                 else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) values[p.Name] = s.GetString()!;
                 else { problem = $"value of '{p.Name}' has no int, float or string"; return false; }
+                if (keyTypes is not null && keyTypes.TryGetValue(p.Name, out var type) && values[p.Name].GetType() != type)
+                {
+                    problem = $"value of '{p.Name}' is {TypeName(values[p.Name].GetType())}, not {TypeName(type)}";
+                    return false;
+                }
             }
             return true;
         }
@@ -214,6 +321,8 @@ public sealed class KeyValueStore
             return false;
         }
     }
+
+    private static string TypeName(Type t) => t == typeof(int) ? "an int" : t == typeof(float) ? "a float" : t == typeof(string) ? "a string" : t.Name;
 
     /// <summary>A stable text of the contents (for state hashes and diagnostics).</summary>
     public string Describe()

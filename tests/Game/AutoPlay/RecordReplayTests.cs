@@ -72,7 +72,7 @@ public sealed class RecordReplayTests : IDisposable
         Assert.True(code == 0, error);
         var log = File.ReadAllText(Path.Combine(data, "logs", "game.log"));
         Assert.True(Regex.Matches(log, "StackCount2: 0").Count >= 1, "the run never failed");
-        var store = new global::Platform.Storage.KeyValueStore(Path.Combine(data, "store.json"), new global::Platform.Diagnostics.Logger());
+        using var store = new global::Platform.Storage.KeyValueStore(Path.Combine(data, "store.json"), new global::Platform.Diagnostics.Logger());
         Assert.Equal(won + 1, store.GetInt("LevelIndex"));
 
         for (int i = 0; i < 2; i++)
@@ -90,9 +90,11 @@ public sealed class RecordReplayTests : IDisposable
         // The recorded run starts on stored progress; the replay has no data folder, only the file.
         var dataDir = Path.Combine(_work, "stored");
         var file = Path.Combine(_work, "stored.replay");
-        var store = new global::Platform.Storage.KeyValueStore(Path.Combine(dataDir, "store.json"), new global::Platform.Diagnostics.Logger());
-        store.SetInt("LevelIndex", 7);
-        store.Save();
+        using (var store = new global::Platform.Storage.KeyValueStore(Path.Combine(dataDir, "store.json"), new global::Platform.Diagnostics.Logger()))
+        {
+            store.SetInt("LevelIndex", 7);
+            store.Save();
+        }
         var (code, output, error) = Run("--headless", "--content", _levels.Root, "--data-dir", dataDir, "--level", "1",
             "--seed", "9", "--autoplay", "--frames", "300", "--record", file);
         Assert.True(code == 0, error);
