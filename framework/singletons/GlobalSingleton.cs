@@ -44,22 +44,14 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
             log.Warning($"{Prefix}Application is quitting! Returning null instead of '{TypeText}'.");
             return null;
         }
-        // Re-entrant: adding the new component below runs its creation handler, which reads Instance again.
+        // Re-entrant: adding the new component runs its creation handler, which reads Instance again.
         lock (Lock)
         {
             if (_instance.IsAlive()) return _instance;
-            _instance = engine.FindComponent<T>();
-            if (engine.FindComponents<T>().Count > 1)
-                log.Error($"{Prefix}There is more than one {TypeText} in the scene! Reopening the scene might fix it.");
-            else if (_instance.IsAlive())
-                log.Info($"{Prefix}Using instance already created: '{TypeText}' on '{_instance.SceneObject}'.");
-            else
-            {
-                var holder = engine.CreateObject("New Object");
-                _instance = holder.AddComponent<T>();
-                holder.Name = $"(global singleton) {TypeText}";
-                log.Info($"{Prefix}An instance of {TypeText} is needed in the scene, so '{holder}' was created.");
-            }
+            _instance = SingletonLookup.FindOrCreate<T>(engine, Prefix,
+                $"There is more than one {TypeText} in the scene! Reopening the scene might fix it.",
+                static found => $"Using instance already created: '{TypeText}' on '{found.SceneObject}'.",
+                "global singleton");
             return _instance;
         }
     }

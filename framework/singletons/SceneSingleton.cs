@@ -45,18 +45,10 @@ public abstract class SceneSingleton<T> : Component, IQuitListener where T : Sce
             lock (Lock)
             {
                 if (_instance.IsAlive()) return _instance;
-                _instance = engine.FindComponent<T>();
-                if (engine.FindComponents<T>().Count > 1)
-                    log.Error($"{prefix}Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                else if (_instance.IsAlive())
-                    log.Info($"{prefix}Using instance already created: {_instance.SceneObject.Name}");
-                else
-                {
-                    var holder = engine.CreateObject("New Object");
-                    _instance = holder.AddComponent<T>();
-                    holder.Name = $"(scene singleton) {TypeText}";
-                    log.Info($"{prefix}An instance of {TypeText} is needed in the scene, so '{holder}' was created.");
-                }
+                _instance = SingletonLookup.FindOrCreate<T>(engine, prefix,
+                    "Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.",
+                    static found => $"Using instance already created: {found.SceneObject.Name}",
+                    "scene singleton");
                 return _instance;
             }
         }
