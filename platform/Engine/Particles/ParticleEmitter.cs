@@ -10,14 +10,15 @@ namespace Platform.Particles;
 /// They live in world space (moving the emitter does not drag them along), in an array made once for
 /// <see cref="MaxParticles"/>, so simulating and drawing allocate nothing. Deactivating the object clears them.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, ISlotted
 {
     private Particle[] _particles = [];
     private int _count;
     private int _pendingBurst;
     private float _rateDebt;
     private bool _playing;
-    internal int Slot = -1;
+    private int _slot = -1;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
 
     /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
     [field: DataField] public int BurstCount { get; set; } = 20;

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 
 namespace Platform.Particles;
 
@@ -9,7 +8,7 @@ namespace Platform.Particles;
 public sealed class ParticleWorld
 {
     private readonly Engine _engine;
-    private readonly List<ParticleEmitter> _emitters = new(32);
+    private readonly SlotList<ParticleEmitter> _emitters = new(32);
 
     internal ParticleWorld(Engine engine) => _engine = engine;
 
@@ -17,7 +16,7 @@ public sealed class ParticleWorld
     /// The emitters taking part, for the renderer to draw: each one's <see cref="ParticleEmitter.Particles"/> may be
     /// empty. The view is valid until the next structural change (an emitter enabled or disabled).
     /// </summary>
-    public ReadOnlySpan<ParticleEmitter> Emitters => CollectionsMarshal.AsSpan(_emitters);
+    public ReadOnlySpan<ParticleEmitter> Emitters => _emitters.AsSpan();
 
     /// <summary>Live particles over all emitters.</summary>
     public int ParticleCount
@@ -25,30 +24,16 @@ public sealed class ParticleWorld
         get
         {
             int n = 0;
-            foreach (var e in _emitters) n += e.ParticleCount;
+            foreach (var e in _emitters.AsSpan()) n += e.ParticleCount;
             return n;
         }
     }
 
     internal RandomSource Random => _engine.Random;
 
-    internal void Register(ParticleEmitter e)
-    {
-        if (e.Slot >= 0) return;
-        e.Slot = _emitters.Count;
-        _emitters.Add(e);
-    }
+    internal void Register(ParticleEmitter e) => _emitters.Add(e);
 
-    internal void Unregister(ParticleEmitter e)
-    {
-        if (e.Slot < 0) return;
-        int last = _emitters.Count - 1;
-        var moved = _emitters[last];
-        _emitters[e.Slot] = moved;
-        moved.Slot = e.Slot;
-        _emitters.RemoveAt(last);
-        e.Slot = -1;
-    }
+    internal void Unregister(ParticleEmitter e) => _emitters.Remove(e);
 
     /// <summary>Ages, moves and emits particles for <paramref name="deltaTime"/> game seconds.</summary>
     internal void Simulate(float deltaTime)

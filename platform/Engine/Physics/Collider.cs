@@ -10,7 +10,7 @@ namespace Platform.Physics;
 /// their bodies' objects, for every pair where at least one side is a trigger and at least one side has a body.
 /// Solid colliders of dynamic bodies collide with solid colliders of every kind.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISlotted
 {
     private protected Collider() { }
 
@@ -41,7 +41,8 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal bool Registered;
     internal int Id;
-    internal int Slot = -1;
+    private int _slot = -1;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
     internal bool InBroadphase;
     internal bool BindingDirty;
     internal Rigidbody? Body;

@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Engine _engine;
     private readonly World _dynamics;
-    private readonly List<Collider> _colliders = new(256);
+    private readonly SlotList<Collider> _colliders = new(256);
     private readonly List<Rigidbody> _bodies = new(64);
     private readonly List<Collider> _rebind = new(64);
     private readonly SweepAndPrune _broadphase = new();
@@ -130,7 +130,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c.World = this;
         c.Registered = true;
         c.Id = ++_nextId;
-        c.Slot = _colliders.Count;
         c.Body = null;
         c.HasShape = false;
         _colliders.Add(c);
@@ -142,12 +141,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!c.Registered) return;
         c.Registered = false;
-        int last = _colliders.Count - 1;
-        var moved = _colliders[last];
-        _colliders[c.Slot] = moved;
-        moved.Slot = c.Slot;
-        _colliders.RemoveAt(last);
-        c.Slot = -1;
+        _colliders.Remove(c);
         // The body stays named on the collider so that the end reports still reach the body's object.
         if (c.Body is { } body && body.Colliders.Remove(c)) body.ShapesDirty = true;
         RemoveStatic(c);

@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 /// A soft round shadow on the ground under its object (characters, balls): cheaper than a cast shadow and
 /// readable from the game's high camera. It shrinks and fades as the object rises above the ground.
 /// </summary>
-public sealed class BlobShadow : Component
+public sealed class BlobShadow : Component, ISlotted
 {
     /// <summary>Radius on the ground, in world units, when the object stands on it.</summary>
     public float Radius = 0.5f;
@@ -15,7 +15,8 @@ public sealed class BlobShadow : Component
     /// <summary>World height of the ground the shadow lies on.</summary>
     public float GroundHeight;
 
-    internal int ListSlot = -1;
+    private int _listSlot = -1;
+    int ISlotted.Slot { get => _listSlot; set => _listSlot = value; }
 
     protected internal override void OnEnable() => Engine.Rendering.Add(this);
     protected internal override void OnDisable() => Engine.Rendering.Remove(this);

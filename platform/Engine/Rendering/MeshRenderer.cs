@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// each with its own renderer. Enabled renderers on active objects are listed in <see cref="RenderList"/>;
 /// the window backend reads that list every frame, the headless host ignores it.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISlotted
 {
     /// <summary>Which primitive to draw.</summary>
     public MeshShape Shape = MeshShape.Box;
@@ -20,7 +20,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the shape throws a flattened shadow onto the ground along the light.</summary>
     public bool CastShadows;
 
-    internal int ListSlot = -1;
+    private int _listSlot = -1;
+    int ISlotted.Slot { get => _listSlot; set => _listSlot = value; }
 
     protected internal override void OnEnable() => Engine.Rendering.Add(this);
     protected internal override void OnDisable() => Engine.Rendering.Remove(this);

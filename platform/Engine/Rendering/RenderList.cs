@@ -7,34 +7,16 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<BlobShadow> _shadows = new();
+    private readonly SlotList<MeshRenderer> _renderers = new();
+    private readonly SlotList<BlobShadow> _shadows = new();
 
     internal RenderList() { }
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<BlobShadow> Shadows => _shadows;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
+    public IReadOnlyList<BlobShadow> Shadows => _shadows.Items;
 
-    internal void Add(MeshRenderer r) => r.ListSlot = Add(_renderers, r);
-    internal void Remove(MeshRenderer r) { Remove(_renderers, r.ListSlot, static (x, i) => x.ListSlot = i); r.ListSlot = -1; }
-    internal void Add(BlobShadow s) => s.ListSlot = Add(_shadows, s);
-    internal void Remove(BlobShadow s) { Remove(_shadows, s.ListSlot, static (x, i) => x.ListSlot = i); s.ListSlot = -1; }
-
-    private static int Add<T>(List<T> list, T item)
-    {
-        list.Add(item);
-        return list.Count - 1;
-    }
-
-    private static void Remove<T>(List<T> list, int slot, Action<T, int> setSlot)
-    {
-        if (slot < 0 || slot >= list.Count) return;
-        int last = list.Count - 1;
-        if (slot != last)
-        {
-            list[slot] = list[last];
-            setSlot(list[slot], slot);
-        }
-        list.RemoveAt(last);
-    }
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(BlobShadow s) => _shadows.Add(s);
+    internal void Remove(BlobShadow s) => _shadows.Remove(s);
 }
