@@ -18,4 +18,16 @@ public abstract class Menu : Component
         var manager = MenuManager.Instance;
         if (manager.IsAlive()) manager.CloseMenu();
     }
+
+    /// <summary>
+    /// The restart of the in-game and pause menus: game time runs again, the level is reloaded by name at once (no
+    /// main menu, no level-start report) and the top menu closes.
+    /// </summary>
+    protected void RestartLevelAtOnce()
+    {
+        var engine = Engine;
+        engine.Time.TimeScale = 1f;
+        engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
+        OnBackPressed();
+    }
 }

@@ -12,13 +12,7 @@ public sealed class PauseMenu : Menu<PauseMenu>
     }
 
     /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
-    public void OnRestartPressed()
-    {
-        var engine = Engine;
-        engine.Time.TimeScale = 1f;
-        engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
-        OnBackPressed();
-    }
+    public void OnRestartPressed() => RestartLevelAtOnce();
 
     public void OnMainMenuPressed()
     {
