@@ -7,6 +7,6 @@ internal static class StoreKeys
     {
         [global::Constants.Settings.LevelIndex] = typeof(int),
         [global::Constants.Settings.IsRandom] = typeof(int),
-        [FriendScripts.ScoreKey] = typeof(int),
+        [global::Constants.Settings.ScoreBall] = typeof(int),
     };
 }

@@ -14,7 +14,6 @@ namespace Larkspan.Game.Core;
 /// </summary>
 public sealed class FinishController : GameState, IUpdatable
 {
-    private const string ScoreKey = "ScoreBall";
     private const string CollectedTag = "BallCollect";
     private static readonly Vector3 BallSpot = new(1f, 33.24f, 70f);
     private static readonly Vector3 PowerMeterSpot = new(-1f, 29f, 68.68f);
@@ -79,7 +78,7 @@ public sealed class FinishController : GameState, IUpdatable
     {
         var engine = Engine;
         var tweens = engine.Tweens;
-        int count = engine.Store.GetInt(ScoreKey, 0);
+        int count = engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
         var sequence = tweens.CreateSequence();
         var parent = BallTransform!;
         for (int i = 0; i < count; i++)

@@ -12,6 +12,9 @@ public static class Constants
         public static readonly string IsRandom = "isRandom";
         public static readonly int DefaultIsRandom = 0;
 
+        /// <summary>Key of the ball score a pickup last wrote during a run; the finish reads it, 0 when absent.</summary>
+        public static readonly string ScoreBall = "ScoreBall";
+
         /// <summary>Reserved for a vibration setting; nothing reads or writes it.</summary>
         public static readonly string Vibration = "Vibration";
 

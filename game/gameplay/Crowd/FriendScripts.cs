@@ -14,7 +14,6 @@ namespace Larkspan.Game;
 /// </summary>
 public sealed class FriendScripts : Component, ITriggerListener
 {
-    internal const string ScoreKey = "ScoreBall";
     private const float PopHalf = 0.2f;
     private const float FlipStep = 0.1f;
     private const int FlipLoops = 4;
@@ -55,7 +54,7 @@ public sealed class FriendScripts : Component, ITriggerListener
             hit.Destroy();
             score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
             _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
-            Engine.Store.SetInt(ScoreKey, score);
+            Engine.Store.SetInt(Constants.Settings.ScoreBall, score);
             StartRoutine(WaitAndReturn(0f, SceneObject));
         }
     }
