@@ -7,13 +7,12 @@ namespace Larkspan.Game;
 /// <summary>
 /// The needle of the power meter. The first tap while it is shown stops its swing (the tweens with id "PowerMeter");
 /// the zone it stops in decides how many merged friends count: all in the green, half in a blue one, a third in the
-/// red rest. The giant friend swings, and 0.5 s later the finish ball flies 16.272 units of z per counted friend
-/// past the first goal (2 units beyond, then 4 units back while it turns).
+/// red rest. The giant friend swings, and 0.5 s later the finish ball flies <see cref="GoalSpacing"/> units of z per
+/// counted friend past the first goal (2 units beyond, then 4 units back while it turns).
 /// </summary>
 public sealed class PowerMeter : Component, IUpdatable
 {
     private const string SwingId = "PowerMeter";
-    private const float GoalSpacing = 16.272f;
     private const float FlightHeight = 33.24f;
 
     private bool stopped;
@@ -24,6 +23,9 @@ public sealed class PowerMeter : Component, IUpdatable
     [DataField] private FinishController? _finishController;
     [DataField] private SceneObject? FinishBall;
     [DataField] private SceneObject? FirstGoal;
+
+    /// <summary>Units of z between the goals the ball may reach, which the level's goal row is laid out at.</summary>
+    [DataField] private float GoalSpacing;
     [DataField] private SceneObject? GiantPlayer;
 
     // Zone bounds in degrees of the needle's local z angle, all exclusive.
@@ -38,6 +40,12 @@ public sealed class PowerMeter : Component, IUpdatable
 
     /// <summary>The counted friends chosen by the last stop.</summary>
     internal int MetterCount => metterCount;
+
+    protected override void OnCreate()
+    {
+        if (!(GoalSpacing > 0f) || !float.IsFinite(GoalSpacing))
+            Engine.Log.Error($"PowerMeter on '{Name}': GoalSpacing is {GoalSpacing}; set it to the units of z between the goals (above 0).");
+    }
 
     public void OnUpdate()
     {
