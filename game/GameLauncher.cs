@@ -39,7 +39,7 @@ internal static class GameLauncher
 
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         IFrameClock clock = o.Headless ? new FixedStepClock() : new RealClock();
-        var recording = o.RecordPath is null ? null : new InputRecording { Seed = seed, StartScene = o.Level ?? 0 };
+        var recording = o.RecordPath is null ? null : new InputRecording { Seed = seed, StartScene = o.Level ?? 0, MaxBytes = o.RecordingLimit };
         var options = new EngineOptions
         {
             ContentRoot = content,
@@ -135,7 +135,13 @@ internal static class GameLauncher
     private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, LaunchOptions o, TextWriter output,
         ExceptionDispatchInfo? startFailure = null)
     {
-        if (trace is not null) host.AfterStep = () => trace.Note(host.Engine);
+        (int Frame, string Hash)? stopped = null;
+        if (trace is not null || recording is not null)
+            host.AfterStep = () =>
+            {
+                trace?.Note(host.Engine);
+                if (recording is { IsNearLimit: true }) stopped = ReplayRun.StopAtLimit(recording, host.Engine, o.RecordPath!);
+            };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         try
         {
@@ -147,7 +153,8 @@ internal static class GameLauncher
             if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
             trace?.Report(output);
         }
-        if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
+        if (stopped is { } at) output.WriteLine($"State hash: {at.Hash} (frame {at.Frame}, where the recording stopped at its size limit)");
+        else if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;
     }
 

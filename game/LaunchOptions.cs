@@ -17,5 +17,8 @@ internal sealed record LaunchOptions
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? HashTracePath { get; init; }
+
+    /// <summary>How large a --record file may grow; not an option, but tests set it to reach the limit quickly.</summary>
+    public long RecordingLimit { get; init; } = Platform.Hosting.InputRecording.MaxFileBytes;
     public bool Verbose { get; init; }
 }

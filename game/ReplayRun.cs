@@ -79,5 +79,17 @@ internal static class ReplayRun
         output.WriteLine($"Recorded {recording.Frames.Count} frames to {file}.");
     }
 
+    /// <summary>
+    /// Ends a recording that has come to its size limit at the frame just run, with a warning in the log, and returns
+    /// that frame and its state hash: the state the file replays to. The play itself goes on.
+    /// </summary>
+    public static (int Frame, string Hash) StopAtLimit(InputRecording recording, Engine engine, string file)
+    {
+        recording.Stop();
+        int frame = engine.Time.FrameCount;
+        engine.Log.Warning($"Recording: {file} has come to the {InputRecording.Describe(recording.MaxBytes)} a recording may hold at frame {frame}; the rest of this play is not recorded.");
+        return (frame, GameStateHash.Compute(engine));
+    }
+
     public static void PrintHash(Engine engine, TextWriter output) => output.WriteLine($"State hash: {GameStateHash.Compute(engine)}");
 }

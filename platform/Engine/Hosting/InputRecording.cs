@@ -31,8 +31,34 @@ public sealed class InputRecording
 
     public void Attach(Engine engine) => engine.Input.Recorder = (_, events) =>
     {
-        if (Frames.Count > 0) Frames[^1].Events.AddRange(events);
+        if (IsStopped || Frames.Count == 0) return;
+        Frames[^1].Events.AddRange(events);
+        _frameBytes += (long)events.Count * EventBytes;
     };
+
+    /// <summary>How large the saved file may grow; <see cref="MaxFileBytes"/> unless a test wants less.</summary>
+    public long MaxBytes { get; init; } = MaxFileBytes;
+
+    /// <summary>
+    /// Whether the frames so far have come so close to <see cref="MaxBytes"/> that one more could pass it; the run
+    /// then calls <see cref="Stop"/> at the end of a frame, so the file holds whole frames and the state they
+    /// replay to is the one the run had then.
+    /// </summary>
+    public bool IsNearLimit => !IsStopped && _headerBytes + _frameBytes + FrameMargin > MaxBytes;
+
+    /// <summary>Set once <see cref="Stop"/> has been called: no frames are added after it.</summary>
+    public bool IsStopped { get; private set; }
+
+    /// <summary>Ends the recording here; the rest of the play goes unrecorded.</summary>
+    public void Stop() => IsStopped = true;
+
+    // Upper bounds of a saved frame's line and of one event in it (numbers at their longest), and the room one more
+    // frame is given: far more events than a frame of real input holds.
+    private const int FrameBytes = 40;
+    private const int EventBytes = 56;
+    private const int FrameMargin = 64 << 10;
+    private long _frameBytes;
+    private long _headerBytes;
 
     /// <summary>Notes the screen size and the store's contents; call just before the engine starts.</summary>
     public void CaptureStart(Engine engine)
@@ -41,6 +67,7 @@ public sealed class InputRecording
         Store.Clear();
         foreach (var key in engine.Store.Keys)
             if (engine.Store.TryGetValue(key, out var value)) Store[key] = value;
+        _headerBytes = Encoding.UTF8.GetByteCount(HeaderLine()) + 1;
     }
 
     /// <summary>Gives a fresh engine the screen size and store contents the recorded run started from.</summary>
@@ -62,12 +89,7 @@ public sealed class InputRecording
     public void Save(string path)
     {
         using var w = new StreamWriter(path, false, new UTF8Encoding(false));
-        w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["format"] = "runner-replay-1", ["seed"] = Seed, ["scene"] = StartScene,
-            ["screen"] = new[] { ScreenSize.X, ScreenSize.Y },
-            ["store"] = Store.ToDictionary(kv => kv.Key, kv => (object)new Dictionary<string, object> { [TypeKey(kv.Value)] = kv.Value }, StringComparer.Ordinal),
-        }));
+        w.WriteLine(HeaderLine());
         var sb = new StringBuilder();
         foreach (var f in Frames)
         {
@@ -92,8 +114,18 @@ public sealed class InputRecording
         }
     }
 
-    /// <summary>The most a recording file may hold: about three hours of play with steady steering.</summary>
+    private string HeaderLine() => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["format"] = "runner-replay-1", ["seed"] = Seed, ["scene"] = StartScene,
+        ["screen"] = new[] { ScreenSize.X, ScreenSize.Y },
+        ["store"] = Store.ToDictionary(kv => kv.Key, kv => (object)new Dictionary<string, object> { [TypeKey(kv.Value)] = kv.Value }, StringComparer.Ordinal),
+    });
+
+    /// <summary>The most a recording file may hold: hours of play.</summary>
     public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>A size limit as people read it: "64 MB", or bytes below a megabyte.</summary>
+    public static string Describe(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : $"{bytes} bytes";
 
     /// <summary>The widest and tallest screen a recording may name, in pixels.</summary>
     public const float MaxScreenSide = 16384;
@@ -148,7 +180,7 @@ public sealed class InputRecording
         {
             buffer.Write(chunk, 0, read);
             if (buffer.Length > MaxFileBytes)
-                throw new FormatException($"{path}: larger than the {MaxFileBytes >> 20} MB a replay file may hold; not read further");
+                throw new FormatException($"{path}: larger than the {Describe(MaxFileBytes)} a replay file may hold; not read further");
         }
         var text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         var lines = new List<string>(text.Split('\n'));
@@ -262,7 +294,9 @@ public sealed class InputRecording
         public double Advance()
         {
             double now = inner.Advance();
+            if (recording.IsStopped) return now;
             recording.Frames.Add(new Frame(now, new List<InputEvent>()));
+            recording._frameBytes += FrameBytes;
             return now;
         }
     }

@@ -85,6 +85,34 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    public void Recording_StopsAtItsSizeLimit_WithAWarning_AndReplaysToTheStateItStoppedAt()
+    {
+        const long limit = 80 << 10;
+        var file = Path.Combine(_work, "limited.replay");
+        var data = Path.Combine(_work, "limited");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = GameLauncher.Run(new LaunchOptions
+        {
+            Headless = true, ContentRoot = _levels.Root, DataDirectory = data, Level = 1, Seed = 4, Autoplay = true,
+            Frames = 1200, RecordPath = file, RecordingLimit = limit,
+        }, output, error);
+        Assert.True(code == 0, error.ToString());
+
+        var stop = Regex.Match(output.ToString(), @"State hash: ([0-9a-f]{16}) \(frame (\d+), where the recording stopped at its size limit\)");
+        Assert.True(stop.Success, output.ToString());
+        int frames = int.Parse(stop.Groups[2].Value);
+        Assert.InRange(frames, 100, 1199);
+        Assert.InRange(new FileInfo(file).Length, 1, limit);
+        Assert.Contains($"{file} has come to the {limit} bytes a recording may hold at frame {frames}", File.ReadAllText(Path.Combine(data, "logs", "game.log")));
+
+        var (replayCode, replay, replayError) = Run("--replay", file, "--content", _levels.Root);
+        Assert.True(replayCode == 0, replayError);
+        Assert.Contains($"Replayed {frames} frames", replay);
+        Assert.Equal(stop.Groups[1].Value, Hash(replay));
+    }
+
+    [Fact]
     public void Replay_StartsFromTheRecordedProgress_NotTheDataFolder()
     {
         // The recorded run starts on stored progress; the replay has no data folder, only the file.
