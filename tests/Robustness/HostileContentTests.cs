@@ -285,6 +285,24 @@ public class HostileContentTests : IDisposable
         Assert.StartsWith("bomb/", ex.Message);
     }
 
+    public static TheoryData<string> HugeTokens => new()
+    {
+        "{ \"objects\": [ { \"name\": \"A\", \"position\": [" + new string('9', 1_000_000) + ", 0, 0] } ] }",
+        "{ \"objects\": [ { \"name\": \"A\", \"" + new string('k', 1_000_000) + "\": 1 } ] }",
+        "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"" + new string('T', 1_000_000) + "\" } ] } ] }",
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeTokens))]
+    public void ErrorAboutAHugeToken_QuotesOnlyItsStart(string text)
+    {
+        _content.With("a.scene.json", text);
+        using var host = _content.Host();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
+        Assert.StartsWith("a.scene.json:1:", ex.Message);
+        Assert.True(ex.Message.Length < DataException.MaxProblemLength + 200, $"{ex.Message.Length} characters");
+    }
+
     [Fact]
     public async Task FolderLinkedBackUp_IsNotSearched_SoTheValidatorAndResourceLookupsEnd()
     {

@@ -22,8 +22,12 @@ public sealed class DataException : Exception
     public string Where { get; }
     public string Problem { get; }
 
+    /// <summary>The longest problem text kept: parts of it quote the data, which may be megabytes of one name or number.</summary>
+    public const int MaxProblemLength = 500;
+
     private static string Format(string file, int line, int column, string where, string problem)
     {
+        if (problem.Length > MaxProblemLength) problem = problem[..MaxProblemLength] + "...";
         var pos = line > 0 ? $"{file}:{line}:{column}" : file;
         return string.IsNullOrEmpty(where) ? $"{pos}: {problem}" : $"{pos}: {where}: {problem}";
     }
