@@ -31,13 +31,18 @@ internal sealed class GameCommandLine
     private readonly Option<string?> _replay = PathOption("--replay", "FILE", "Play the recording FILE back headless and print the state hash it ends with.");
     private readonly Option<string?> _hashTrace = PathOption("--hash-trace", "FILE", "With --record, write every frame's state hash to FILE. With --replay, compare the replay frame by frame with the trace FILE holds (its own trace goes to FILE.replayed) and name the first frame that differs.");
     private readonly Option<bool> _verbose = new("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors (the log file always has them all)." };
+    private readonly Option<string?> _generateLevels = new("--generate-levels")
+    {
+        Description = "Write levels FROM to TO of the level curve into the content folder given with --content (scenes/levelN.scene.json) and the build list, then exit.",
+        HelpName = "FROM-TO",
+    };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
     public GameCommandLine(Func<LaunchOptions, int> run)
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _analyticsReport, _record, _replay, _hashTrace, _verbose,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _generateLevels, _analyticsReport, _record, _replay, _hashTrace, _verbose,
         };
         Root.Validators.Add(r =>
         {
@@ -51,6 +56,8 @@ internal sealed class GameCommandLine
                 r.AddError($"--screenshot saves a PNG; the path must end in .png, not '{Path.GetFileName(shot)}'.");
             if (Given(_hashTrace) && !Given(_record) && !Given(_replay))
                 r.AddError("--hash-trace traces a recorded or a replayed play; use it with --record or --replay.");
+            if (Given(_generateLevels) && !Given(_content))
+                r.AddError("--generate-levels writes into a content folder: name it with --content DIR (the repository's is game/assets).");
             if (Given(_replay))
             {
                 // The recording fixes the seed, the first scene, the stored progress and every input.
@@ -120,6 +127,7 @@ internal sealed class GameCommandLine
         Level = r.GetValue(_level),
         Autoplay = r.GetValue(_autoplay),
         Validate = r.GetValue(_validate),
+        GenerateLevels = r.GetValue(_generateLevels),
         AnalyticsReport = r.GetValue(_analyticsReport),
         RecordPath = r.GetValue(_record),
         ReplayPath = r.GetValue(_replay),

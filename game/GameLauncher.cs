@@ -29,6 +29,7 @@ internal static class GameLauncher
         var content = Path.GetFullPath(o.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         if (LaunchPaths.ContentProblem(content) is { } badContent)
             return Fail(error, (o.ContentRoot is null ? "" : "--content: ") + badContent, o.ContentRoot is null ? Failure : GameCommandLine.UsageError);
+        if (o.GenerateLevels is { } range) return LevelGeneration.LevelGenerationCommand.Run(range, content, output, error);
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, o.HashTracePath, output, error);
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(error, noDisplay, Failure);

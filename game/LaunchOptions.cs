@@ -13,6 +13,7 @@ internal sealed record LaunchOptions
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
+    public string? GenerateLevels { get; init; }
     public bool AnalyticsReport { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }

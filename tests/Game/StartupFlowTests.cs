@@ -87,7 +87,7 @@ public class StartupFlowTests : IDisposable
     [InlineData(0, "level1")]
     [InlineData(1, "level1")]
     [InlineData(3, "level3")]
-    [InlineData(9, "level2")]
+    [InlineData(99, "level25")]
     public void Launch_ReportsOneStart_ForTheLevelThatIsPlayed(int stored, string played)
     {
         using var host = Program();

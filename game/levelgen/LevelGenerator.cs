@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text;
+using Platform;
+
+namespace Larkspan.Game.LevelGeneration;
+
+/// <summary>
+/// Writes a level file from a <see cref="LevelRecipe"/>: the menu manager, the level rig set to the recipe's start,
+/// palette, speed and scenery seed, and a track laid pattern after pattern from a little past the runner to a little
+/// before the finish line. The same recipe writes the same file byte for byte.
+/// </summary>
+public static class LevelGenerator
+{
+    /// <summary>Where the finish line stands in the rig; the track runs up to it.</summary>
+    public const float FinishLine = 56f;
+
+    private const float Height = 28.5f;
+    private const float FirstPattern = 30f;  // after the track's start: the runner stands 12 in, and the player needs a moment
+    private const float LastPattern = 14f;   // before the finish line
+    private const int MostBalls = 14;        // the finish feeds one ball at a time, so many more would make it long
+
+    public static string Write(LevelRecipe recipe)
+    {
+        var pieces = Lay(recipe);
+        float start = FinishLine - recipe.Length;
+        var text = new StringBuilder();
+        text.Append("{\n  \"objects\": [\n");
+        text.Append("    {\"template\": \"templates/MenuManager.template.json\"},\n");
+        text.Append("    {\n");
+        text.Append("      \"template\": \"templates/level/LevelRig.template.json\",\n");
+        text.Append("      \"set\": {\n");
+        text.Append($"        \"TrackLayout\": {{\"Start\": {Num(start)}}},\n");
+        text.Append($"        \"LevelLook\": {{\"Palette\": {{\"asset\": \"palettes/{recipe.Palette}.asset.json\"}}}},\n");
+        text.Append($"        \"GameController/GameplayController\": {{\"speed\": {Num(recipe.Speed)}}},\n");
+        text.Append($"        \"Scenery/SceneryScatter\": {{\"Seed\": {recipe.Seed.ToString(CultureInfo.InvariantCulture)}}}\n");
+        text.Append("      }\n    }");
+        foreach (var p in pieces)
+        {
+            text.Append(",\n    {\"template\": \"").Append(Template(p.Kind)).Append("\", \"position\": [")
+                .Append(Num(p.X)).Append(", ").Append(Num(Height)).Append(", ").Append(Num(start + p.Z)).Append(']');
+            if (p.Kind == TrackPieceKind.Wall) text.Append(", \"scale\": [").Append(Num(p.Width * 2f)).Append(", 1, 1]");
+            text.Append('}');
+        }
+        text.Append("\n  ]\n}\n");
+        return text.ToString();
+    }
+
+    /// <summary>The recipe's track pieces, z measured from the track's start.</summary>
+    public static List<TrackPiece> Lay(LevelRecipe recipe)
+    {
+        if (!(recipe.Speed > 0f) || !(recipe.Length > FirstPattern + LastPattern + 20f))
+            throw new ArgumentException($"a level needs a speed above 0 and a length above {FirstPattern + LastPattern + 20f}; got speed {recipe.Speed}, length {recipe.Length}");
+        var random = new RandomSource((ulong)(uint)recipe.Seed * 2654435761UL + 1);
+        var patterns = new TrackPatterns(random, recipe.Difficulty, MostBalls);
+        float d = recipe.Difficulty;
+        float z = FirstPattern, end = recipe.Length - LastPattern;
+        int last = -1;
+        // The first pattern teaches: friends before anything stands in the way.
+        z = patterns.FriendLine(z) + Spacing(random, d);
+        while (z < end - 10f)
+        {
+            int kind = Pick(random, d, last, patterns.Balls);
+            int before = patterns.Pieces.Count;
+            float reached = kind switch
+            {
+                0 => patterns.FriendLine(z),
+                1 => patterns.Gate(z),
+                2 => patterns.Corridor(z),
+                3 => patterns.EnemyLine(z),
+                4 => patterns.RiskCluster(z),
+                _ => patterns.BallTrail(z, random.Range(3, 6)),
+            };
+            if (reached > end)
+            {
+                patterns.Pieces.RemoveRange(before, patterns.Pieces.Count - before);
+                break;
+            }
+            last = kind;
+            z = reached + Spacing(random, d);
+        }
+        return patterns.Pieces;
+    }
+
+    // Room to steer between patterns: less as the level gets harder.
+    private static float Spacing(RandomSource random, float d) => 18f - 8f * d + random.Range(0f, 4f);
+
+    // Weights of friend line, gate, corridor, enemy line, risk cluster, ball trail; the same pattern never twice running.
+    private static int Pick(RandomSource random, float d, int last, int balls)
+    {
+        Span<float> w = [2.5f - 1.5f * d, 1.5f, 0.5f + 1.5f * d, 0.3f + 1.7f * d, 0.5f + 1f * d, balls < MostBalls - 3 ? 1.2f : 0f];
+        if (last >= 0) w[last] = 0f;
+        float total = 0f;
+        foreach (var x in w) total += x;
+        float pick = random.Range(0f, total);
+        for (int i = 0; i < w.Length; i++)
+        {
+            if (pick < w[i]) return i;
+            pick -= w[i];
+        }
+        return 0;
+    }
+
+    private static string Template(TrackPieceKind kind) => kind switch
+    {
+        TrackPieceKind.Friend => "templates/gameplay/FreeFriend.template.json",
+        TrackPieceKind.Enemy => "templates/gameplay/Enemy.template.json",
+        TrackPieceKind.Ball => "templates/gameplay/Ball.template.json",
+        _ => "templates/gameplay/Wall.template.json",
+    };
+
+    private static string Num(float v)
+    {
+        var r = MathF.Round(v, 3);
+        return (r == 0f ? 0f : r).ToString("0.###", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Larkspan.Game.LevelGeneration;
+
+/// <summary>
+/// The few numbers a generated level is made from: its seed, speed and track length, its palette, and a difficulty
+/// from 0 (a level that teaches) to 1 (the hardest the generator makes) that sets how close the patterns stand, how
+/// narrow their gaps are and how many of them put enemies and walls in the way.
+/// </summary>
+public sealed record LevelRecipe(int Seed, float Speed, float Length, string Palette, float Difficulty)
+{
+    /// <summary>The palettes the game ships, in the order the level curve walks them.</summary>
+    public static readonly string[] Palettes = ["Meadow", "Dunes", "Frost", "Blossom", "Night", "Ember"];
+
+    /// <summary>
+    /// The curve the shipped generated levels follow, level <paramref name="number"/> of the build list: difficulty
+    /// climbs with the number and eases off on every fifth level, so a run of harder levels ends in a breather; the
+    /// speed climbs with it and the run lasts longer; three levels share a palette before the next one takes over.
+    /// </summary>
+    public static LevelRecipe ForLevel(int number, int firstGenerated, int lastGenerated)
+    {
+        if (number < firstGenerated || number > lastGenerated) throw new ArgumentOutOfRangeException(nameof(number), $"level {number} is not between {firstGenerated} and {lastGenerated}");
+        float along = lastGenerated == firstGenerated ? 1f : (number - firstGenerated) / (float)(lastGenerated - firstGenerated);
+        float difficulty = 0.15f + 0.8f * along - (number % 5 == 0 ? 0.08f : 0f);
+        float speed = MathF.Round((10f + 3f * along) * 2f) / 2f;
+        float seconds = 36f + 12f * along;
+        float length = MathF.Round(speed * seconds / 2f) * 2f;
+        var palette = Palettes[(number - firstGenerated) / 3 % Palettes.Length];
+        return new LevelRecipe(number, speed, length, palette, Math.Clamp(difficulty, 0f, 1f));
+    }
+}

@@ -1,0 +1,135 @@
+using Platform;
+
+namespace Larkspan.Game.LevelGeneration;
+
+/// <summary>
+/// The patterns a generated track is made of, each laid from a z onwards and returning how far along it reaches:
+/// a gate with two openings and something different behind each, a corridor of wall rows whose gap moves, a line of
+/// enemies with one gap, a cluster of friends behind enemies, a trail of balls that leads across the track, and a
+/// plain line of friends. Harder settings narrow the gaps and put more in the way.
+/// </summary>
+public sealed class TrackPatterns
+{
+    /// <summary>The track's inner half width, and the farthest the crowd's middle gets from the middle.</summary>
+    public const float HalfWidth = 5f, Reach = 3.3f;
+
+    private const float WallPiece = 1f;     // the widest one wall piece is drawn
+    private const float EnemyStep = 1.2f;   // between enemies in a line
+    private const float FriendStep = 1.6f;  // between friends one behind the other
+
+    private readonly RandomSource _random;
+    private readonly float _difficulty;
+    private readonly int _mostBalls;
+
+    /// <param name="mostBalls">Balls on the whole track at most: the patterns leave out the ones past it.</param>
+    public TrackPatterns(RandomSource random, float difficulty, int mostBalls)
+    {
+        _random = random;
+        _difficulty = difficulty;
+        _mostBalls = mostBalls;
+    }
+
+    public List<TrackPiece> Pieces { get; } = new();
+
+    public int Balls => Pieces.Count(p => p.Kind == TrackPieceKind.Ball);
+
+    private float Lerp(float easy, float hard) => easy + (hard - easy) * _difficulty;
+    private float Side() => _random.Value() < 0.5f ? -1f : 1f;
+    private int Count(float easy, float hard) => (int)MathF.Round(Lerp(easy, hard) + _random.Range(-0.5f, 0.5f));
+
+    /// <summary>Two openings, one each side of a middle wall: friends behind one, a ball (and later enemies) behind the other.</summary>
+    public float Gate(float z)
+    {
+        float open = Lerp(3.8f, 2.8f);
+        float middle = Lerp(0.6f, 1.2f);
+        WallRow(z, (-HalfWidth, -middle - open), (-middle, middle), (middle + open, HalfWidth));
+        float side = Side(), centre = middle + open / 2f;
+        int friends = Count(3f, 2f);
+        for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, side * centre, z + 4f + i * FriendStep);
+        Add(TrackPieceKind.Ball, -side * centre, z + 4f);
+        if (_difficulty > 0.45f)
+        {
+            Add(TrackPieceKind.Enemy, -side * centre - 0.6f, z + 7f);
+            Add(TrackPieceKind.Enemy, -side * centre + 0.6f, z + 7f);
+        }
+        return z + 8f + friends * FriendStep;
+    }
+
+    /// <summary>Rows of wall one after another, each with a gap a little to the side of the last; a ball waits in each gap.</summary>
+    public float Corridor(float z)
+    {
+        int rows = Count(2f, 4f);
+        float gap = Lerp(4.4f, 3.2f), spacing = Lerp(13f, 10f);
+        float centre = _random.Range(-1.5f, 1.5f);
+        for (int r = 0; r < rows; r++)
+        {
+            float zr = z + r * spacing;
+            WallRow(zr, (-HalfWidth, centre - gap / 2f), (centre + gap / 2f, HalfWidth));
+            if (r % 2 == 0) Add(TrackPieceKind.Ball, centre, zr + 3f);
+            float step = Side() * Lerp(1.6f, 2.6f);
+            centre = Math.Clamp(centre + step, -Reach + gap / 2f - 1f, Reach - gap / 2f + 1f);
+        }
+        return z + (rows - 1) * spacing + 6f;
+    }
+
+    /// <summary>Enemies across the whole track but for one gap, with a friend standing in it.</summary>
+    public float EnemyLine(float z)
+    {
+        float gap = Lerp(3.8f, 2.6f);
+        float centre = _random.Range(-2.6f, 2.6f);
+        for (float x = -HalfWidth + 0.6f; x <= HalfWidth - 0.6f + 1e-3f; x += EnemyStep)
+            if (MathF.Abs(x - centre) > gap / 2f) Add(TrackPieceKind.Enemy, x, z);
+        Add(TrackPieceKind.Friend, centre, z + 3f);
+        return z + 6f;
+    }
+
+    /// <summary>A cluster of friends just behind a few enemies: worth the loss of one or two members to reach.</summary>
+    public float RiskCluster(float z)
+    {
+        float centre = _random.Range(-2.6f, 2.6f);
+        int enemies = Count(1.5f, 3f);
+        for (int i = 0; i < enemies; i++) Add(TrackPieceKind.Enemy, centre + (i - (enemies - 1) / 2f) * EnemyStep, z);
+        int friends = Count(4f, 5f);
+        for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, centre + (i % 2 == 0 ? -0.5f : 0.5f), z + 3f + i / 2 * FriendStep);
+        return z + 5f + friends / 2 * FriendStep;
+    }
+
+    /// <summary>Balls in a line that leads from one side across the track; later, an enemy waits where it ends.</summary>
+    public float BallTrail(float z, int balls)
+    {
+        float from = Side() * _random.Range(1.5f, 3f);
+        float to = -from;
+        for (int i = 0; i < balls; i++)
+            Add(TrackPieceKind.Ball, from + (to - from) * i / Math.Max(1, balls - 1), z + i * 4.5f);
+        float end = z + (balls - 1) * 4.5f;
+        if (_difficulty > 0.3f) Add(TrackPieceKind.Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
+        return end + 6f;
+    }
+
+    /// <summary>A few friends one behind the other in a lane.</summary>
+    public float FriendLine(float z)
+    {
+        float x = _random.Range(-2.6f, 2.6f);
+        int friends = Count(3f, 2f);
+        for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, x, z + i * FriendStep);
+        return z + friends * FriendStep + 2f;
+    }
+
+    // A row of wall across the given spans (x from, to), each drawn as pieces no wider than one wall piece.
+    private void WallRow(float z, params (float From, float To)[] spans)
+    {
+        foreach (var (from, to) in spans)
+        {
+            if (to - from < 0.2f) continue;
+            int n = (int)MathF.Ceiling((to - from) / WallPiece - 1e-3f);
+            float w = (to - from) / n;
+            for (int i = 0; i < n; i++) Pieces.Add(new TrackPiece(TrackPieceKind.Wall, from + w * (i + 0.5f), z, w));
+        }
+    }
+
+    private void Add(TrackPieceKind kind, float x, float z)
+    {
+        if (kind == TrackPieceKind.Ball && Balls >= _mostBalls) return;
+        Pieces.Add(new TrackPiece(kind, Math.Clamp(x, -HalfWidth + 0.4f, HalfWidth - 0.4f), z));
+    }
+}
