@@ -78,8 +78,8 @@ public sealed class AutoPlayer
             if (!_runner.IsAlive()) _runner = _engine.FindComponent<PlayerCollisionHandler>();
             if (_runner.IsAlive()) steer = _track.Steer(_runner.SceneObject);
         }
-        // Fed every frame: a window backend feeds its keys' axis before the bot, and the last value fed wins.
-        if (steer != 0f || _steer != 0f || state is GameplayController) _engine.Input.FeedSteerAxis(steer);
+        // The bot steers as a pad's left stick would, so a recording holds its steering as raw input like any other.
+        if (steer != 0f || _steer != 0f || state is GameplayController) _engine.Input.FeedPadAxis(PadAxis.LeftX, steer);
         _steer = steer;
     }
 

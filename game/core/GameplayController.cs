@@ -40,7 +40,7 @@ public class GameplayController : GameState, IUpdatable
     {
         var body = player!.GetComponent<Rigidbody>()!;
         player.Transform.Translate(new(0f, 0f, speed * Engine.Time.DeltaTime));
-        float h = joystick!.Horizontal;
+        float h = GameControls.Steer(Engine.Input, joystick!);
         var v = body.Velocity;
         body.Velocity = new(h * speed, v.Y, v.Z);
     }

@@ -4,29 +4,41 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Turns the window's mouse, keyboard and gamepad state into the engine's input events, once per frame before the
-/// engine steps. The left mouse button is the primary pointer; Space, Enter and the gamepad's A button tap at the
-/// centre of the screen; A/D, the arrow keys and the left stick steer.
+/// Turns the window's mouse, keyboard and first gamepad into the engine's raw input events, once per frame before
+/// the engine steps. Only changes are fed, in the order found. A key pressed and released between two polls still
+/// reaches the engine as a press and a release: the window library queues the presses of a frame, and a queued key
+/// that is up again is fed as both. The left mouse button is the primary pointer; keys mean nothing here.
 /// </summary>
 internal sealed class DesktopInput
 {
     private const int Pad = 0;
-    private const float StickDeadZone = 0.2f;
 
-    private static readonly (KeyboardKey From, Key To)[] Keys =
+    private static readonly (KeyboardKey From, KeyCode To)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, int> KeySlot = BuildSlots();
+
+    private static readonly (GamepadButton From, PadButton To)[] Buttons =
     [
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.R, Key.R), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (GamepadButton.RightFaceDown, PadButton.FaceSouth), (GamepadButton.RightFaceRight, PadButton.FaceEast),
+        (GamepadButton.RightFaceLeft, PadButton.FaceWest), (GamepadButton.RightFaceUp, PadButton.FaceNorth),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+        (GamepadButton.MiddleLeft, PadButton.Select), (GamepadButton.MiddleRight, PadButton.Start),
     ];
 
-    private static readonly (GamepadButton From, Key To)[] Buttons =
+    private static readonly (GamepadAxis From, PadAxis To)[] Axes =
     [
-        (GamepadButton.RightFaceDown, Key.GamepadA), (GamepadButton.RightFaceRight, Key.GamepadB), (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadAxis.LeftX, PadAxis.LeftX), (GamepadAxis.LeftY, PadAxis.LeftY), (GamepadAxis.RightX, PadAxis.RightX),
+        (GamepadAxis.RightY, PadAxis.RightY), (GamepadAxis.LeftTrigger, PadAxis.LeftTrigger), (GamepadAxis.RightTrigger, PadAxis.RightTrigger),
     ];
 
-    private bool _tapHeld;
+    private readonly bool[] _keyHeld = new bool[Keys.Length];
+    private readonly bool[] _keyQueued = new bool[Keys.Length];
+    private readonly bool[] _buttonHeld = new bool[Buttons.Length];
+    private readonly float[] _axis = new float[Axes.Length];
+    private bool _mouseHeld;
+    private Vector2 _mouse = new(float.NaN);
 
     public void Poll(Input input)
     {
@@ -35,33 +47,77 @@ internal sealed class DesktopInput
         if (screen != input.ScreenSize) input.FeedScreenSize(screen);
 
         var mouse = Raylib.GetMousePosition();
-        input.FeedPointerMove(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPointerDown(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedPointerUp(mouse);
+        if (mouse != _mouse) { input.FeedPointerMove(mouse); _mouse = mouse; }
+        // The window library keeps only the button's state at each poll, so a click shorter than a frame is not seen.
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (held != _mouseHeld) input.Feed(held ? InputEvent.PointerDown(mouse) : InputEvent.PointerUp(mouse));
+        _mouseHeld = held;
 
-        foreach (var (from, to) in Keys) input.FeedKey(to, Raylib.IsKeyDown(from));
-        bool pad = Raylib.IsGamepadAvailable(Pad);
-        foreach (var (from, to) in Buttons) input.FeedKey(to, pad && Raylib.IsGamepadButtonDown(Pad, from));
-
-        bool tap = Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Enter) ||
-                   (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
-        if (tap != _tapHeld)
-        {
-            if (tap) input.FeedPointerDown(screen / 2);
-            else input.FeedPointerUp(screen / 2);
-            _tapHeld = tap;
-        }
-
-        input.FeedSteerAxis(SteerAxis(pad));
+        PollKeys(input);
+        PollPad(input);
     }
 
-    private static float SteerAxis(bool pad)
+    private void PollKeys(Input input)
     {
-        float keys = 0;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) keys += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) keys -= 1;
-        if (keys != 0 || !pad) return keys;
-        float stick = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-        return MathF.Abs(stick) < StickDeadZone ? 0 : stick;
+        Array.Clear(_keyQueued);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeySlot.TryGetValue(k, out int slot)) _keyQueued[slot] = true;
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            var (from, to) = Keys[i];
+            bool down = Raylib.IsKeyDown(from), was = _keyHeld[i], queued = _keyQueued[i];
+            // Up, queued: pressed and released since the last poll. Held before and now, queued: released and pressed again.
+            if (was && (!down || queued)) input.FeedKey(to, false);
+            if ((!was || queued) && (down || queued)) input.FeedKey(to, true);
+            if (!down && queued) input.FeedKey(to, false);
+            _keyHeld[i] = down;
+        }
+    }
+
+    private void PollPad(Input input)
+    {
+        bool pad = Raylib.IsGamepadAvailable(Pad);
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(Pad, Buttons[i].From);
+            if (down != _buttonHeld[i]) input.FeedPadButton(Buttons[i].To, down);
+            _buttonHeld[i] = down;
+        }
+        for (int i = 0; i < Axes.Length; i++)
+        {
+            float value = pad ? Raylib.GetGamepadAxisMovement(Pad, Axes[i].From) : 0f;
+            if (value != _axis[i]) input.FeedPadAxis(Axes[i].To, value);
+            _axis[i] = value;
+        }
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, KeyCode)>();
+        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, KeyCode.Digit0 + i));
+        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        keys.AddRange([
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Backspace, KeyCode.Backspace),
+            (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Equal, KeyCode.Equal), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Apostrophe, KeyCode.Apostrophe), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.Grave, KeyCode.Grave),
+        ]);
+        return keys.ToArray();
+    }
+
+    private static Dictionary<int, int> BuildSlots()
+    {
+        var slots = new Dictionary<int, int>();
+        for (int i = 0; i < Keys.Length; i++) slots[(int)Keys[i].From] = i;
+        return slots;
     }
 }

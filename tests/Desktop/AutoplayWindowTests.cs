@@ -43,7 +43,7 @@ public sealed class AutoplayWindowTests : IDisposable
         Assert.Equal(240, recording.Frames.Count);
         var events = recording.Frames.SelectMany(f => f.Events).ToList();
         Assert.Contains(events, e => e.Kind == InputEventKind.PointerUp);
-        Assert.Contains(events, e => e.Kind == InputEventKind.Steer && e.Value != 0f);
+        Assert.Contains(events, e => e.Kind == InputEventKind.PadAxisMove && e.Value != 0f);
 
         var output = new StringWriter();
         var error = new StringWriter();

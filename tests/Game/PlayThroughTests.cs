@@ -137,9 +137,9 @@ public class PlayThroughTests : IDisposable
         Assert.Equal(0f, Engine.Time.TimeScale);
         _events.Clear();
 
-        Engine.Input.FeedKey(Key.R, true);
+        Engine.Input.FeedKey(KeyCode.R, true);
         _host.Step();
-        Engine.Input.FeedKey(Key.R, false);
+        Engine.Input.FeedKey(KeyCode.R, false);
         _host.Step(3);
 
         Assert.Equal(1f, Engine.Time.TimeScale);

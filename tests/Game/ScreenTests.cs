@@ -67,23 +67,23 @@ public class ScreenTests : IDisposable
     public void EscapeKey_PausesARun_ResumesFromPause_AndQuitsFromTheMainMenu()
     {
         StartRun();
-        Engine.Input.FeedKey(Key.Escape, true);
+        Engine.Input.FeedKey(KeyCode.Escape, true);
         _host.Step();
         Assert.Equal(["PauseMenu"], VisibleMenus());
         Assert.Equal(0f, Engine.Time.TimeScale);
 
-        Engine.Input.FeedKey(Key.Escape, false);
+        Engine.Input.FeedKey(KeyCode.Escape, false);
         _host.Step();
-        Engine.Input.FeedKey(Key.Escape, true);
+        Engine.Input.FeedKey(KeyCode.Escape, true);
         _host.Step();
         Assert.Equal(["GameMenu"], VisibleMenus());
         Assert.Equal(1f, Engine.Time.TimeScale);
 
         Manager.CloseMenu();
         Assert.Equal(["MainMenu"], VisibleMenus());
-        Engine.Input.FeedKey(Key.Escape, false);
+        Engine.Input.FeedKey(KeyCode.Escape, false);
         _host.Step();
-        Engine.Input.FeedKey(Key.Escape, true);
+        Engine.Input.FeedKey(KeyCode.Escape, true);
         _host.Step();
         Assert.True(Engine.Application.IsQuitting);
     }

@@ -105,17 +105,4 @@ public class JoystickTests : IDisposable
         Assert.Equal(0f, SteerFrom(new Vector2(200, 100), new Vector2(260, 100)));
         Assert.False(_stick.IsSteering);
     }
-
-    [Theory]
-    [InlineData(1f, 1f)]
-    [InlineData(-0.6f, -0.6f)]
-    [InlineData(0.05f, 0f)]
-    public void KeyboardAxis_DrivesHorizontal_WhenThePointerIsNotSteering(float axis, float expected)
-    {
-        _f.Engine.Input.FeedSteerAxis(axis);
-        _f.Host.Step();
-        Assert.Equal(expected, _stick.Horizontal);
-        // The pointer takes over while it steers: held at the base's centre it reads 0.
-        Assert.Equal(0f, SteerFrom(new Vector2(200, 700), new Vector2(200, 700)));
-    }
 }

@@ -11,8 +11,10 @@ public sealed class Wanderer : Component, IUpdatable
     public void OnUpdate()
     {
         var e = Engine!;
-        var delta = new Vector3(e.Input.SteerAxis, 0, 1) * e.Time.DeltaTime;
+        var delta = new Vector3(e.Input.GetPadAxis(PadAxis.LeftX), 0, 1) * e.Time.DeltaTime;
         if (e.Input.PointerDown) delta.Y += e.Random.Range(0f, 1f);
+        if (e.Input.GetKey(KeyCode.Space)) delta.X -= 0.5f * e.Time.DeltaTime;
+        if (e.Input.GetKeyDown(KeyCode.Enter)) e.Store.SetInt("Enters", e.Store.GetInt("Enters") + 1);
         Transform.Translate(delta);
         if (e.Input.PointerUp) e.Store.SetInt("Taps", e.Store.GetInt("Taps") + 1);
     }
@@ -45,11 +47,15 @@ public class ReplayTests
             {
                 if (i % 37 == 0) host.Press(new Vector2(jitter.Next(540), jitter.Next(960)));
                 if (i % 37 == 5) host.Release(new Vector2(10, 10));
-                if (i % 11 == 0) host.Engine.Input.FeedSteerAxis((float)jitter.NextDouble() * 2 - 1);
+                if (i % 11 == 0) host.Engine.Input.FeedPadAxis(PadAxis.LeftX, (float)jitter.NextDouble() * 2 - 1);
+                if (i % 23 == 0) host.Engine.Input.FeedKey(KeyCode.Space, i % 46 == 0);
+                // Pressed and released before one frame: a tap the replay must see too.
+                if (i % 29 == 0) { host.Engine.Input.FeedKey(KeyCode.Enter, true); host.Engine.Input.FeedKey(KeyCode.Enter, false); }
                 host.Step();
             }
             recordedHash = StateHash.Compute(host.Engine);
             Assert.True(host.Engine.Store.GetInt("Taps") > 3);
+            Assert.Equal(7, host.Engine.Store.GetInt("Enters"));
         }
         var file = Path.Combine(content.Root, "play.replay");
         recording.Save(file);
@@ -110,7 +116,7 @@ public class ReplayTests
     {
         using var content = Content();
         var file = Path.Combine(content.Root, "bad.replay");
-        File.WriteAllLines(file, ["{\"format\":\"runner-replay-1\",\"seed\":1,\"scene\":0}", "{\"t\":0.1}", "{\"t\":"]);
+        File.WriteAllLines(file, [$"{{\"format\":\"{InputRecording.Format}\",\"seed\":1,\"scene\":0}}", "{\"t\":0.1}", "{\"t\":"]);
         var ex = Assert.Throws<FormatException>(() => InputRecording.Load(file));
         Assert.Contains("bad.replay:3:", ex.Message);
     }

@@ -1,4 +1,5 @@
 using Larkspan.Game;
+using Platform;
 using Platform.Hosting;
 using Xunit;
 
@@ -11,7 +12,7 @@ namespace Tests.Robustness;
 /// </summary>
 public sealed class HostileRecordingTests : IDisposable
 {
-    private const string Header = """{"format":"runner-replay-1","seed":1,"scene":1,"screen":[540,960]}""";
+    private const string Header = """{"format":"runner-replay-2","seed":1,"scene":1,"screen":[540,960]}""";
     private const string Frame = """{"t":0.016666666666666666}""";
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "assets");
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "runner-tests", "replays-" + Guid.NewGuid().ToString("N"));
@@ -23,7 +24,7 @@ public sealed class HostileRecordingTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string Store(string value) => """{"format":"runner-replay-1","seed":1,"scene":1,"store":{"LevelIndex":{""" + value + "}}}";
+    private static string Store(string value) => """{"format":"runner-replay-2","seed":1,"scene":1,"store":{"LevelIndex":{""" + value + "}}}";
 
     private static string Event(string values) => $$"""{"t":0.05,"e":[[{{values}}]]}""";
 
@@ -31,17 +32,20 @@ public sealed class HostileRecordingTests : IDisposable
     /// the line the error must name, and what it must say.</summary>
     public static TheoryData<string, string[], int, string> Cases => new()
     {
-        { "event kind past the last", [Header, Frame, Event("9,0,0,0,0,0")], 3, "event 1: kind 9 is not an event kind (0 to 5)" },
-        { "negative event kind", [Header, Event("-1,0,0,0,0,0")], 2, "kind -1 is not an event kind" },
-        { "fractional event kind", [Header, Event("1.5,0,0,0,0,0")], 2, "kind must be a whole number, not 1.5" },
-        { "key code past the last", [Header, Event("3,0,0,99,1,0")], 2, "key code 99 is not a key (0 to 16)" },
-        { "key code too large for its field", [Header, Event("3,0,0,4294967296,1,0")], 2, "key must be a whole number, not 4294967296" },
-        { "held neither 0 nor 1", [Header, Event("3,0,0,8,2,0")], 2, "held is 2; it must be 0 or 1" },
-        { "position past a float", [Header, Event("0,1e39,5,0,0,0")], 2, "x must be a finite number, not 1e39" },
-        { "value past a float", [Header, Event("4,0,0,0,0,1e400")], 2, "value must be a finite number, not 1e400" },
-        { "negative screen size", [Header, Event("5,-5,960,0,0,0")], 2, "screen size -5 x 960 is out of range" },
-        { "screen size too large", [Header, Event("5,100000,960,0,0,0")], 2, "screen size 100000 x 960 is out of range" },
-        { "event of three values", [Header, Event("0,1,2")], 2, "event 1 must be [kind, x, y, key, held, value]" },
+        { "event kind past the last", [Header, Frame, Event("9,0,0,0,0")], 3, "event 1: kind 9 is not an event kind (0 to 8)" },
+        { "negative event kind", [Header, Event("-1,0,0,0,0")], 2, "kind -1 is not an event kind" },
+        { "fractional event kind", [Header, Event("1.5,0,0,0,0")], 2, "kind must be a whole number, not 1.5" },
+        { "key code past the last", [Header, Event("3,0,0,99,0")], 2, $"code 99 is not a key (0 to {Enum.GetValues<KeyCode>().Length - 1})" },
+        { "key code too large for its field", [Header, Event("3,0,0,4294967296,0")], 2, "code must be a whole number, not 4294967296" },
+        { "pad button past the last", [Header, Event("5,0,0,14,0")], 2, "code 14 is not a pad button (0 to 13)" },
+        { "pad axis past the last", [Header, Event("7,0,0,6,0")], 2, "code 6 is not a pad axis (0 to 5)" },
+        { "a code on a pointer event", [Header, Event("0,1,2,3,0")], 2, "code 3 must be 0 for a PointerDown event" },
+        { "position past a float", [Header, Event("0,1e39,5,0,0")], 2, "x must be a finite number, not 1e39" },
+        { "value past a float", [Header, Event("7,0,0,0,1e400")], 2, "value must be a finite number, not 1e400" },
+        { "negative screen size", [Header, Event("8,-5,960,0,0")], 2, "screen size -5 x 960 is out of range" },
+        { "screen size too large", [Header, Event("8,100000,960,0,0")], 2, "screen size 100000 x 960 is out of range" },
+        { "event of three values", [Header, Event("0,1,2")], 2, "event 1 must be [kind, x, y, code, value]" },
+        { "event of the older six values", [Header, Event("3,0,0,8,1,0")], 2, "event 1 must be [kind, x, y, code, value]" },
         { "events that are no list", [Header, """{"t":0.1,"e":7}"""], 2, "'e' must be a list of events" },
         { "time past a double", [Header, """{"t":1e400}"""], 2, "'t'" },
         { "negative time", [Header, """{"t":-1}"""], 2, "'t' -1 is not a time" },
@@ -52,11 +56,12 @@ public sealed class HostileRecordingTests : IDisposable
         { "frame cut short", [Header, Frame, """{"t":0.03,"e":[[0,1"""], 3, "not a replay frame" },
         { "header cut short", ["""{"format":"runner-rep"""], 1, "not a replay header" },
         { "unknown format", ["""{"format":"runner-replay-9","seed":1,"scene":1}""", Frame], 1, "unknown format" },
-        { "negative seed", ["""{"format":"runner-replay-1","seed":-1,"scene":1}"""], 1, "'seed' must be a whole number from 0" },
-        { "scene too large for its field", ["""{"format":"runner-replay-1","seed":1,"scene":1e10}"""], 1, "'scene' must be a whole number" },
-        { "header screen of width 0", ["""{"format":"runner-replay-1","seed":1,"scene":1,"screen":[0,960]}"""], 1, "'screen' 0 x 960 is out of range (1 to 16384" },
-        { "header screen past a float", ["""{"format":"runner-replay-1","seed":1,"scene":1,"screen":[1e39,960]}"""], 1, "'screen' width must be a finite number" },
-        { "header screen of one side", ["""{"format":"runner-replay-1","seed":1,"scene":1,"screen":[540]}"""], 1, "'screen' must be [width, height]" },
+        { "a recording of the older format", ["""{"format":"runner-replay-1","seed":1,"scene":1}""", Frame], 1, "unknown format 'runner-replay-1' (expected \"runner-replay-2\"" },
+        { "negative seed", ["""{"format":"runner-replay-2","seed":-1,"scene":1}"""], 1, "'seed' must be a whole number from 0" },
+        { "scene too large for its field", ["""{"format":"runner-replay-2","seed":1,"scene":1e10}"""], 1, "'scene' must be a whole number" },
+        { "header screen of width 0", ["""{"format":"runner-replay-2","seed":1,"scene":1,"screen":[0,960]}"""], 1, "'screen' 0 x 960 is out of range (1 to 16384" },
+        { "header screen past a float", ["""{"format":"runner-replay-2","seed":1,"scene":1,"screen":[1e39,960]}"""], 1, "'screen' width must be a finite number" },
+        { "header screen of one side", ["""{"format":"runner-replay-2","seed":1,"scene":1,"screen":[540]}"""], 1, "'screen' must be [width, height]" },
         { "stored int too large", [Store("\"int\":1e12")], 1, "store value 'LevelIndex' must be a whole number that fits an int" },
         { "stored int as text", [Store("\"int\":\"5\"")], 1, "store value 'LevelIndex' must be a whole number" },
         { "stored float past a float", [Store("\"float\":1e39")], 1, "store value 'LevelIndex' must be a finite number" },

@@ -1,9 +1,10 @@
+using Larkspan.Game.Core;
 using Platform;
 
 namespace LevelManagement;
 
 /// <summary>
-/// The desktop's back key: Escape presses back on the visible top menu. During a run (the in-game menu on top) it
+/// The back control (Escape, a pad's east button) presses back on the visible top menu. During a run (the in-game menu on top) it
 /// pauses, and on the pause menu it resumes, so the key never leaves the game frozen behind a closed pause menu.
 /// The end screens ignore it: closing one would leave a dead run or a won level with no way on but its buttons.
 /// </summary>
@@ -12,7 +13,7 @@ public sealed class MenuBackKey : Component, IUpdatable
     public void OnUpdate()
     {
         var engine = Engine;
-        if (!engine.Input.GetKeyDown(Key.Escape)) return;
+        if (!GameControls.Back(engine.Input)) return;
         var top = MenuManager.Instance?.Top;
         if (!top.IsAlive() || !top.SceneObject.ActiveInHierarchy) return;
         switch (top)

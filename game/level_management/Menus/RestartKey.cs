@@ -1,3 +1,4 @@
+using Larkspan.Game.Core;
 using Platform;
 
 namespace LevelManagement;
@@ -11,7 +12,7 @@ public sealed class RestartKey : Component, IUpdatable
     public void OnUpdate()
     {
         var engine = Engine;
-        if (!engine.Input.GetKeyDown(Key.R) || engine.Scenes.ActiveScene.BuildIndex < 1) return;
+        if (!GameControls.Restart(engine.Input) || engine.Scenes.ActiveScene.BuildIndex < 1) return;
         engine.Time.TimeScale = 1f;
         LevelLoader.ReloadLevel(Engine);
     }

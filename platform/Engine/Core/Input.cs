@@ -1,20 +1,27 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
 /// <summary>
-/// Input of one frame: the primary pointer (a touch or the left mouse button), steering and a few keys.
-/// The backend, a test or a replay feeds events between frames; <see cref="BeginFrame"/> applies them in order and
-/// turns them into this frame's state, so a press and a release fed before the same frame are both seen in it.
+/// The raw devices as one frame sees them: the primary pointer (a touch or the left mouse button), the keyboard and
+/// a gamepad. The backend, a test, a bot or a replay feeds events at any time between frames; <see cref="BeginFrame"/>
+/// applies all of them in the order fed, so nothing is lost whatever the frame rate, and a press and a release fed
+/// before the same frame are both seen in it (a tap). <see cref="Events"/> lists them for code that wants the order.
+/// What the devices mean (steering, back, a key that taps) is the game's; see <see cref="Map"/>.
 /// </summary>
 public sealed class Input
 {
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int ButtonCount = Enum.GetValues<PadButton>().Length;
+    private static readonly int AxisCount = Enum.GetValues<PadAxis>().Length;
+
     private readonly List<InputEvent> _fed = new();
-    private readonly bool[] _keyHeld = new bool[KeyCount];
-    private readonly bool[] _keyWasHeld = new bool[KeyCount];
-    private readonly bool[] _keyPressed = new bool[KeyCount];
-    private readonly bool[] _keyDown = new bool[KeyCount];
+    private readonly List<InputEvent> _events = new();
+    private readonly Switches _keys = new(KeyCount);
+    private readonly Switches _buttons = new(ButtonCount);
+    private readonly float[] _axes = new float[AxisCount];
+    private bool _mapping;
 
     /// <summary>The pointer went down during this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -28,69 +35,131 @@ public sealed class Input
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Horizontal steering from keys or a gamepad stick, in [-1, 1].</summary>
-    public float SteerAxis { get; private set; }
-
     /// <summary>Size of the window (or virtual screen) in pixels; UI and joystick map positions with it.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
-    /// <summary>Receives the events applied at the start of each frame (input recording).</summary>
+    /// <summary>Receives the raw events applied at the start of each frame (input recording).</summary>
     public Action<int, IReadOnlyList<InputEvent>>? Recorder { get; set; }
 
+    /// <summary>The game's translation of raw events, run as each is applied; null applies them as they are.</summary>
+    public IInputMap? Map { get; set; }
+
+    /// <summary>This frame's events in the order they were applied, those a <see cref="Map"/> injected among them.</summary>
+    public ReadOnlySpan<InputEvent> Events => CollectionsMarshal.AsSpan(_events);
+
     public void Feed(InputEvent e) => _fed.Add(e);
-    public void FeedPointerDown(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerDown, position));
-    public void FeedPointerUp(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerUp, position));
-    public void FeedPointerMove(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerMove, position));
-    public void FeedKey(Key key, bool held) => Feed(new InputEvent(InputEventKind.Key, Key: key, Held: held));
-    public void FeedSteerAxis(float value) => Feed(new InputEvent(InputEventKind.Steer, Value: value));
+    public void FeedPointerDown(Vector2 position) => Feed(InputEvent.PointerDown(position));
+    public void FeedPointerUp(Vector2 position) => Feed(InputEvent.PointerUp(position));
+    public void FeedPointerMove(Vector2 position) => Feed(InputEvent.PointerMove(position));
+    public void FeedKey(KeyCode key, bool down) => Feed(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
+    public void FeedPadButton(PadButton button, bool down) => Feed(down ? InputEvent.PadButtonDown(button) : InputEvent.PadButtonUp(button));
+    public void FeedPadAxis(PadAxis axis, float value) => Feed(InputEvent.PadAxisMove(axis, value));
 
     /// <summary>A new window size, applied with this frame's events (so a recording replays the resize too).</summary>
-    public void FeedScreenSize(Vector2 size) => Feed(new InputEvent(InputEventKind.Resize, size));
+    public void FeedScreenSize(Vector2 size) => Feed(InputEvent.Resize(size));
 
-    public bool GetKey(Key key) => _keyHeld[(int)key];
+    /// <summary>The key is held after this frame's events.</summary>
+    public bool GetKey(KeyCode key) => _keys.Held((int)key);
 
     /// <summary>The key went down during this frame (also when it was released again before the frame began).</summary>
-    public bool GetKeyDown(Key key) => _keyDown[(int)key];
+    public bool GetKeyDown(KeyCode key) => _keys.Down((int)key);
+
+    /// <summary>The key was released during this frame.</summary>
+    public bool GetKeyUp(KeyCode key) => _keys.Up((int)key);
+
+    public bool GetPadButton(PadButton button) => _buttons.Held((int)button);
+    public bool GetPadButtonDown(PadButton button) => _buttons.Down((int)button);
+    public bool GetPadButtonUp(PadButton button) => _buttons.Up((int)button);
+
+    /// <summary>The axis's latest value; 0 until one is fed.</summary>
+    public float GetPadAxis(PadAxis axis) => (uint)axis < (uint)AxisCount ? _axes[(int)axis] : 0f;
+
+    /// <summary>Applies <paramref name="e"/> now, after the raw event being mapped; only a <see cref="Map"/> may call it.</summary>
+    public void Inject(InputEvent e)
+    {
+        if (!_mapping) throw new InvalidOperationException("Input.Inject is for an input map, while it maps an event.");
+        Apply(e);
+    }
 
     internal void BeginFrame(int frame)
     {
         PointerDown = false;
         PointerUp = false;
-        Array.Clear(_keyPressed);
+        _keys.BeginFrame();
+        _buttons.BeginFrame();
+        _events.Clear();
         for (int i = 0; i < _fed.Count; i++)
         {
             var e = _fed[i];
-            switch (e.Kind)
-            {
-                case InputEventKind.PointerDown:
-                    PointerPosition = e.Position;
-                    if (!PointerHeld) { PointerDown = true; PointerHeld = true; }
-                    break;
-                case InputEventKind.PointerUp:
-                    PointerPosition = e.Position;
-                    if (PointerHeld) { PointerUp = true; PointerHeld = false; }
-                    break;
-                case InputEventKind.PointerMove:
-                    PointerPosition = e.Position;
-                    break;
-                case InputEventKind.Key:
-                    _keyHeld[(int)e.Key] = e.Held;
-                    if (e.Held) _keyPressed[(int)e.Key] = true;
-                    break;
-                case InputEventKind.Steer:
-                    SteerAxis = float.IsNaN(e.Value) ? 0f : Math.Clamp(e.Value, -1f, 1f);
-                    break;
-                case InputEventKind.Resize:
-                    if (e.Position.X >= 1 && e.Position.Y >= 1) ScreenSize = e.Position;
-                    break;
-            }
+            Apply(e);
+            if (Map is not { } map) continue;
+            _mapping = true;
+            try { map.Map(e, this); }
+            finally { _mapping = false; }
         }
         if (_fed.Count > 0) Recorder?.Invoke(frame, _fed);
         _fed.Clear();
-        for (int i = 0; i < KeyCount; i++)
+    }
+
+    private void Apply(in InputEvent e)
+    {
+        _events.Add(e);
+        switch (e.Kind)
         {
-            _keyDown[i] = _keyPressed[i] && !_keyWasHeld[i];
-            _keyWasHeld[i] = _keyHeld[i];
+            case InputEventKind.PointerDown:
+                PointerPosition = e.Position;
+                if (!PointerHeld) { PointerDown = true; PointerHeld = true; }
+                break;
+            case InputEventKind.PointerUp:
+                PointerPosition = e.Position;
+                if (PointerHeld) { PointerUp = true; PointerHeld = false; }
+                break;
+            case InputEventKind.PointerMove:
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.KeyDown: _keys.Press(e.Code); break;
+            case InputEventKind.KeyUp: _keys.Release(e.Code); break;
+            case InputEventKind.PadButtonDown: _buttons.Press(e.Code); break;
+            case InputEventKind.PadButtonUp: _buttons.Release(e.Code); break;
+            case InputEventKind.PadAxisMove:
+                if ((uint)e.Code < (uint)AxisCount) _axes[e.Code] = float.IsFinite(e.Value) ? Math.Clamp(e.Value, -1f, 1f) : 0f;
+                break;
+            case InputEventKind.Resize:
+                if (e.Position.X >= 1 && e.Position.Y >= 1) ScreenSize = e.Position;
+                break;
+        }
+    }
+
+    // Held, went down and went up this frame, per key or button; a press of a held one (or a release of a free one)
+    // changes nothing, so a backend may feed a state it is not sure changed.
+    private sealed class Switches(int count)
+    {
+        private readonly bool[] _held = new bool[count];
+        private readonly bool[] _down = new bool[count];
+        private readonly bool[] _up = new bool[count];
+
+        public bool Held(int i) => (uint)i < (uint)_held.Length && _held[i];
+        public bool Down(int i) => (uint)i < (uint)_down.Length && _down[i];
+        public bool Up(int i) => (uint)i < (uint)_up.Length && _up[i];
+
+        public void BeginFrame()
+        {
+            Array.Clear(_down);
+            Array.Clear(_up);
+        }
+
+        public void Press(int i)
+        {
+            if ((uint)i >= (uint)_held.Length || _held[i]) return;
+            _held[i] = true;
+            _down[i] = true;
+        }
+
+        public void Release(int i)
+        {
+            if ((uint)i >= (uint)_held.Length || !_held[i]) return;
+            _held[i] = false;
+            _up[i] = true;
         }
     }
 }

@@ -14,6 +14,9 @@ namespace Platform.Hosting;
 /// </summary>
 public sealed class InputRecording
 {
+    /// <summary>The header's format name; a file of another format is refused rather than replayed wrongly.</summary>
+    public const string Format = "runner-replay-2";
+
     public ulong Seed { get; init; }
     public int StartScene { get; init; }
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -105,7 +108,7 @@ public sealed class InputRecording
                     sb.Append('[').Append((int)e.Kind).Append(',')
                       .Append(e.Position.X.ToString("R", CultureInfo.InvariantCulture)).Append(',')
                       .Append(e.Position.Y.ToString("R", CultureInfo.InvariantCulture)).Append(',')
-                      .Append((int)e.Key).Append(',').Append(e.Held ? 1 : 0).Append(',')
+                      .Append(e.Code).Append(',')
                       .Append(e.Value.ToString("R", CultureInfo.InvariantCulture)).Append(']');
                 }
                 sb.Append(']');
@@ -116,7 +119,7 @@ public sealed class InputRecording
 
     private string HeaderLine() => JsonSerializer.Serialize(new Dictionary<string, object>
     {
-        ["format"] = "runner-replay-1", ["seed"] = Seed, ["scene"] = StartScene,
+        ["format"] = Format, ["seed"] = Seed, ["scene"] = StartScene,
         ["screen"] = new[] { ScreenSize.X, ScreenSize.Y },
         ["store"] = Store.ToDictionary(kv => kv.Key, kv => (object)new Dictionary<string, object> { [TypeKey(kv.Value)] = kv.Value }, StringComparer.Ordinal),
     });
@@ -192,8 +195,10 @@ public sealed class InputRecording
     private static InputRecording ReadHeader(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Bad("the header must be a JSON object");
-        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != "runner-replay-1")
-            throw Bad("unknown format (expected \"format\": \"runner-replay-1\")");
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String)
+            throw Bad($"unknown format (expected \"format\": \"{Format}\")");
+        if (format.GetString() != Format)
+            throw Bad($"unknown format '{format.GetString()}' (expected \"{Format}\"; a recording made by another version must be made again)");
         if (!root.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetUInt64(out ulong seedValue))
             throw Bad($"'seed' must be a whole number from 0 to {ulong.MaxValue}");
         if (!root.TryGetProperty("scene", out var scene) || scene.ValueKind != JsonValueKind.Number || !scene.TryGetInt32(out int sceneValue) || sceneValue < 0)
@@ -230,25 +235,33 @@ public sealed class InputRecording
     }
 
     private static readonly int KindCount = Enum.GetValues<InputEventKind>().Length;
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int ButtonCount = Enum.GetValues<PadButton>().Length;
+    private static readonly int AxisCount = Enum.GetValues<PadAxis>().Length;
 
     private static InputEvent ReadEvent(JsonElement e, int index)
     {
         string where = $"event {index}";
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 6)
-            throw Bad($"{where} must be [kind, x, y, key, held, value]");
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 5)
+            throw Bad($"{where} must be [kind, x, y, code, value]");
         int kind = Whole(e[0], $"{where}: kind");
         if (kind < 0 || kind >= KindCount) throw Bad($"{where}: kind {kind} is not an event kind (0 to {KindCount - 1})");
-        float x = Number(e[1], $"{where}: x"), y = Number(e[2], $"{where}: y");
-        int key = Whole(e[3], $"{where}: key");
-        if (key < 0 || key >= KeyCount) throw Bad($"{where}: key code {key} is not a key (0 to {KeyCount - 1})");
-        int held = Whole(e[4], $"{where}: held");
-        if (held is not (0 or 1)) throw Bad($"{where}: held is {held}; it must be 0 or 1");
-        float value = Number(e[5], $"{where}: value");
         var k = (InputEventKind)kind;
+        float x = Number(e[1], $"{where}: x"), y = Number(e[2], $"{where}: y");
+        int code = Whole(e[3], $"{where}: code");
+        var (codes, what) = k switch
+        {
+            InputEventKind.KeyDown or InputEventKind.KeyUp => (KeyCount, "a key"),
+            InputEventKind.PadButtonDown or InputEventKind.PadButtonUp => (ButtonCount, "a pad button"),
+            InputEventKind.PadAxisMove => (AxisCount, "a pad axis"),
+            _ => (1, null),
+        };
+        if (code < 0 || code >= codes)
+            throw Bad(what is null ? $"{where}: code {code} must be 0 for a {k} event" : $"{where}: code {code} is not {what} (0 to {codes - 1})");
+        float value = Number(e[4], $"{where}: value");
         // A minimised window reports a size of 0, which the engine ignores; a recording may hold it.
         var position = k == InputEventKind.Resize ? CheckedScreenSize(x, y, $"{where}: screen size", min: 0) : new Vector2(x, y);
-        return new InputEvent(k, position, (Key)key, held == 1, value);
+        return new InputEvent(k, position, code, value);
     }
 
     private static Vector2 CheckedScreenSize(float width, float height, string what, float min = 1)

@@ -7,8 +7,7 @@ namespace Platform.UI;
 /// <see cref="Floating"/> the base jumps to the press point, otherwise it stays where it was laid out. Dragging
 /// deflects the handle up to <see cref="HandleRange"/> reference units from the base's centre, and the value is the
 /// deflection over that range, each axis in [-1, 1]. Inside the dead zone (a fraction of the range, measured on the
-/// whole deflection) and while released the value is 0. While the pointer is not steering it,
-/// the keyboard or gamepad axis (<see cref="Input.SteerAxis"/>) drives <see cref="Horizontal"/> instead, with the same dead zone.
+/// whole deflection) and while released the value is 0.
 /// </summary>
 public sealed class Joystick : PointerControl
 {
@@ -42,21 +41,13 @@ public sealed class Joystick : PointerControl
     public bool IsSteering => IsPressed;
 
     /// <summary>Horizontal value in [-1, 1]: right is positive.</summary>
-    public float Horizontal
-    {
-        get
-        {
-            if (IsSteering) return ApplyDeadZone().X;
-            float axis = Engine?.Input.SteerAxis ?? 0f;
-            return MathF.Abs(axis) < DeadZone ? 0f : Math.Clamp(axis, -1f, 1f);
-        }
-    }
+    public float Horizontal => IsSteering ? ApplyDeadZone().X : 0f;
 
     /// <summary>Vertical value in [-1, 1]: up is positive; 0 unless the pointer steers.</summary>
     public float Vertical => IsSteering ? ApplyDeadZone().Y : 0f;
 
     /// <summary>Both axes of the pointer's deflection, dead zone applied.</summary>
-    public Vector2 Direction => IsSteering ? ApplyDeadZone() : new Vector2(Horizontal, 0f);
+    public Vector2 Direction => IsSteering ? ApplyDeadZone() : Vector2.Zero;
 
     private Vector2 ApplyDeadZone()
     {

@@ -20,7 +20,7 @@ namespace Tests.Game.AutoPlay;
 /// </summary>
 public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly Key[] Keys = [Key.Escape, Key.Escape, Key.Space, Key.Enter, Key.Left, Key.Right, Key.A, Key.D, Key.R];
+    private static readonly KeyCode[] Keys = [KeyCode.Escape, KeyCode.Escape, KeyCode.Space, KeyCode.Enter, KeyCode.Left, KeyCode.Right, KeyCode.A, KeyCode.D, KeyCode.R];
     private readonly BotLevels _levels = new(levels: 3);
 
     public void Dispose() => _levels.Dispose();
@@ -68,7 +68,7 @@ public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
         {
             using var host = Start(seed, shippedContent);
             bool held = false, menusSeen = false;
-            Key? keyDown = null;
+            KeyCode? keyDown = null;
             PlayerListScript? crowd = null;
             for (; frame < frames && !host.Engine.Application.IsQuitting; frame++)
             {
@@ -89,7 +89,7 @@ public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
         return quits;
     }
 
-    private static void Feed(Input input, Random random, ref bool held, ref Key? keyDown)
+    private static void Feed(Input input, Random random, ref bool held, ref KeyCode? keyDown)
     {
         var size = input.ScreenSize;
         Vector2 Anywhere() => new((float)random.NextDouble() * size.X, (float)random.NextDouble() * size.Y);
@@ -99,7 +99,7 @@ public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
         else if (held && roll < 0.12) { input.FeedPointerUp(Anywhere()); held = false; }
         else if (held && roll < 0.6) input.FeedPointerMove(Anywhere());
         if (random.NextDouble() < 0.01) { keyDown = Keys[random.Next(Keys.Length)]; input.FeedKey(keyDown.Value, true); }
-        if (random.NextDouble() < 0.05) input.FeedSteerAxis((float)random.NextDouble() * 2 - 1);
+        if (random.NextDouble() < 0.05) input.FeedPadAxis(PadAxis.LeftX, (float)random.NextDouble() * 2 - 1);
     }
 
     // Before the menu manager first exists (the splash) only the camera is checked.

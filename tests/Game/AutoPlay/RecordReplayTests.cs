@@ -153,7 +153,7 @@ public sealed class RecordReplayTests : IDisposable
     {
         Directory.CreateDirectory(_work);
         var file = Path.Combine(_work, "broken.replay");
-        File.WriteAllLines(file, ["{\"format\":\"runner-replay-1\",\"seed\":1,\"scene\":1}", "{\"t\":"]);
+        File.WriteAllLines(file, ["{\"format\":\"runner-replay-2\",\"seed\":1,\"scene\":1}", "{\"t\":"]);
         var (code, _, error) = Run("--replay", file, "--content", _levels.Root);
         Assert.Equal(1, code);
         Assert.Contains("broken.replay:2:", error);

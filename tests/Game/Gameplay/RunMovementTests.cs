@@ -57,7 +57,7 @@ public sealed class RunMovementTests : IDisposable
         });
         _host.Start();
         _host.Step();
-        Engine.Input.FeedSteerAxis(steer);
+        Engine.Input.FeedPadAxis(PadAxis.LeftX, steer);
         var run = Engine.Scenes.ActiveScene.Roots.First(o => o.Name == "Run").GetComponent<GameplayController>()!;
         run.Enabled = true;
         return run;
@@ -107,7 +107,7 @@ public sealed class RunMovementTests : IDisposable
         EnterRun(steer: 1f);
         _host!.Step(5);
         Assert.Equal(Speed, Body.Velocity.X, 4);
-        Engine.Input.FeedSteerAxis(0f);
+        Engine.Input.FeedPadAxis(PadAxis.LeftX, 0f);
         _host.Step();
         Assert.Equal(0f, Body.Velocity.X, 4);
         float x = Runner.Transform.Position.X;

@@ -26,9 +26,9 @@ public class EndScreenBackTests
 
         for (int i = 0; i < 3; i++)
         {
-            engine.Input.FeedKey(Key.Escape, held: true);
+            engine.Input.FeedKey(KeyCode.Escape, down: true);
             game.Host.Step();
-            engine.Input.FeedKey(Key.Escape, held: false);
+            engine.Input.FeedKey(KeyCode.Escape, down: false);
             game.Host.Step();
         }
 

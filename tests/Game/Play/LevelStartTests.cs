@@ -30,7 +30,7 @@ public class LevelStartTests
         // Steering, then the level is replaced while the pointer is still down.
         game.Host.Press(centre);
         game.Host.Step();
-        if (how == Reload.RestartKey) engine.Input.FeedKey(Key.R, held: true);
+        if (how == Reload.RestartKey) engine.Input.FeedKey(KeyCode.R, down: true);
         else LevelLoader.LoadNextLevel(engine);
         game.Host.Step(3);
         Assert.True(Waiting(engine));

@@ -50,7 +50,7 @@ public class RunSteeringTests
         {
             float side = frame < 120 ? 1f : frame < 240 ? -1f : (frame / 10 % 2 == 0 ? 1f : -1f);
             if (drag) engine.Input.FeedPointerMove(centre + new Vector2(side * 300f, 0f));
-            else engine.Input.FeedSteerAxis(side);
+            else { engine.Input.FeedKey(KeyCode.Right, side > 0); engine.Input.FeedKey(KeyCode.Left, side < 0); }
             game.Host.Step();
             minX = Math.Min(minX, runner.Position.X);
             maxX = Math.Max(maxX, runner.Position.X);
