@@ -61,9 +61,9 @@ public sealed class AutoPlayer
         {
             switch (top)
             {
-                case WinScreen: if (Press(top, "OnNextLevelPressed")) NextLevelPresses++; return;
-                case DieScreen: if (Press(top, "OnRestartPressed")) RestartPresses++; return;
-                case PauseMenu: Press(top, "OnResumePressed"); return;
+                case WinScreen win: if (Press(win, win.OnNextLevelPressed)) NextLevelPresses++; return;
+                case DieScreen die: if (Press(die, die.OnRestartPressed)) RestartPresses++; return;
+                case PauseMenu pause: Press(pause, pause.OnResumePressed); return;
             }
         }
         if (state is MainLevelState && state.IsActiveAndEnabled) TapFree(state);
@@ -126,7 +126,7 @@ public sealed class AutoPlayer
         _cooldown = RetryFrames;
     }
 
-    private bool Press(Menu screen, string handler)
+    private bool Press(Menu screen, Action handler)
     {
         if (ReferenceEquals(screen, _lastTarget) && _cooldown > 0) return false;
         if (_buttons.Find(screen.SceneObject, handler) is not { } button || _buttons.PointOn(button) is not { } at) return false;

@@ -29,17 +29,21 @@ internal sealed class ScreenButtons
         return null;
     }
 
-    /// <summary>The live, active, interactable button under <paramref name="screen"/> bound to <paramref name="handler"/>, or null.</summary>
-    public Button? Find(SceneObject screen, string handler)
+    /// <summary>
+    /// The live, active, interactable button under <paramref name="screen"/> whose click calls <paramref name="handler"/>
+    /// (the same method on the same component), or null.
+    /// </summary>
+    public Button? Find(SceneObject screen, Action handler)
     {
+        var method = handler.Method.Name;
         _buttons.Clear();
         screen.GetComponentsInChildren(_buttons);
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             if (!b.IsActiveAndEnabled || !b.IsInteractable) continue;
-            foreach (var (_, method) in b.OnClick.Bindings)
-                if (method == handler) return b;
+            foreach (var (target, bound) in b.OnClick.Bindings)
+                if (ReferenceEquals(target, handler.Target) && bound == method) return b;
         }
         return null;
     }
