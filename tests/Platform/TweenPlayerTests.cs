@@ -22,7 +22,7 @@ public class TweenPlayerTests : IDisposable
         { "objects": [ { "name": "Meter", "active": false, "children": [
           { "name": "Needle", "components": [ { "type": "TweenPlayer", "Property": "LocalRotation",
             "From": [0, 0, -60], "To": [0, 0, 60], "Duration": 0.5, "Ease": "Linear",
-            "LoopType": "Yoyo", "Loops": LOOPS, "TweenId": "PowerMeter" } ] } ] } ] }
+            "LoopMode": "Yoyo", "Loops": LOOPS, "TweenId": "PowerMeter" } ] } ] } ] }
         """;
 
     private HeadlessHost Load(string scene)

@@ -41,7 +41,6 @@ public sealed class GameMenu : Menu<GameMenu>
         Menu<PauseMenu>.Open();
     }
 
-    /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
     public void OnRestartPressed() => RestartLevelAtOnce();
 
     public void OnNextLevelPressed()

@@ -11,7 +11,6 @@ public sealed class PauseMenu : Menu<PauseMenu>
         OnBackPressed();
     }
 
-    /// <summary>Reloads the level by name at once: no main menu, no level-start report.</summary>
     public void OnRestartPressed() => RestartLevelAtOnce();
 
     public void OnMainMenuPressed()

@@ -7,7 +7,7 @@ namespace Platform.Tweening;
 /// killed when the component is disabled, so an object switched off and on again does not stack tweens.
 /// A needle swinging about its local z axis until something kills "PowerMeter":
 /// <code>{ "type": "TweenPlayer", "Property": "LocalRotation", "From": [0, 0, -60], "To": [0, 0, 60], "Duration": 1,
-///   "Ease": "InOutSine", "LoopType": "Yoyo", "Loops": -1, "TweenId": "PowerMeter" }</code>
+///   "Ease": "InOutSine", "LoopMode": "Yoyo", "Loops": -1, "TweenId": "PowerMeter" }</code>
 /// </summary>
 public sealed class TweenPlayer : Component
 {
@@ -29,7 +29,7 @@ public sealed class TweenPlayer : Component
     public float Duration = 1f;
 
     public Ease Ease = TweenManager.DefaultEase;
-    public LoopMode LoopType = LoopMode.Restart;
+    public LoopMode LoopMode = LoopMode.Restart;
 
     /// <summary>Number of loops; -1 loops forever.</summary>
     public int Loops = 1;
@@ -65,7 +65,7 @@ public sealed class TweenPlayer : Component
             if (Property == TweenProperty.Alpha) _tween.StartFrom(FromAlpha);
             else _tween.StartFrom(From);
         }
-        _tween.SetEase(Ease).SetLoop(Loops, LoopType).SetUnscaled(Unscaled).StopWhenDestroyed(this);
+        _tween.SetEase(Ease).SetLoop(Loops, LoopMode).SetUnscaled(Unscaled).StopWhenDestroyed(this);
         if (TweenId.Length > 0) _tween.SetId(TweenId);
     }
 
