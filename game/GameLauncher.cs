@@ -28,7 +28,17 @@ internal static class GameLauncher
         }
         var content = Path.GetFullPath(o.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         if (LaunchPaths.ContentProblem(content) is { } badContent)
-            return Fail(error, (o.ContentRoot is null ? "" : "--content: ") + badContent, o.ContentRoot is null ? Failure : GameCommandLine.UsageError);
+        {
+            if (o.ContentRoot is not null) return Fail(error, "--content: " + badContent, GameCommandLine.UsageError);
+            // The installation's own content is broken: a player who started the game from a menu sees no terminal.
+            Fail(error, badContent, Failure);
+            if (!o.Headless && !o.Validate && o.ReplayPath is null && o.GenerateLevels is null && DisplayCheck.Problem() is null)
+            {
+                DesktopHost.ShowFailure(badContent, null, new DesktopOptions { Title = DefaultTitle, FrameLimit = o.Frames, ScreenshotPath = o.ScreenshotPath });
+                DesktopHost.CloseWindow();
+            }
+            return Failure;
+        }
         if (o.GenerateLevels is { } range) return LevelGeneration.LevelGenerationCommand.Run(range, content, output, error);
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, o.HashTracePath, output, error);
@@ -144,16 +154,22 @@ internal static class GameLauncher
                 if (recording is { IsNearLimit: true }) stopped = ReplayRun.StopAtLimit(recording, host.Engine, o.RecordPath!);
             };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
+        string? failure;
         try
         {
             startFailure?.Throw();
-            HostLoop.Run(host, level);
+            host.Start(level);
+            // The engine has logged why the game could not start; the window shows it until closed.
+            failure = host.Engine.StartupFailure;
+            if (failure is null) HostLoop.Run(host, level);
+            else host.ShowFailure(failure);
         }
         finally
         {
             if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
             trace?.Report(output);
         }
+        if (failure is not null) return Failure;
         if (stopped is { } at) output.WriteLine($"State hash: {at.Hash} (frame {at.Frame}, where the recording stopped at its size limit)");
         else if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;

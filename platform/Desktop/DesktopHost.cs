@@ -148,6 +148,62 @@ public sealed class DesktopHost : IHost
         return !last;
     }
 
+    public void ShowFailure(string message)
+    {
+        Open();
+        _appliedFrameRate = int.MinValue;
+        ShowFailure(message, Path.Combine(Engine.Options.DataDirectory, "logs", "game.log"), _options, () => _closeRequested);
+    }
+
+    /// <summary>
+    /// Shows why the game could not start in a window of its own (opened here if none is open), until the player
+    /// closes it or the options' frame limit is reached, taking the options' screenshot on the last frame.
+    /// </summary>
+    public static void ShowFailure(string message, string? logFile, DesktopOptions options, Func<bool>? closeRequested = null)
+    {
+        if (!Raylib.IsWindowReady()) OpenWindow(options, Directory.GetCurrentDirectory());
+        // Nothing moves on this screen; a low rate keeps it from spinning a core while it waits to be closed.
+        Raylib.SetTargetFPS(20);
+        var footer = logFile is null ? "Close the window to quit." : $"The log has the details: {logFile}. Close the window to quit.";
+        for (int frame = 1; closeRequested?.Invoke() != true && !Raylib.WindowShouldClose(); frame++)
+        {
+            bool last = frame >= (options.FrameLimit ?? int.MaxValue);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(28, 30, 36, 255));
+            int width = Raylib.GetScreenWidth(), margin = 24, y = margin;
+            y = DrawWrapped("The game could not start", margin, y, width - 2 * margin, 28, new Raylib_cs.Color(255, 120, 110, 255)) + 16;
+            y = DrawWrapped(message, margin, y, width - 2 * margin, 20, Raylib_cs.Color.RayWhite) + 24;
+            DrawWrapped(footer, margin, y, width - 2 * margin, 16, Raylib_cs.Color.LightGray);
+            if (last && options.ScreenshotPath is { } path) ScreenCapture.Save(path);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+    }
+
+    // Draws text broken into lines at spaces to fit the width (a word longer than the width gets a line of its
+    // own); returns the y below the last line.
+    private static int DrawWrapped(string text, int x, int y, int width, int size, Raylib_cs.Color color)
+    {
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width)
+            {
+                Raylib.DrawText(line, x, y, size, color);
+                y += size + size / 3;
+                line = word;
+            }
+            else line = longer;
+        }
+        if (line.Length > 0)
+        {
+            Raylib.DrawText(line, x, y, size, color);
+            y += size + size / 3;
+        }
+        return y;
+    }
+
     /// <summary>The one line that says how long start-up took; the start-up benchmark waits for it.</summary>
     public const string FirstFrameLine = "First frame presented";
 

@@ -36,8 +36,10 @@ public class WindowTests : IDisposable
     [DisplayFact]
     public void Renderer_ShowsPositiveX_OnTheRightOfTheScreen()
     {
+        // The executable's start-up needs a module registry, even an empty one.
         using var content = new TestContent()
             .WithBuildList("scenes/marker.scene.json")
+            .WithRegistry()
             .With("scenes/marker.scene.json", """
                 { "objects": [ { "name": "Marker", "position": [2.5, 0.5, 2], "components": [
                     { "type": "MeshRenderer", "Shape": "Box", "Color": "#FF00FF" } ] } ] }

@@ -15,6 +15,19 @@ public sealed class TestContent : IDisposable
 
     public string Root { get; }
 
+    /// <summary>A throw-away copy of a whole content folder (the shipped one, say), to damage in a test.</summary>
+    public static TestContent CopyOf(string folder)
+    {
+        var content = new TestContent();
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content.Root, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return content;
+    }
+
     public TestContent With(string contentPath, string text)
     {
         var full = Path.Combine(Root, contentPath);

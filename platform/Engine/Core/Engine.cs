@@ -93,20 +93,33 @@ public sealed partial class Engine : IDisposable
     /// <summary>
     /// Runs the start-up hooks (static methods marked <see cref="RunBeforeFirstSceneAttribute"/>, given this engine
     /// when they take one), then loads the given build-list scene at once so that the first frame already shows it.
+    /// A failing hook, or a first scene that cannot be loaded, is logged as one error and kept in
+    /// <see cref="StartupFailure"/>; after a failing hook no scene is loaded, as it would only fail in its turn.
     /// </summary>
     public void Start(int firstSceneIndex = 0)
     {
         if (_started) throw new InvalidOperationException("The engine has already started.");
         _started = true;
-        foreach (var (hook, error) in RunStartHooks()) Log.Error($"Start-up hook {hook} failed: {error}");
-        if (Scenes.SceneCountInBuildSettings > 0)
+        foreach (var (hook, error) in RunStartHooks())
+        {
+            // The message says what is wrong; the trace is for the developer, in the log file.
+            Log.Error($"Start-up hook {hook} failed: {error.Message}");
+            Log.Info($"Start-up hook {hook} failed with {error}");
+            StartupFailure ??= $"Start-up hook {hook} failed: {error.Message}";
+        }
+        if (StartupFailure is null && Scenes.SceneCountInBuildSettings > 0)
         {
             if (firstSceneIndex < 0 || firstSceneIndex >= Scenes.SceneCountInBuildSettings)
                 throw new ArgumentOutOfRangeException(nameof(firstSceneIndex), firstSceneIndex, $"The build list has {Scenes.SceneCountInBuildSettings} scenes.");
-            Scenes.LoadNow(Scenes.BuildList[firstSceneIndex], firstSceneIndex, null);
+            var load = new AsyncOperation();
+            Scenes.LoadNow(Scenes.BuildList[firstSceneIndex], firstSceneIndex, load, first: true);
+            if (load.Error is { } error) StartupFailure = $"The first scene could not be loaded, so the game cannot start: {error}";
         }
         Log.ThrowIfStrictErrors();
     }
+
+    /// <summary>Why <see cref="Start"/> could not start the game (already logged as an error), or null.</summary>
+    public string? StartupFailure { get; private set; }
 
     /// <summary>
     /// Runs every start-up hook once, in the order found; what each failing hook raised, with the hook's name.

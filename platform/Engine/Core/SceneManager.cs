@@ -130,8 +130,8 @@ public sealed class SceneManager
     private const int MaxLoadsPerFrame = 4;
     private bool _warnedChain;
 
-    /// <summary>Replaces the loaded scenes at once. Used by the end-of-frame point and by hosts at start.</summary>
-    internal void LoadNow(string path, int index, AsyncOperation? op)
+    /// <summary>Replaces the loaded scenes at once. Used by the end-of-frame point and by the engine's start.</summary>
+    internal void LoadNow(string path, int index, AsyncOperation? op, bool first = false)
     {
         SceneObject[] roots;
         try
@@ -140,7 +140,8 @@ public sealed class SceneManager
         }
         catch (DataException ex)
         {
-            _engine.Log.Error($"Scene load failed, the current scene stays: {ex.Message}");
+            // At start there is no current scene to fall back on: the game cannot start.
+            _engine.Log.Error(first ? $"The first scene could not be loaded, so the game cannot start: {ex.Message}" : $"Scene load failed, the current scene stays: {ex.Message}");
             if (op is not null) { op.Error = ex.Message; op.IsDone = true; }
             return;
         }

@@ -58,6 +58,8 @@ public sealed class HeadlessHost : IHost
 
     public void RequestClose() => _closeRequested = true;
 
+    public void ShowFailure(string message) { }
+
     /// <summary>Runs frames until <paramref name="frames"/> have passed or the application quits.</summary>
     public void Step(int frames = 1)
     {

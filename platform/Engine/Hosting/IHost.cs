@@ -23,6 +23,12 @@ public interface IHost : IDisposable
     /// <summary>One frame; false when the loop should end (closed, quitting or at the frame limit).</summary>
     bool RunFrame();
 
+    /// <summary>
+    /// Shows that the game could not start and why, until the player closes it (or the frame limit, if any, is
+    /// reached). Headless there is nothing to show: the message is in the log already, and this returns at once.
+    /// </summary>
+    void ShowFailure(string message);
+
     /// <summary>Ends the loop at the start of the next frame; safe from any thread.</summary>
     void RequestClose();
 }
