@@ -160,6 +160,9 @@ public class HostileContentTests : IDisposable
         { "\"layers\": 99999999999", "field 'layers': 99999999999 does not fit in this field" },
         { "\"layers\": [99999999999]", "field 'layers': expected a layer number from 0 to 31" },
         { "\"axis\": 7", "field 'axis': expected one of X, Y, Z, got 7" },
+        { "\"axis\": \"1\"", "field 'axis': expected one of X, Y, Z, got \"1\"" },
+        { "\"axis\": \"X, Y\"", "field 'axis': expected one of X, Y, Z, got \"X, Y\"" },
+        { "\"axis\": \" Z\"", "field 'axis': expected one of X, Y, Z, got \" Z\"" },
         { "\"axis\": 99999999999999999999999", "field 'axis': expected one of X, Y, Z, got 99999999999999999999999" },
         { "\"steps\": [1, 2, NaN]", "field 'steps'[2]: expected a finite number, got NaN" },
         { "\"weights\": { \"X\": Infinity }", "field 'weights'[X]: expected a finite number, got Infinity" },
@@ -301,6 +304,29 @@ public class HostileContentTests : IDisposable
         var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
         Assert.StartsWith("a.scene.json:1:", ex.Message);
         Assert.True(ex.Message.Length < DataException.MaxProblemLength + 200, $"{ex.Message.Length} characters");
+    }
+
+    public static TheoryData<string, string> SceneReferenceCases => new()
+    {
+        { "scenes/gone.scene.json", "field 'next': scene 'scenes/gone.scene.json' is neither in the content folder nor a build-list scene's name" },
+        { "out/secret.scene.json", "field 'next': scene 'out/secret.scene.json' is a link that leads out of the content folder" },
+        { "scenes", "field 'next': scene 'scenes' is a folder, not a file" },
+        { "ok", "" },
+        { "scenes/ok.scene.json", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneReferenceCases))]
+    public void SceneReferenceTheGameCouldNotLoad_IsReportedWhereDataNamesIt(string scene, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Link("out", _outside);
+        _content.WithBuildList("scenes/ok.scene.json")
+            .With("a.scene.json", "{ \"objects\": [ { \"name\": \"A\",\n  \"components\": [ { \"type\": \"ValueHolder\", \"next\": { \"scene\": \"" + scene + "\" } } ] } ] }");
+        using var host = _content.Host();
+        var errors = ContentValidator.Validate(host.Engine).Errors;
+        if (expected.Length == 0) Assert.DoesNotContain(errors, e => e.StartsWith("a.scene.json"));
+        else Assert.Contains(errors, e => e.StartsWith("a.scene.json:2:") && e.Contains(expected));
     }
 
     [Fact]

@@ -42,13 +42,16 @@ public sealed class AssetDatabase
     /// <summary>The content folder, through which every file is reached.</summary>
     public ContentFolder Folder { get; }
 
-    /// <summary>Where data named a texture file the window could not draw, as load-error messages (file, line, field).</summary>
-    internal List<string> TextureProblems { get; } = new();
+    /// <summary>
+    /// Where data named a texture the window could not draw or a scene that could not be loaded, as load-error
+    /// messages (file, line, field). Neither stops the load; the validator reports them.
+    /// </summary>
+    internal List<string> ReferenceProblems { get; } = new();
 
     /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
     internal void ClearCache()
     {
-        TextureProblems.Clear();
+        ReferenceProblems.Clear();
         _textureChecks.Clear();
         _templates.Clear();
         _assets.Clear();

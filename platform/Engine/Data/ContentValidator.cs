@@ -2,8 +2,8 @@ namespace Platform.Data;
 
 /// <summary>
 /// Loads every scene, template and asset under the content folder, and every scene of the build list, and reports
-/// each file that fails with its load error (file, line, column, object, field), each texture that data names but
-/// the folder lacks (the game would draw a placeholder), each link that leads out or loops, and then runs the
+/// each file that fails with its load error (file, line, column, object, field), each texture or scene that data
+/// names but the game could not use (it would draw a placeholder, or fail when it gets there), each link that leads out or loops, and then runs the
 /// engine's own start-up hooks, so whatever the game would refuse before its first scene is reported too. The
 /// project file itself is read by the engine the validator is given, with the same checks as the game's.
 /// Used by the game's --validate.
@@ -37,7 +37,7 @@ public static class ContentValidator
                 else if (rel.EndsWith(".asset.json", StringComparison.Ordinal)) assets.LoadAsset(rel);
                 else continue;
                 files++;
-                foreach (var missing in assets.TextureProblems) errors.Add(missing);
+                errors.AddRange(assets.ReferenceProblems);
             }
             catch (DataException ex)
             {

@@ -301,13 +301,20 @@ internal sealed class DataReader
             return new LayerMask(mask);
         }
         if (type == typeof(SceneReference))
-            return new SceneReference(SafePath(ReadTagged(t, "scene", where, type), t, where));
+        {
+            var path = SafePath(ReadTagged(t, "scene", where, type), t, where);
+            // Loaded only when the game gets there, so not a load error; a build-list scene's name is a scene too.
+            if (_db.Problem(path) is { } problem && _db.Engine.Scenes.BuildIndexOf(path) < 0)
+                _db.ReferenceProblems.Add(Error(t, where, problem == ContentFolder.FileNotFound
+                    ? $"scene '{path}' is neither in the content folder nor a build-list scene's name" : $"scene '{path}' {problem}").Message);
+            return new SceneReference(path);
+        }
         if (type == typeof(Texture))
         {
             var path = SafePath(t.Type == JTokenType.String ? t.Value<string>()! : ReadTagged(t, "texture", where, type), t, where);
             // Not a load error: the window draws a placeholder for it. The validator reports it with its place.
             if (_db.TextureProblem(path) is { } problem)
-                _db.TextureProblems.Add(Error(t, where, problem == ContentFolder.FileNotFound ? $"texture '{path}' does not exist in the content folder" : $"texture '{path}' {problem}").Message);
+                _db.ReferenceProblems.Add(Error(t, where, problem == ContentFolder.FileNotFound ? $"texture '{path}' does not exist in the content folder" : $"texture '{path}' {problem}").Message);
             return _db.LoadTexture(path);
         }
         if (type == typeof(Template))
@@ -372,8 +379,9 @@ internal sealed class DataReader
     {
         // A number is accepted only when it is one of the names' values, as a name must be one of the names.
         if (t is JValue { Value: long n } && Enum.ToObject(type, n) is var byNumber && Enum.IsDefined(type, byNumber)) return byNumber;
-        if (t.Type == JTokenType.String && Enum.TryParse(type, t.Value<string>(), ignoreCase: false, out var v) && Enum.IsDefined(type, v!))
-            return v!;
+        // Only a name as written: the general parser also takes digits, padding and comma lists ("1", " X", "X, Y").
+        if (t.Type == JTokenType.String && t.Value<string>() is { } name && Array.IndexOf(Enum.GetNames(type), name) >= 0)
+            return Enum.Parse(type, name);
         throw Error(at ?? t, where, $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {Show(t)}");
     }
 
