@@ -85,6 +85,33 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    public void HashTrace_NamesTheFirstFrameWhereTheReplayDiffers_AndKeepsTheRecordedTrace()
+    {
+        Directory.CreateDirectory(_work);
+        var file = Path.Combine(_work, "traced.replay");
+        var trace = Path.Combine(_work, "traced.trace");
+        var (code, output, error) = Run("--headless", "--content", _levels.Root, "--data-dir", Path.Combine(_work, "traced"),
+            "--level", "1", "--seed", "2", "--autoplay", "--frames", "300", "--record", file, "--hash-trace", trace);
+        Assert.True(code == 0, error);
+        Assert.Contains($"Hash trace of 300 frames written to {trace}", output);
+        var lines = File.ReadAllLines(trace);
+        Assert.Equal(300, lines.Length);
+
+        // A state that parted at frame 200 and 250: the first is the one named.
+        foreach (int frame in new[] { 200, 250 })
+        {
+            int at = Array.FindIndex(lines, l => l.StartsWith($"{frame} ", StringComparison.Ordinal));
+            lines[at] = $"{frame} 0123456789abcdef";
+        }
+        File.WriteAllLines(trace, lines);
+        var replay = Run("--replay", file, "--content", _levels.Root, "--hash-trace", trace);
+        Assert.True(replay.Code == 0, replay.Error);
+        Assert.Contains($"first differs from {trace} at frame 200 (recorded 0123456789abcdef, replayed ", replay.Output);
+        Assert.Equal(lines, File.ReadAllLines(trace));
+        Assert.Equal(300, File.ReadAllLines(trace + HashTrace.ReplayedSuffix).Length);
+    }
+
+    [Fact]
     public void Recording_StopsAtItsSizeLimit_WithAWarning_AndReplaysToTheStateItStoppedAt()
     {
         const long limit = 80 << 10;
