@@ -89,7 +89,7 @@ public class DataFuzzTests
         return list;
     }
 
-    private static readonly string[] Replacements = ["null", "true", "\"x\"", "1e309", "-1", "[]", "{}", "[[[[[[[[]]]]]]]]", "\"../../etc/passwd\"", "{\"ref\": \"nope\"}", "{\"template\": \"seed/a.scene.json\"}"];
+    private static readonly string[] Replacements = ["null", "true", "\"x\"", "1e309", "NaN", "-Infinity", "99999999999999999999999", "3000000000", "[0, 0, 0, 0]", "\"X, Y\"", "-1", "[]", "{}", "[[[[[[[[]]]]]]]]", "\"../../etc/passwd\"", "{\"ref\": \"nope\"}", "{\"template\": \"seed/a.scene.json\"}"];
 
     private static byte[] Mutate(string rel, byte[] data, Random r)
     {
