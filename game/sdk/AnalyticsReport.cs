@@ -5,7 +5,8 @@ namespace Larkspan.Game.Sdk;
 
 /// <summary>
 /// Reads the local progression queue and prints one row per level name: starts, restarts, completes, fails and the
-/// fail rate, so a designer sees where players drop off.
+/// fail rate, so a designer sees where players drop off; then how many queued events wait to be sent to the service,
+/// how many it accepted and how many were dropped.
 /// <para>
 /// The queue holds what the service receives, which has no restart flag; a restart is therefore counted for a start
 /// whose previous event in the queue was a start or a fail of the same level (the player failed, or asked to restart,
@@ -30,7 +31,8 @@ public static class AnalyticsReport
             output.WriteLine($"Could not read the progression queue {path}: {ex.Message}");
             return 0;
         }
-        var records = contents.Records;
+        // Session starts and ends travel in the queue too; the table is about levels.
+        var records = contents.Records.Where(r => r.Kind == QueuedEventKind.Progression).ToList();
         if (records.Count == 0)
         {
             output.WriteLine($"No progression events in {path}.");
@@ -81,6 +83,9 @@ public static class AnalyticsReport
 
     private static void WriteFooter(TextWriter output, ProgressionQueueContents contents)
     {
+        long dropped = contents.Dropped + contents.Rejected;
+        output.WriteLine($"Delivery to GameAnalytics: {contents.Records.Count} events waiting, {contents.Sent} sent, {dropped} dropped"
+            + (dropped == 0 ? "." : $" ({contents.Dropped} because the queue was full, {contents.Rejected} refused by the service as invalid)."));
         if (contents.Dropped > 0) output.WriteLine($"{contents.Dropped} older events were dropped because the queue was full.");
         if (contents.SkippedLines > 0) output.WriteLine($"{contents.SkippedLines} unreadable lines were skipped.");
         if (contents.TornTail) output.WriteLine("The last line was cut short (the game stopped while writing it) and was skipped.");

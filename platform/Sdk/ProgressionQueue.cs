@@ -17,6 +17,11 @@ namespace Platform.Sdk;
 /// cap, the oldest events are dropped until it is a tenth below both caps, so a full queue rewrites its file once per
 /// several hundred events rather than on every one. Drops are counted, across runs, in a small file beside the queue.
 /// </para>
+/// <para>
+/// A sender reads the oldest events with <see cref="Peek"/> and removes them with <see cref="Acknowledge"/> only once
+/// the service has answered for them, so an event sent but not yet acknowledged when the process dies is sent again
+/// by the next run. Sent and rejected events are counted across runs beside the drops.
+/// </para>
 /// Nothing here throws into game code: a failed write is reported through <see cref="TakeWriteError"/> on the game
 /// thread and the next write rewrites the whole window, so no event is lost while the process runs.
 /// </summary>
@@ -33,6 +38,10 @@ public sealed class ProgressionQueue : IDisposable
     private long _bytes;
     private long _dropped;
     private long _droppedWritten;
+    private long _sent;
+    private long _sentWritten;
+    private long _rejected;
+    private long _rejectedWritten;
     private bool _rewrite;
     private bool _disposing;
     private bool _loaded;
@@ -59,6 +68,8 @@ public sealed class ProgressionQueue : IDisposable
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, "gameanalytics", "progression.jsonl");
 
     private static string DroppedPath(string filePath) => filePath + ".dropped";
+    private static string SentPath(string filePath) => filePath + ".sent";
+    private static string RejectedPath(string filePath) => filePath + ".rejected";
 
     public string? FilePath { get; }
     public int MaxEvents { get; }
@@ -67,7 +78,61 @@ public sealed class ProgressionQueue : IDisposable
     /// <summary>Events dropped because the queue was full, this run and earlier ones.</summary>
     public long Dropped { get { lock (_gate) return _dropped; } }
 
+    /// <summary>Events the service accepted, this run and earlier ones.</summary>
+    public long Sent { get { lock (_gate) return _sent; } }
+
+    /// <summary>Events dropped because the service refused their batch as invalid, this run and earlier ones.</summary>
+    public long Rejected { get { lock (_gate) return _rejected; } }
+
     public int Count { get { lock (_gate) return _window.Count; } }
+
+    /// <summary>True once the file has been read, so <see cref="Peek"/> sees the events earlier runs left.</summary>
+    public bool IsLoaded { get { lock (_gate) return _writer is null || _loaded; } }
+
+    /// <summary>Up to <paramref name="max"/> of the oldest events, without removing them.</summary>
+    public List<ProgressionRecord> Peek(int max)
+    {
+        lock (_gate)
+        {
+            var list = new List<ProgressionRecord>(Math.Min(max, _window.Count));
+            foreach (var (record, _) in _window)
+            {
+                if (list.Count >= max) break;
+                list.Add(record);
+            }
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// Removes the events with these ids, the service having answered for them: counted as sent, or as rejected when
+    /// the service refused them as invalid. Ids no longer held (dropped by the cap meanwhile) are passed over.
+    /// </summary>
+    public void Acknowledge(IReadOnlyCollection<string> eventIds, bool rejected = false)
+    {
+        if (eventIds.Count == 0) return;
+        var ids = eventIds as ISet<string> ?? new HashSet<string>(eventIds, StringComparer.Ordinal);
+        lock (_gate)
+        {
+            int before = _window.Count;
+            var kept = _window.Where(e => !ids.Contains(e.Record.EventId)).ToList();
+            if (kept.Count == before) return;
+            _window.Clear();
+            _bytes = 0;
+            foreach (var e in kept)
+            {
+                _window.Enqueue(e);
+                _bytes += LineBytes(e.Line);
+            }
+            if (rejected) _rejected += before - kept.Count;
+            else _sent += before - kept.Count;
+            if (_writer is null) return;
+            _rewrite = true;
+            _pending.Clear();
+            _generation++;
+        }
+        _signal!.Set();
+    }
 
     /// <summary>Adds one event; never blocks on the disk and never throws.</summary>
     public void Enqueue(ProgressionRecord record)
@@ -177,6 +242,10 @@ public sealed class ProgressionQueue : IDisposable
             _bytes = 0;
             _dropped += contents.Dropped;
             _droppedWritten = contents.Dropped;
+            _sent += contents.Sent;
+            _sentWritten = contents.Sent;
+            _rejected += contents.Rejected;
+            _rejectedWritten = contents.Rejected;
             bool wasFull = _rewrite;
             _rewrite = false;
             foreach (var r in contents.Records) AddToWindow(r, Serialize(r));
@@ -196,11 +265,13 @@ public sealed class ProgressionQueue : IDisposable
     {
         string[]? lines = null;
         string[]? all = null;
-        long generation, dropped;
+        long generation, dropped, sent, rejected;
         lock (_gate)
         {
             generation = _generation;
             dropped = _dropped;
+            sent = _sent;
+            rejected = _rejected;
             if (_rewrite)
             {
                 all = new string[_window.Count];
@@ -229,11 +300,9 @@ public sealed class ProgressionQueue : IDisposable
             {
                 File.AppendAllText(path, Join(lines));
             }
-            if (dropped != _droppedWritten)
-            {
-                File.WriteAllText(DroppedPath(path), dropped.ToString(CultureInfo.InvariantCulture));
-                _droppedWritten = dropped;
-            }
+            WriteCount(DroppedPath(path), dropped, ref _droppedWritten);
+            WriteCount(SentPath(path), sent, ref _sentWritten);
+            WriteCount(RejectedPath(path), rejected, ref _rejectedWritten);
         }
         catch (Exception ex)
         {
@@ -245,6 +314,13 @@ public sealed class ProgressionQueue : IDisposable
             _flushedGeneration = Math.Max(_flushedGeneration, generation);
             Monitor.PulseAll(_gate);
         }
+    }
+
+    private static void WriteCount(string path, long value, ref long written)
+    {
+        if (value == written) return;
+        File.WriteAllText(path, value.ToString(CultureInfo.InvariantCulture));
+        written = value;
     }
 
     private static string Join(string[] lines)
@@ -263,9 +339,23 @@ public sealed class ProgressionQueue : IDisposable
             w.WriteStartObject();
             w.WriteString("eventId", record.EventId);
             w.WriteString("time", record.Time.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("status", StatusName(record.Status));
-            w.WriteString("progression", record.Progression);
-            if (record.Score is { } score) w.WriteNumber("score", score);
+            if (record.Kind == QueuedEventKind.Progression)
+            {
+                w.WriteString("status", StatusName(record.Status));
+                w.WriteString("progression", record.Progression);
+                if (record.Score is { } score) w.WriteNumber("score", score);
+                if (record.AttemptNum is { } attempt) w.WriteNumber("attempt", attempt);
+            }
+            else
+            {
+                w.WriteString("kind", KindName(record.Kind));
+                if (record.Length is { } length) w.WriteNumber("length", length);
+            }
+            if (record.SessionId is { } session)
+            {
+                w.WriteString("session", session);
+                w.WriteNumber("sessionNum", record.SessionNum);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -279,13 +369,20 @@ public sealed class ProgressionQueue : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(status), status, "Not a progression status."),
     };
 
+    private static string KindName(QueuedEventKind kind) => kind switch
+    {
+        QueuedEventKind.SessionStart => "session_start",
+        QueuedEventKind.SessionEnd => "session_end",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a session event kind."),
+    };
+
     /// <summary>
     /// Reads a queue file: every readable line in order. A last line without its line break (a write torn by a crash)
     /// and any unreadable line are skipped and counted. A missing file is an empty queue.
     /// </summary>
     public static ProgressionQueueContents ReadFile(string filePath)
     {
-        if (!File.Exists(filePath)) return ProgressionQueueContents.Empty with { Dropped = ReadDropped(filePath) };
+        if (!File.Exists(filePath)) return ProgressionQueueContents.Empty with { Dropped = ReadCount(DroppedPath(filePath)), Sent = ReadCount(SentPath(filePath)), Rejected = ReadCount(RejectedPath(filePath)) };
         string text;
         // The game may be appending while a report reads; share the file both ways.
         using (var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
@@ -306,14 +403,17 @@ public sealed class ProgressionQueue : IDisposable
             if (TryParse(line, out var record)) records.Add(record);
             else skipped++;
         }
-        return new ProgressionQueueContents(records, skipped, torn, ReadDropped(filePath));
+        return new ProgressionQueueContents(records, skipped, torn, ReadCount(DroppedPath(filePath)))
+        {
+            Sent = ReadCount(SentPath(filePath)),
+            Rejected = ReadCount(RejectedPath(filePath)),
+        };
     }
 
-    private static long ReadDropped(string filePath)
+    private static long ReadCount(string path)
     {
         try
         {
-            var path = DroppedPath(filePath);
             return File.Exists(path) && long.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         }
         catch (IOException) { return 0; }
@@ -330,6 +430,33 @@ public sealed class ProgressionQueue : IDisposable
             if (!root.TryGetProperty("eventId", out var id) || id.ValueKind != JsonValueKind.String) return false;
             if (!root.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
                 || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when)) return false;
+            string? sessionId = null;
+            int sessionNum = 0;
+            if (root.TryGetProperty("session", out var sid))
+            {
+                if (sid.ValueKind != JsonValueKind.String || !root.TryGetProperty("sessionNum", out var snum)
+                    || snum.ValueKind != JsonValueKind.Number || !snum.TryGetInt32(out sessionNum)) return false;
+                sessionId = sid.GetString();
+            }
+            if (root.TryGetProperty("kind", out var kind))
+            {
+                QueuedEventKind k;
+                switch (kind.ValueKind == JsonValueKind.String ? kind.GetString() : null)
+                {
+                    case "session_start": k = QueuedEventKind.SessionStart; break;
+                    case "session_end": k = QueuedEventKind.SessionEnd; break;
+                    default: return false;
+                }
+                if (sessionId is null) return false;
+                long? length = null;
+                if (root.TryGetProperty("length", out var len))
+                {
+                    if (len.ValueKind != JsonValueKind.Number || !len.TryGetInt64(out var l) || l < 0) return false;
+                    length = l;
+                }
+                record = ProgressionRecord.SessionEvent(k, when.ToUniversalTime(), sessionId, sessionNum, length) with { EventId = id.GetString()! };
+                return true;
+            }
             if (!root.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.String) return false;
             ProgressionStatus s;
             switch (status.GetString())
@@ -346,7 +473,18 @@ public sealed class ProgressionQueue : IDisposable
                 if (sc.ValueKind != JsonValueKind.Number || !sc.TryGetInt32(out var v)) return false;
                 score = v;
             }
-            record = new ProgressionRecord(id.GetString()!, when.ToUniversalTime(), s, name.GetString()!, score);
+            int? attempt = null;
+            if (root.TryGetProperty("attempt", out var at))
+            {
+                if (at.ValueKind != JsonValueKind.Number || !at.TryGetInt32(out var a) || a < 1) return false;
+                attempt = a;
+            }
+            record = new ProgressionRecord(id.GetString()!, when.ToUniversalTime(), s, name.GetString()!, score)
+            {
+                SessionId = sessionId,
+                SessionNum = sessionNum,
+                AttemptNum = attempt,
+            };
             return true;
         }
         catch (JsonException) { return false; }

@@ -1,12 +1,47 @@
 namespace Platform.Sdk;
 
-/// <summary>One queued progression event: its id, when it happened (UTC), its status, progression name and score.</summary>
-public readonly record struct ProgressionRecord(string EventId, DateTime Time, ProgressionStatus Status, string Progression, int? Score);
+/// <summary>
+/// One queued event: its id, when it happened (UTC, by this computer's clock), its status, progression name and score.
+/// A queue that is delivered also holds the session's start and end (<see cref="Kind"/>), and each event carries the
+/// session it happened in, so events left from an earlier run are sent as that run's.
+/// </summary>
+public readonly record struct ProgressionRecord(string EventId, DateTime Time, ProgressionStatus Status, string Progression, int? Score)
+{
+    public QueuedEventKind Kind { get; init; }
 
-/// <summary>What a queue file held: its readable events in order, how many lines were skipped, and past drops.</summary>
+    /// <summary>The session id; null for an event queued before a session began (it is sent as the sender's own).</summary>
+    public string? SessionId { get; init; }
+
+    /// <summary>The session's number on this install, from 1; 0 with no session.</summary>
+    public int SessionNum { get; init; }
+
+    /// <summary>For a completion or a failure: the attempts at this progression so far, this one included.</summary>
+    public int? AttemptNum { get; init; }
+
+    /// <summary>For a session end: how long the session lasted, in whole seconds.</summary>
+    public long? Length { get; init; }
+
+    /// <summary>A session start or end of the given session.</summary>
+    public static ProgressionRecord SessionEvent(QueuedEventKind kind, DateTime time, string sessionId, int sessionNum, long? length = null) =>
+        new(Guid.NewGuid().ToString("N"), time, ProgressionStatus.Start, "", null)
+        {
+            Kind = kind,
+            SessionId = sessionId,
+            SessionNum = sessionNum,
+            Length = length,
+        };
+}
+
+/// <summary>What a queue file held: its readable events in order, how many lines were skipped, and past counts.</summary>
 public sealed record ProgressionQueueContents(IReadOnlyList<ProgressionRecord> Records, int SkippedLines, bool TornTail, long Dropped)
 {
     public static readonly ProgressionQueueContents Empty = new(Array.Empty<ProgressionRecord>(), 0, false, 0);
+
+    /// <summary>Events the service accepted, this run and earlier ones.</summary>
+    public long Sent { get; init; }
+
+    /// <summary>Events the service refused as invalid and that were therefore dropped.</summary>
+    public long Rejected { get; init; }
 
     /// <summary>The file must be rewritten before anything is appended (a torn tail or unreadable lines).</summary>
     internal bool NeedsRepair => TornTail || SkippedLines > 0;

@@ -45,10 +45,16 @@ public sealed class AnalyticsOutputTests : IDisposable
         if (source == "config file") File.WriteAllText(config, $$"""{ "gameKey": "{{GameKey}}", "secretKey": "{{SecretKey}}" }""");
         // Unquoted, so the parser's own message would quote the key.
         if (source == "broken config file") File.WriteAllText(config, $$"""{ "gameKey": "{{GameKey}}", "secretKey": {{SecretKey}} }""");
-        var old = (Environment.GetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable), Environment.GetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable));
+        var old = (Environment.GetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable), Environment.GetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable),
+            Environment.GetEnvironmentVariable(GameAnalyticsSettings.UrlVariable));
         Environment.SetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable, source == "environment" ? GameKey : null);
         Environment.SetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable, source == "environment" ? SecretKey : null);
+        // Nothing listens there: the sender fails, and its messages are checked for the keys too.
+        string closed;
+        using (var gone = new TestCollector()) closed = gone.Url;
+        Environment.SetEnvironmentVariable(GameAnalyticsSettings.UrlVariable, closed);
         var report = new StringWriter();
+        global::Platform.Diagnostics.Logger log;
         try
         {
             using var content = new AnalyticsContent(controllers: true);
@@ -62,17 +68,20 @@ public sealed class AnalyticsOutputTests : IDisposable
                 Assert.Equal(settings.HasKeys ? "(hidden)" : "(not set)", settings.GameKey.ToString());
                 if (source == "broken config file")
                     Assert.Contains(host.Engine.Log.Capture.Messages(), m => m.Contains(GameAnalyticsSettings.ConfigFileName) && m.Contains("not valid JSON"));
-                Assert.Equal(2, ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue.Snapshot().Count);
-                var logLines = string.Join("\n", host.Engine.Log.Capture.Messages());
-                Assert.DoesNotContain(GameKey, logLines);
-                Assert.DoesNotContain(SecretKey, logLines);
+                Assert.Equal(2, ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue.Snapshot().Count(r => r.Kind == QueuedEventKind.Progression));
+                log = host.Engine.Log;
             }
+            var logLines = string.Join("\n", log.Capture.Messages());
+            Assert.DoesNotContain(GameKey, logLines);
+            Assert.DoesNotContain(SecretKey, logLines);
+            if (source != "broken config file") Assert.Contains("the init call failed", logLines);
             AnalyticsReport.Write(_dataDir, report);
         }
         finally
         {
             Environment.SetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable, old.Item1);
             Environment.SetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable, old.Item2);
+            Environment.SetEnvironmentVariable(GameAnalyticsSettings.UrlVariable, old.Item3);
         }
         Assert.Contains("Level_0", report.ToString());
         var written = new List<string> { report.ToString() };

@@ -1,0 +1,213 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Tests.Support;
+
+/// <summary>
+/// A loopback stand-in for the GameAnalytics collector, in the test process. It checks what the API demands of every
+/// request (the route, gzip, the HMAC-SHA256 signature of the compressed body under the secret key, the fields every
+/// event needs and those of its category), answers 401 or 400 where the service would, and otherwise answers as
+/// <see cref="Respond"/> says: slowly, with a failure, a refusal, or not at all.
+/// </summary>
+public sealed partial class TestCollector : IDisposable
+{
+    public const string GameKey = "0123456789abcdef0123456789abcdef";
+    public const string SecretKey = "fedcba9876543210fedcba9876543210fedcba98";
+
+    private readonly HttpListener _listener = new();
+    private readonly Thread _thread;
+    private readonly object _gate = new();
+    private readonly List<Request> _requests = new();
+    private readonly List<string> _problems = new();
+    private readonly Dictionary<string, int> _arrived = new();
+
+    /// <summary>One request as received: its route, its events (for "events") and the status it was answered with.</summary>
+    public sealed record Request(string Route, IReadOnlyList<JsonElement> Events, int Status);
+
+    /// <summary>What to do with a well-formed request: the status, a body, a delay first.</summary>
+    public sealed record Reply(int Status, string? Body = null, TimeSpan Delay = default);
+
+    public TestCollector()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        Url = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(Url);
+        _listener.Start();
+        _thread = new Thread(Serve) { IsBackground = true, Name = "Test collector" };
+        _thread.Start();
+    }
+
+    public string Url { get; }
+
+    /// <summary>The server's clock as the init call reports it.</summary>
+    public Func<DateTimeOffset> ServerTime { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>Decides the answer to a valid request from its route ("init" or "events"), its events and how many came before on the route.</summary>
+    public Func<string, IReadOnlyList<JsonElement>, int, Reply> Respond { get; set; } = (_, _, _) => new Reply(200);
+
+    /// <summary>Called with each valid events request before it is answered (a test can kill the sender here).</summary>
+    public Action<IReadOnlyList<JsonElement>>? OnEvents { get; set; }
+
+    public bool Enabled { get; set; } = true;
+
+    public List<Request> Requests { get { lock (_gate) return _requests.ToList(); } }
+
+    /// <summary>What was wrong with the requests: nothing, for a well-behaved sender.</summary>
+    public List<string> Problems { get { lock (_gate) return _problems.ToList(); } }
+
+    /// <summary>The events of every request answered 200, in order.</summary>
+    public List<JsonElement> Accepted => Requests.Where(r => r.Route == "events" && r.Status == 200).SelectMany(r => r.Events).ToList();
+
+    public static string Signature(byte[] body) =>
+        Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(SecretKey), body));
+
+    /// <summary>Waits until <paramref name="done"/> holds or the time runs out; true when it holds.</summary>
+    public static bool WaitFor(Func<bool> done, TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(15));
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    private void Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = _listener.GetContext(); }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            ThreadPool.QueueUserWorkItem(_ => Handle(context));
+        }
+    }
+
+    private void Handle(HttpListenerContext context)
+    {
+        try
+        {
+            var (status, body) = Answer(context.Request);
+            context.Response.StatusCode = status;
+            var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.ContentType = "application/json";
+            context.Response.OutputStream.Write(bytes);
+            context.Response.Close();
+        }
+        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    private (int, string) Answer(HttpListenerRequest request)
+    {
+        using var raw = new MemoryStream();
+        request.InputStream.CopyTo(raw);
+        var body = raw.ToArray();
+        var match = RoutePattern().Match(request.Url!.AbsolutePath);
+        if (request.HttpMethod != "POST" || !match.Success) return Problem($"{request.HttpMethod} {request.Url.AbsolutePath}: not a collector route", 404);
+        if (match.Groups[1].Value != GameKey) return Problem("unknown game key in the route", 401);
+        string route = match.Groups[2].Value;
+        if (request.Headers["Authorization"] != Signature(body)) return Problem($"{route}: the Authorization header is not the body's signature", 401);
+        if (request.Headers["Content-Encoding"] != "gzip") return Problem($"{route}: the body is not marked gzip", 400);
+        JsonElement json;
+        try
+        {
+            using var unzipped = new MemoryStream();
+            using (var gz = new GZipStream(new MemoryStream(body), CompressionMode.Decompress)) gz.CopyTo(unzipped);
+            json = JsonDocument.Parse(unzipped.ToArray()).RootElement.Clone();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or JsonException) { return Problem($"{route}: the body is not gzip JSON ({ex.Message})", 400); }
+
+        IReadOnlyList<JsonElement> events = Array.Empty<JsonElement>();
+        if (route == "init")
+        {
+            foreach (var field in new[] { "platform", "os_version", "sdk_version" })
+                if (!json.TryGetProperty(field, out var f) || f.ValueKind != JsonValueKind.String) return Problem($"init: no {field}", 400);
+        }
+        else
+        {
+            if (json.ValueKind != JsonValueKind.Array) return Problem("events: the body is not an array", 400);
+            events = json.EnumerateArray().ToList();
+            foreach (var e in events)
+                if (EventProblem(e) is { } p) return Problem("events: " + p + ": " + e, 400);
+        }
+        int before;
+        lock (_gate)
+        {
+            before = _arrived.GetValueOrDefault(route);
+            _arrived[route] = before + 1;
+        }
+        if (route == "events") OnEvents?.Invoke(events);
+        var reply = Respond(route, events, before);
+        if (reply.Delay > TimeSpan.Zero) Thread.Sleep(reply.Delay);
+        lock (_gate) _requests.Add(new Request(route, events, reply.Status));
+        if (reply.Body is { } text) return (reply.Status, text);
+        if (route == "init" && reply.Status == 200)
+            return (200, $$"""{"enabled":{{(Enabled ? "true" : "false")}},"server_ts":{{ServerTime().ToUnixTimeSeconds()}},"flags":[]}""");
+        return (reply.Status, "{}");
+    }
+
+    private (int, string) Problem(string problem, int status)
+    {
+        lock (_gate) _problems.Add(problem);
+        return (status, JsonSerializer.Serialize(new { error = problem }));
+    }
+
+    /// <summary>What the API would refuse in one event, or null.</summary>
+    public static string? EventProblem(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return "not an object";
+        if (!e.TryGetProperty("v", out var v) || !v.TryGetInt32(out var version) || version != 2) return "v is not 2";
+        foreach (var field in new[] { "user_id", "sdk_version", "os_version", "manufacturer", "device", "platform", "session_id", "build", "category" })
+            if (!e.TryGetProperty(field, out var f) || f.ValueKind != JsonValueKind.String || f.GetString()!.Length == 0) return $"no {field}";
+        if (!e.TryGetProperty("client_ts", out var ts) || !ts.TryGetInt64(out _)) return "no client_ts";
+        if (!e.TryGetProperty("session_num", out var sn) || !sn.TryGetInt32(out var num) || num < 1) return "no session_num";
+        if (!SessionPattern().IsMatch(e.GetProperty("session_id").GetString()!)) return "session_id is not a lower-case UUID";
+        string platform = e.GetProperty("platform").GetString()!;
+        if (!OsPattern().IsMatch(e.GetProperty("os_version").GetString()!) || !e.GetProperty("os_version").GetString()!.StartsWith(platform + " "))
+            return "os_version is not the platform and a version";
+        switch (e.GetProperty("category").GetString())
+        {
+            case "user": return null;
+            case "session_end":
+                return e.TryGetProperty("length", out var len) && len.TryGetInt64(out var l) && l >= 0 ? null : "session_end without length";
+            case "progression":
+                if (!e.TryGetProperty("event_id", out var id) || id.ValueKind != JsonValueKind.String) return "progression without event_id";
+                var m = ProgressionPattern().Match(id.GetString()!);
+                if (!m.Success) return "event_id is not Start|Complete|Fail:name";
+                bool hasAttempt = e.TryGetProperty("attempt_num", out var at) && at.TryGetInt32(out var a) && a >= 1;
+                if (m.Groups[1].Value != "Start" && !hasAttempt) return "completion or failure without attempt_num";
+                if (e.TryGetProperty("score", out var sc) && !sc.TryGetInt32(out _)) return "score is not an integer";
+                return null;
+            default: return "unknown category";
+        }
+    }
+
+    [GeneratedRegex("^/v2/([^/]+)/(init|events)$")]
+    private static partial Regex RoutePattern();
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
+    private static partial Regex SessionPattern();
+
+    [GeneratedRegex(@"^(linux|windows|mac_osx) [0-9]{0,5}(\.[0-9]{0,5}){0,2}$")]
+    private static partial Regex OsPattern();
+
+    [GeneratedRegex(@"^(Start|Complete|Fail):[A-Za-z0-9\s\-_\.\(\)\!\?]{1,64}$")]
+    private static partial Regex ProgressionPattern();
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+    }
+}
