@@ -12,11 +12,11 @@ namespace Tests.Game.Play;
 /// <summary>
 /// The shipped screens laid out at a phone's portrait size, twice that, and a landscape window: no two boxes shown
 /// together overlap unless one holds the other (a label in its button, a card on its backdrop), no box hides a
-/// member of the crowd, and a joystick nobody steers draws nothing.
+/// member of the crowd, and a joystick nobody steers draws nothing. What a modal backdrop covers is left out.
 /// </summary>
 public class HudLayoutTests
 {
-    public enum Phase { MainMenu, Run, Finish, Win, Failure }
+    public enum Phase { MainMenu, Credits, Run, Pause, Finish, Win, Failure }
 
     public static readonly Vector2[] Sizes = [new(540, 960), new(1080, 1920), new(1280, 720)];
 
@@ -38,6 +38,9 @@ public class HudLayoutTests
             engine.UI.LayoutForDrawing();
             var boxes = ShownBoxes(engine);
             string where = $"{phase} at {size.X}x{size.Y}";
+            // A modal backdrop covers what is drawn before it on purpose: only it and what lies on it are checked.
+            int backdrop = boxes.FindLastIndex(b => b.Rect.Width >= size.X * 0.9f && b.Rect.Height >= size.Y * 0.9f);
+            if (backdrop > 0) boxes.RemoveRange(0, backdrop);
 
             for (int i = 0; i < boxes.Count; i++)
                 for (int j = i + 1; j < boxes.Count; j++)
@@ -51,8 +54,8 @@ public class HudLayoutTests
                 if (box.Name.Contains("JoystickCanvas/"))
                     faults.Add($"{where}: the joystick nobody steers draws {box.Name}");
 
-            // A modal backdrop covers the level on purpose; otherwise the crowd must be in plain view.
-            if (boxes.Any(b => b.Rect.Width >= size.X * 0.9f && b.Rect.Height >= size.Y * 0.9f)) continue;
+            // Without a backdrop over the level, the crowd must be in plain view.
+            if (backdrop >= 0) continue;
             var view = engine.Cameras.Output;
             var seen = new List<Vector2>();
             foreach (var member in Crowd(engine))
@@ -69,6 +72,18 @@ public class HudLayoutTests
     {
         var engine = game.Engine;
         if (phase == Phase.MainMenu) return;
+        if (phase == Phase.Credits)
+        {
+            Menu<MainMenu>.Instance!.OnCreditsPressed();
+            return;
+        }
+        if (phase == Phase.Pause)
+        {
+            game.Host.Tap();
+            game.Host.Step(30);
+            Menu<GameMenu>.Instance!.OnPausePressed();
+            return;
+        }
         if (phase == Phase.Failure)
         {
             game.Host.Tap();
