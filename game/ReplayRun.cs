@@ -50,7 +50,7 @@ internal static class ReplayRun
             int scenes = engine.Scenes.SceneCountInBuildSettings;
             if (recording.StartScene < 0 || (scenes > 0 && recording.StartScene >= scenes))
             {
-                error.WriteLine($"error: --replay: {file} starts at scene {recording.StartScene}, but the build list has {scenes}.");
+                error.WriteLine($"error: --replay: {file}:1: 'scene' {recording.StartScene} is not in the build list of the content, which has {scenes} {(scenes == 1 ? "scene" : "scenes")} (0 to {scenes - 1}).");
                 return GameLauncher.Failure;
             }
             recording.ApplyStart(engine);

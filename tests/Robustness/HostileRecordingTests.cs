@@ -57,6 +57,7 @@ public sealed class HostileRecordingTests : IDisposable
         { "header cut short", ["""{"format":"runner-rep"""], 1, "not a replay header" },
         { "unknown format", ["""{"format":"runner-replay-9","seed":1,"scene":1}""", Frame], 1, "unknown format" },
         { "a recording of the older format", ["""{"format":"runner-replay-1","seed":1,"scene":1}""", Frame], 1, "unknown format 'runner-replay-1' (expected \"runner-replay-2\"" },
+        { "scene past the build list", ["""{"format":"runner-replay-2","seed":1,"scene":99}""", Frame], 1, "'scene' 99 is not in the build list of the content, which has " },
         { "negative seed", ["""{"format":"runner-replay-2","seed":-1,"scene":1}"""], 1, "'seed' must be a whole number from 0" },
         { "scene too large for its field", ["""{"format":"runner-replay-2","seed":1,"scene":1e10}"""], 1, "'scene' must be a whole number" },
         { "header screen of width 0", ["""{"format":"runner-replay-2","seed":1,"scene":1,"screen":[0,960]}"""], 1, "'screen' 0 x 960 is out of range (1 to 16384" },
