@@ -330,6 +330,17 @@ public class HostileContentTests : IDisposable
     }
 
     [Fact]
+    public void FileOpenedOutside_IsCaughtAfterTheOpen_SoALinkSwappedInAfterTheCheckIsNotRead()
+    {
+        if (!OperatingSystem.IsLinux()) return; // only Linux says which file an open handle holds
+        var folder = new ContentFolder(_content.Root);
+        using (var inside = File.OpenRead(Path.Combine(_content.Root, "scenes", "ok.scene.json")))
+            Assert.False(folder.OpenedOutside(inside));
+        using (var outside = File.OpenRead(Path.Combine(_outside, "secret.scene.json")))
+            Assert.True(folder.OpenedOutside(outside));
+    }
+
+    [Fact]
     public async Task FolderLinkedBackUp_IsNotSearched_SoTheValidatorAndResourceLookupsEnd()
     {
         if (OperatingSystem.IsWindows()) return;

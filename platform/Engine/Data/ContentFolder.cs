@@ -75,12 +75,29 @@ public sealed class ContentFolder
         try
         {
             using var stream = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (OpenedOutside(stream)) throw new DataException(contentPath, 0, 0, "", LeadsOut);
             return ReadCapped(stream, contentPath, maxBytes, (int)claimed);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new DataException(contentPath, 0, 0, "", $"cannot be read: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>
+    /// Whether an open file lies outside the folder. The checks before the open looked at the path; a link put in
+    /// its place since would be followed by the open, so where the system says which file a handle holds (Linux),
+    /// the file actually opened is held to the same rule. Elsewhere the answer is no.
+    /// </summary>
+    internal bool OpenedOutside(FileStream stream)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var opened = new FileInfo("/proc/self/fd/" + stream.SafeFileHandle.DangerousGetHandle()).LinkTarget;
+            return opened is not null && !Inside(opened);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The file as text (UTF-8 unless it starts with another encoding's byte-order mark).</summary>
