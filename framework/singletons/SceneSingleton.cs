@@ -28,6 +28,9 @@ public abstract class SceneSingleton<T> : Component, IQuitListener where T : Sce
 
     private static string TypeText => typeof(T).FullName ?? typeof(T).Name;
 
+    // Made only for a message, so that reaching a living instance allocates nothing.
+    private static string Prefix(Engine engine) => $"[SceneSingleton ({engine.Scenes.ActiveScene.Name})] ";
+
     /// <summary>This scene's instance, found or created on first use; null (with a warning) once the application quits.</summary>
     public static T? Instance
     {
@@ -35,17 +38,15 @@ public abstract class SceneSingleton<T> : Component, IQuitListener where T : Sce
         {
             // Static by design: the look-up has no component to ask, so it searches the running engine.
             var engine = Engine.Current;
-            var log = engine.Log;
-            var prefix = $"[SceneSingleton ({engine.Scenes.ActiveScene.Name})] ";
             if (_applicationIsQuitting)
             {
-                log.Warning($"{prefix}Application is quitting! Returning null instead of '{TypeText}'.");
+                engine.Log.Warning($"{Prefix(engine)}Application is quitting! Returning null instead of '{TypeText}'.");
                 return null;
             }
             lock (Lock)
             {
                 if (_instance.IsAlive()) return _instance;
-                _instance = SingletonLookup.FindOrCreate<T>(engine, prefix,
+                _instance = SingletonLookup.FindOrCreate<T>(engine, Prefix(engine),
                     "Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.",
                     static found => $"Using instance already created: {found.SceneObject.Name}",
                     "scene singleton");

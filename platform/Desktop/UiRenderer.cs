@@ -125,8 +125,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var line = layout.Lines[i];
             float x = rect.X + (rect.Width - line.Width) * h;
-            fixed (byte* bytes = line.Utf8)
-                Raylib.DrawTextEx(_font, (sbyte*)bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, color);
+            fixed (byte* bytes = layout.Bytes)
+                Raylib.DrawTextEx(_font, (sbyte*)(bytes + line.Start), new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, color);
             y += layout.LineHeight;
         }
     }
@@ -178,13 +178,24 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_ownsFont) Raylib.UnloadFont(_font);
     }
 
-    /// <summary>The lines of one text at one size, as null-terminated UTF-8 ready for the library, with their widths.</summary>
+    /// <summary>
+    /// The lines of one text at one size, as null-terminated UTF-8 ready for the library, with their widths. The
+    /// bytes live in buffers kept with the layout, so a label whose content changes (a counter) is laid out again
+    /// without allocating once its buffers have grown to its longest text.
+    /// </summary>
     private sealed class TextLayout
     {
-        public readonly List<(byte[] Utf8, float Width)> Lines = new();
+        private byte[] _bytes = new byte[64];
+        private byte[] _scratch = new byte[64];
+        private int _used;
+
+        /// <summary>Where each line starts in <see cref="Bytes"/>, and its width in pixels.</summary>
+        public readonly List<(int Start, float Width)> Lines = new();
         public int Revision = -1;
         public float Size, Width, LineHeight, Spacing;
         public int LastFrame;
+
+        public byte[] Bytes => _bytes;
 
         public void Build(Font font, string text, float size, float maxWidth, int revision, float rectWidth)
         {
@@ -194,21 +205,36 @@ internal sealed unsafe class UiRenderer : IDisposable
             Spacing = size * 0.02f;
             LineHeight = size * 1.15f;
             Lines.Clear();
-            foreach (var paragraph in text.Split('\n'))
+            _used = 0;
+            var rest = text.AsSpan();
+            while (true)
             {
-                var line = "";
-                foreach (var word in paragraph.Split(' '))
-                {
-                    var candidate = line.Length == 0 ? word : line + " " + word;
-                    if (line.Length > 0 && Measure(font, candidate, size, Spacing) > maxWidth)
-                    {
-                        Add(font, line, size);
-                        line = word;
-                    }
-                    else line = candidate;
-                }
-                Add(font, line, size);
+                int newline = rest.IndexOf('\n');
+                Wrap(font, newline < 0 ? rest : rest[..newline], size, maxWidth);
+                if (newline < 0) break;
+                rest = rest[(newline + 1)..];
             }
+        }
+
+        // Words are split at each space; a line takes words while it fits, and always at least one.
+        private void Wrap(Font font, ReadOnlySpan<char> paragraph, float size, float maxWidth)
+        {
+            int lineStart = 0, lineEnd = 0, word = 0;
+            while (true)
+            {
+                int space = paragraph[word..].IndexOf(' ');
+                int wordEnd = space < 0 ? paragraph.Length : word + space;
+                if (lineEnd <= lineStart) lineStart = word;
+                else if (Measure(font, paragraph[lineStart..wordEnd], size) > maxWidth)
+                {
+                    Add(font, paragraph[lineStart..lineEnd], size);
+                    lineStart = word;
+                }
+                lineEnd = wordEnd;
+                if (space < 0) break;
+                word = wordEnd + 1;
+            }
+            Add(font, paragraph[lineStart..Math.Max(lineStart, lineEnd)], size);
         }
 
         /// <summary>Whether wrapping at <paramref name="rectWidth"/> breaks the lines where they are now: the same width for the size.</summary>
@@ -219,27 +245,34 @@ internal sealed unsafe class UiRenderer : IDisposable
         public void Rescale(float size, float rectWidth)
         {
             float factor = size / Size;
-            for (int i = 0; i < Lines.Count; i++) Lines[i] = (Lines[i].Utf8, Lines[i].Width * factor);
+            for (int i = 0; i < Lines.Count; i++) Lines[i] = (Lines[i].Start, Lines[i].Width * factor);
             Size = size;
             Width = rectWidth;
             Spacing = size * 0.02f;
             LineHeight = size * 1.15f;
         }
 
-        private void Add(Font font, string line, float size) =>
-            Lines.Add((Utf8(line), Measure(font, line, size, Spacing)));
-
-        private static byte[] Utf8(string s)
+        private void Add(Font font, ReadOnlySpan<char> line, float size)
         {
-            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
-            System.Text.Encoding.UTF8.GetBytes(s, bytes);
-            return bytes;
+            int start = _used;
+            _used = Encode(line, ref _bytes, start);
+            fixed (byte* p = _bytes) Lines.Add((start, Raylib.MeasureTextEx(font, (sbyte*)(p + start), size, Spacing).X));
         }
 
-        private static float Measure(Font font, string s, float size, float spacing)
+        private float Measure(Font font, ReadOnlySpan<char> s, float size)
         {
-            var bytes = Utf8(s);
-            fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+            Encode(s, ref _scratch, 0);
+            fixed (byte* p = _scratch) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing).X;
+        }
+
+        // Writes s as UTF-8 and a terminating zero at offset, growing the buffer when needed; returns the end.
+        private static int Encode(ReadOnlySpan<char> s, ref byte[] buffer, int offset)
+        {
+            int need = offset + System.Text.Encoding.UTF8.GetByteCount(s) + 1;
+            if (need > buffer.Length) Array.Resize(ref buffer, Math.Max(need, buffer.Length * 2));
+            int n = System.Text.Encoding.UTF8.GetBytes(s, buffer.AsSpan(offset));
+            buffer[offset + n] = 0;
+            return offset + n + 1;
         }
     }
 }

@@ -48,6 +48,40 @@ public class DynamicsTests : IDisposable
     }
 
     [Fact]
+    public void ABodysCollidersComingAndGoing_RebuildItsShapes_WithoutAllocating_OnceTheirShapesWereMade()
+    {
+        // A runner with a crowd's slot: the slot's collider leaves the body and joins it again, and a new member
+        // of the same size takes a slot. Each change rebuilds the body's shapes in the next physics step.
+        var runner = Piece(new Vector3(0, 5, 0), kinematic: true);
+        var slot = E.CreateObject("slot", runner.Transform);
+        slot.Transform.LocalPosition = new Vector3(1, 0, 0);
+        slot.AddComponent<BoxCollider>();
+        _f.Host.Step(2);
+        slot.SetActive(false);
+        _f.Host.Step();
+        slot.SetActive(true);
+        _f.Host.Step();
+
+        long Change(Action change)
+        {
+            change();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _f.Host.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, Change(() => slot.SetActive(false)));
+        Assert.Equal(0, Change(() => slot.SetActive(true)));
+        var member = E.CreateObject("member", runner.Transform);
+        member.Transform.LocalPosition = new Vector3(1, 0, 0);
+        member.SetActive(false);
+        member.AddComponent<BoxCollider>();
+        // The slot's shape, given back when the slot leaves, is the one the new member of its size and place gets.
+        slot.SetActive(false);
+        _f.Host.Step();
+        Assert.Equal(0, Change(() => member.SetActive(true)));
+    }
+
+    [Fact]
     public void DynamicPiece_FallsTumblesAndRests_OnAStaticGroundBox()
     {
         Ground();

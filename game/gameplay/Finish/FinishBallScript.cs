@@ -24,9 +24,11 @@ public sealed class FinishBallScript : Component, IUpdatable, ITriggerListener
 
     private IEnumerator<object?> WaitAndWin(float waitTime)
     {
+        // One wait, yielded again each time (a yield starts its count afresh), so the repeat allocates nothing.
+        var wait = Wait.Seconds(waitTime);
         while (true)
         {
-            yield return Wait.Seconds(waitTime);
+            yield return wait;
             _finishController!.Win();
         }
     }

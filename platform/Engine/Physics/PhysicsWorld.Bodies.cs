@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
     {
         var d = _dynamics.CreateRigidBody();
         d.Tag = b;
+        d.BeginCollide += _contactBegun;
         d.Position = JitterConvert.ToJ(position);
         d.Orientation = JitterConvert.ToJ(rotation);
         d.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -141,11 +142,11 @@ public sealed partial class PhysicsWorld
     }
 
     // Shapes are kept in the body's frame, scale baked in; a body's colliders are rebuilt whenever one joins,
-    // leaves, or changes size or place relative to the body (rare: it allocates).
-    private static void RebuildShapes(Rigidbody b, Vector3 position, Quaternion rotation)
+    // leaves, or changes size or place relative to the body, from the shapes the pool keeps.
+    private void RebuildShapes(Rigidbody b, Vector3 position, Quaternion rotation)
     {
         var d = b.Dynamics!;
-        d.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _shapes.ClearAndKeep(d);
         var inverse = Quaternion.Conjugate(rotation);
         foreach (var c in b.Colliders)
         {
@@ -155,10 +156,7 @@ public sealed partial class PhysicsWorld
             local.Position = Vector3.Transform(world.Position - position, inverse);
             local.Rotation = Quaternion.Normalize(inverse * world.Rotation);
             c.AppliedShape = local;
-            RigidBodyShape shape = Collider.CreateDynamicsShape(world);
-            if (local.Position.LengthSquared() > 1e-10f || !Near(local.Rotation, Quaternion.Identity))
-                shape = new TransformedShape(shape, JitterConvert.ToJ(local.Position), JMatrix.CreateFromQuaternion(JitterConvert.ToJ(local.Rotation)));
-            d.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            d.AddShape(_shapes.Take(world, local), MassInertiaUpdateMode.Preserve);
         }
         b.ShapesDirty = false;
         b.MassDirty = true;
@@ -323,5 +321,5 @@ public sealed partial class PhysicsWorld
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-8f;
 
     // q and -q are the same rotation.
-    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+    internal static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 }

@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly SweepAndPrune _broadphase = new();
     private readonly List<(Collider, Collider)> _pairs = new(256);
     private readonly TriggerContacts _contacts;
+    private readonly ShapePool _shapes = new();
+    private readonly Action<Jitter2.Dynamics.Arbiter> _contactBegun;
     private double _accumulator;
     private int _nextId;
     private bool _disposed;
@@ -45,6 +47,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // so the same play stepped twice would come out differently; the deterministic one orders them by the
         // ids of their shapes.
         _dynamics = new World { Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
+        _contactBegun = _ => SolidContactsBegun++;
         _contacts = new TriggerContacts(engine);
     }
 
@@ -89,6 +92,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Contacts between solid bodies that the dynamics library keeps, and its islands of touching bodies.</summary>
     public int SolidContactCount => _dynamics.RawData.ActiveContacts.Length + _dynamics.RawData.InactiveContacts.Length;
     public int IslandCount => _dynamics.Islands.Count;
+
+    /// <summary>Contacts between solid bodies begun since the world was made: one that begins as another ends leaves
+    /// <see cref="SolidContactCount"/> as it was, but not this.</summary>
+    public long SolidContactsBegun { get; private set; }
 
     /// <summary>Fixed steps run by the last frame.</summary>
     public int StepsLastFrame { get; private set; }
@@ -169,7 +176,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!b.Registered) return;
         b.Registered = false;
         _bodies.Remove(b);
-        if (b.Dynamics is { } d && !_disposed) _dynamics.Remove(d);
+        if (b.Dynamics is { } d && !_disposed)
+        {
+            _shapes.ClearAndKeep(d);
+            _dynamics.Remove(d);
+        }
         b.Dynamics = null;
         foreach (var c in b.Colliders) MarkRebind(c);
         b.Colliders.Clear();
