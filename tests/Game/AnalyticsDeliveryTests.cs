@@ -85,6 +85,29 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Contains("Delivery to GameAnalytics: 0 events waiting, 12 sent, 0 dropped.", report.ToString());
     }
 
+    [Theory]
+    [InlineData("{ \"userId\": ", "not valid JSON (line 1)")]
+    [InlineData("{ \"userId\": 7, \"sessions\": 3 }", "expected {\"userId\"")]
+    [InlineData("{ \"userId\": \"u\", \"sessions\": -1 }", "expected {\"userId\"")]
+    public void ADamagedInstallFile_IsReported_AndAFreshUserIdTakesItsPlace(string text, string expected)
+    {
+        Configure(keys: true);
+        var path = GameAnalyticsInstall.PathIn(_dataDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        using var content = new AnalyticsContent(controllers: true);
+        using (var host = DiskHost(content))
+        {
+            var warning = Assert.Single(host.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Warning), m => m.Contains(path));
+            Assert.Contains(expected, warning);
+            PlayOneLevel(host, win: true);
+        }
+        var again = GameAnalyticsInstall.Load(path, out var problem);
+        Assert.Null(problem);
+        Assert.Equal(1, again.SessionCount);
+        Assert.Equal(again.UserId, Assert.Single(_collector.Accepted.Select(e => e.GetProperty("user_id").GetString()).Distinct()));
+    }
+
     [Fact]
     public void WithoutKeys_NothingIsSent_AndTheQueueStaysLocal()
     {

@@ -99,7 +99,12 @@ public sealed class AnalyticsOutputTests : IDisposable
         int n = 0;
         string Line(ProgressionStatus s, string level) => ProgressionQueue.Serialize(
             new ProgressionRecord($"e{n++}", DateTime.UnixEpoch, s, level, s == ProgressionStatus.Start ? null : 0)) + "\n";
-        File.WriteAllText(path, string.Concat(
+        // A session start travels in the queue too: it waits to be sent but is no level event.
+        var session = ProgressionQueue.Serialize(ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, DateTime.UnixEpoch, "s", 1)) + "\n";
+        File.WriteAllText(path + ".sent", "12");
+        File.WriteAllText(path + ".dropped", "3");
+        File.WriteAllText(path + ".rejected", "2");
+        File.WriteAllText(path, session + string.Concat(
             Line(ProgressionStatus.Start, "Level_0"), Line(ProgressionStatus.Fail, "Level_0"),
             Line(ProgressionStatus.Start, "Level_0"), Line(ProgressionStatus.Start, "Level_0"),   // failed, then restarted from the pause menu
             Line(ProgressionStatus.Complete, "Level_0"),
@@ -118,6 +123,7 @@ public sealed class AnalyticsOutputTests : IDisposable
             "All            5         2          2      1      33.3%",
         }, lines.Take(5));
         Assert.Contains(lines, l => l.Contains("cut short"));
+        Assert.Contains("Delivery to GameAnalytics: 9 events waiting, 12 sent, 5 dropped (3 because the queue was full, 2 refused by the service as invalid).", lines);
 
         // The executable prints the same report, with no content folder or display needed.
         var viaCommandLine = new StringWriter();
