@@ -52,6 +52,30 @@ public class FaultToleranceTests
     }
 
     [Fact]
+    public void LogFileThatCannotBeWritten_IsReportedOnceOnTheOtherSinks_AndTheyKeepEveryLine()
+    {
+        var folder = Directory.CreateTempSubdirectory("runner-log-").FullName;
+        try
+        {
+            var terminal = new StringWriter();
+            var log = new Logger();
+            log.AddSink(new FileLogSink(folder)); // a folder where the file should be
+            log.AddSink(new ConsoleSink(LogLevel.Info, terminal));
+            log.Info("first");
+            log.Info("second");
+
+            Assert.Single(log.Capture.Messages(LogLevel.Warning), m => m.Contains(folder) && m.Contains("lost"));
+            Assert.Contains("first", terminal.ToString());
+            Assert.Contains("second", terminal.ToString());
+            Assert.Single(terminal.ToString().Split('\n'), l => l.Contains("cannot be written"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void RandomSource_RepeatsForASeed_AndStaysInHalfOpenRange()
     {
         var a = new RandomSource(42);

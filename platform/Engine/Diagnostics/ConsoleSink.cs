@@ -9,6 +9,8 @@ public sealed class ConsoleSink(LogLevel minimum = LogLevel.Warning, TextWriter?
 {
     public LogLevel Minimum { get; } = minimum;
 
+    public override string ToString() => "the terminal";
+
     public void Write(LogLevel level, string message)
     {
         if (level < Minimum) return;

@@ -13,6 +13,8 @@ public sealed class FileLogSink : ILogSink
 
     public long MaxBytes { get; init; } = 1024 * 1024;
 
+    public override string ToString() => $"the log file {_path}";
+
     public void Write(LogLevel level, string message)
     {
         if (_size < 0)

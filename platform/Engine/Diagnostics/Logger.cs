@@ -8,6 +8,7 @@ public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly List<string> _unexpectedErrors = new();
+    private readonly HashSet<ILogSink> _failing = new();
 
     public Logger(bool strict = false) => Strict = strict;
 
@@ -41,9 +42,27 @@ public sealed class Logger
         Capture.Write(level, message);
         foreach (var s in _sinks)
         {
-            // A broken sink (disk full, closed pipe) must never take the game down with it.
-            try { s.Write(level, message); } catch (Exception) { }
+            // A broken sink (disk full, closed pipe, a folder where the log file should be) must never take the
+            // game down with it; the other sinks say once that its lines are being lost.
+            try
+            {
+                s.Write(level, message);
+                _failing.Remove(s);
+            }
+            catch (Exception ex)
+            {
+                if (_failing.Add(s)) TellOthers(s, $"Log lines cannot be written to {s}: {ex.Message}; they are lost there until it works again.");
+            }
         }
+    }
+
+    private void TellOthers(ILogSink broken, string warning)
+    {
+        WarningCount++;
+        Capture.Write(LogLevel.Warning, warning);
+        foreach (var other in _sinks)
+            if (other != broken && !_failing.Contains(other))
+                try { other.Write(LogLevel.Warning, warning); } catch (Exception) { }
     }
 
     /// <summary>Throws if strict mode collected errors since the last check.</summary>
