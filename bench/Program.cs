@@ -15,6 +15,7 @@ public static class Program
         ["ui"] = UiCameraBenchmark.Run,
         ["utility"] = UtilityBench.Run,
         ["window"] = WindowBench.Run,
+        ["difficulty"] = Game.DifficultyBench.Run,
     };
 
     // Helper modes for tests that need a separate process; not benchmarks, so never run by default.
@@ -22,6 +23,7 @@ public static class Program
     {
         ["store-writer"] = StoreWriter.Run,
         ["bare-first-frame"] = Game.BareFirstFrame.Run,
+        ["human-play"] = Game.DifficultyBench.PlayLevel,
     };
 
     public static int Main(string[] args)

@@ -11,6 +11,7 @@ namespace Larkspan.Game.AutoPlay;
 /// <see cref="Engine.Input"/> as a player would: a tap released to start the run, the steer axis during it, a tap
 /// when the needle is in the green zone, and a press held on a screen's button (next level on the win screen,
 /// restart on the failure screen, resume on the pause menu). It never calls the game's own operations.
+/// With a <see cref="PlayerHandicap"/> it plays like a person instead: late, wobbly, and late on the meter.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -31,14 +32,22 @@ public sealed class AutoPlayer
     private PlayerCollisionHandler? _runner;
     private PowerMeter? _meter;
     private double _meterShownAt;
+    private double _greenSeenAt;
     private bool _meterTapped;
+    private readonly PlayerHandicap? _handicap;
+    private readonly RandomSource? _random;
+    private readonly Queue<float> _seen = new();   // lanes chosen, oldest first
+    private float _wander, _lastSteer;
+    private int _lapse;                             // frames left looking away
 
-    public AutoPlayer(Engine engine)
+    public AutoPlayer(Engine engine, PlayerHandicap? handicap = null)
     {
         _engine = engine;
         _pointer = new BotPointer(engine.Input);
         _buttons = new ScreenButtons(engine);
         _track = new TrackReader(engine);
+        _handicap = handicap;
+        if (handicap is not null) _random = new RandomSource(handicap.Seed);
     }
 
     /// <summary>Presses made on the win screen's next-level button.</summary>
@@ -76,11 +85,33 @@ public sealed class AutoPlayer
         if (state is GameplayController run && run.IsActiveAndEnabled)
         {
             if (!_runner.IsAlive()) _runner = _engine.FindComponent<PlayerCollisionHandler>();
-            if (_runner.IsAlive()) steer = _track.Steer(_runner.SceneObject);
+            if (_runner.IsAlive()) steer = _handicap is null ? _track.Steer(_runner.SceneObject) : Handicapped(_runner.SceneObject);
         }
         // The bot steers as a pad's left stick would, so a recording holds its steering as raw input like any other.
         if (steer != 0f || _steer != 0f || state is GameplayController) _engine.Input.FeedPadAxis(PadAxis.LeftX, steer);
         _steer = steer;
+    }
+
+    // What a person would do now: head for the lane the bot would have chosen a reaction time ago (the track is
+    // seen late, the crowd's own place is not), with a slow wander on the thumb.
+    private float Handicapped(SceneObject runner)
+    {
+        var h = _handicap!;
+        if (_lapse > 0)
+        {
+            _lapse--;
+            return _lastSteer;
+        }
+        if (_random!.Value() < h.LapsesPerMinute / 3600f)
+        {
+            _lapse = _random.Range(20, 45);
+            _seen.Clear();
+            return _lastSteer;
+        }
+        _seen.Enqueue(_track.BestLane(runner));
+        float lane = _seen.Count > h.ReactionFrames ? _seen.Dequeue() : runner.Transform.Position.X;
+        _wander = Math.Clamp(_wander * 0.95f + _random.Range(-1f, 1f) * 0.15f, -1f, 1f);
+        return _lastSteer = Math.Clamp(TrackReader.SteerTo(runner, lane) + _wander * h.SteerNoise, -1f, 1f);
     }
 
     // The level's controller, looked up once per scene (again while a scene has none, which is cheap there).
@@ -91,6 +122,8 @@ public sealed class AutoPlayer
             _scene = _engine.Scenes.ActiveScene;
             _controller = null;
             _runner = null;
+            _seen.Clear();
+            _lapse = 0;
         }
         if (!_controller.IsAlive()) _controller = _engine.FindComponent<GameController>();
         return _controller.IsAlive() ? _controller.CurrentState : null;
@@ -104,17 +137,34 @@ public sealed class AutoPlayer
         {
             _meter = meter;
             _meterShownAt = _engine.Time.TimeSinceStart;
+            _greenSeenAt = double.NaN;
             _meterTapped = false;
         }
         if (_meterTapped) return;
-        // The meter reads its needle before the tweens move it on, so the angle seen now is the one it will judge.
-        float a = Utilities.NormalizeAngleDegrees(meter.Transform.LocalEulerAngles.Z);
-        float margin = MathF.Min(MeterMargin, (meter.maxWinHeightGreen - meter.minWinHeightGreen) / 4f);
-        bool green = meter.minWinHeightGreen + margin < a && a < meter.maxWinHeightGreen - margin;
+        if (_handicap is { } h)
+        {
+            // A person sees the green, then taps a moment later, wherever the needle has got to by then.
+            bool waited = _engine.Time.TimeSinceStart - _meterShownAt >= MeterPatience;
+            if (double.IsNaN(_greenSeenAt) && (InGreen(meter, 0f) || waited)) _greenSeenAt = _engine.Time.TimeSinceStart + h.MeterLateSeconds * _random!.Range(0.5f, 1.5f);
+            if (double.IsNaN(_greenSeenAt) || _engine.Time.TimeSinceStart < _greenSeenAt) return;
+            if (_buttons.FreeSpot() is not { } now) return;
+            _pointer.Tap(now, 1);
+            _meterTapped = true;
+            return;
+        }
+        bool green = InGreen(meter, MeterMargin);
         if (!green && _engine.Time.TimeSinceStart - _meterShownAt < MeterPatience) return;
         if (_buttons.FreeSpot() is not { } spot) return;
         _pointer.Tap(spot, 1);
         _meterTapped = true;
+    }
+
+    // The meter reads its needle before the tweens move it on, so the angle seen now is the one it will judge.
+    private static bool InGreen(PowerMeter meter, float margin)
+    {
+        float a = Utilities.NormalizeAngleDegrees(meter.Transform.LocalEulerAngles.Z);
+        margin = MathF.Min(margin, (meter.maxWinHeightGreen - meter.minWinHeightGreen) / 4f);
+        return meter.minWinHeightGreen + margin < a && a < meter.maxWinHeightGreen - margin;
     }
 
     private void TapFree(object target)

@@ -28,7 +28,17 @@ internal sealed class TrackReader
     public TrackReader(Engine engine) => _engine = engine;
 
     /// <summary>The steer value in [-1, 1] for the next frame: towards the best lane.</summary>
-    public float Steer(SceneObject runner)
+    public float Steer(SceneObject runner) => SteerTo(runner, BestLane(runner));
+
+    /// <summary>The steer value in [-1, 1] that takes the runner towards <paramref name="lane"/> (an x).</summary>
+    public static float SteerTo(SceneObject runner, float lane)
+    {
+        float gap = lane - runner.Transform.Position.X;
+        return MathF.Abs(gap) < 0.08f ? 0f : Math.Clamp(gap * 2.5f, -1f, 1f);
+    }
+
+    /// <summary>The x of the lane that scores best for the runner where it is now.</summary>
+    public float BestLane(SceneObject runner)
     {
         if (!ReferenceEquals(runner, _runner) || !ReferenceEquals(_engine.Scenes.ActiveScene, _scene)) Collect(runner);
         float x = runner.Transform.Position.X;
@@ -50,8 +60,7 @@ internal sealed class TrackReader
             float score = LaneScore(lane, z) - 0.2f * MathF.Abs(lane - x);
             if (score > bestScore) { bestScore = score; best = lane; }
         }
-        float gap = best - x;
-        return MathF.Abs(gap) < 0.08f ? 0f : Math.Clamp(gap * 2.5f, -1f, 1f);
+        return best;
     }
 
     private float LaneScore(float lane, float z)

@@ -55,11 +55,12 @@ public static class LevelGenerator
         float d = recipe.Difficulty;
         float z = FirstPattern, end = recipe.Length - LastPattern;
         int last = -1;
+        var used = new int[6];
         // The first pattern teaches: friends before anything stands in the way.
         z = patterns.FriendLine(z) + Spacing(random, d);
         while (z < end - 10f)
         {
-            int kind = Pick(random, d, last, patterns.Balls);
+            int kind = Pick(random, d, last, patterns.Balls, used);
             int before = patterns.Pieces.Count;
             float reached = kind switch
             {
@@ -84,20 +85,26 @@ public static class LevelGenerator
     // Room to steer between patterns: less as the level gets harder.
     private static float Spacing(RandomSource random, float d) => 18f - 8f * d + random.Range(0f, 4f);
 
-    // Weights of friend line, gate, corridor, enemy line, risk cluster, ball trail; the same pattern never twice running.
-    private static int Pick(RandomSource random, float d, int last, int balls)
+    // The patterns in the shares the difficulty gives them (friend line, gate, corridor, enemy line, risk cluster,
+    // ball trail): each time the one furthest behind its share, never the same twice running, so levels of one
+    // difficulty hold the same mix and differ in order and placement only.
+    private static int Pick(RandomSource random, float d, int last, int balls, int[] used)
     {
-        Span<float> w = [2.5f - 1.5f * d, 1.5f, 0.5f + 1.5f * d, 0.3f + 1.7f * d, 0.5f + 1f * d, balls < MostBalls - 3 ? 1.2f : 0f];
-        if (last >= 0) w[last] = 0f;
+        Span<float> share = [2.5f - 1.5f * d, 1.5f, 0.5f + 1.5f * d, 0.3f + 1.7f * d, 0.5f + 1f * d, balls < MostBalls - 3 ? 1.2f : 0f];
         float total = 0f;
-        foreach (var x in w) total += x;
-        float pick = random.Range(0f, total);
-        for (int i = 0; i < w.Length; i++)
+        foreach (var x in share) total += x;
+        int placed = 0;
+        foreach (var n in used) placed += n;
+        int best = 0;
+        float bestLag = float.NegativeInfinity;
+        for (int i = 0; i < share.Length; i++)
         {
-            if (pick < w[i]) return i;
-            pick -= w[i];
+            if (i == last || share[i] <= 0f) continue;
+            float lag = share[i] / total * (placed + 1) - used[i] + random.Range(0f, 0.5f);
+            if (lag > bestLag) { bestLag = lag; best = i; }
         }
-        return 0;
+        used[best]++;
+        return best;
     }
 
     private static string Template(TrackPieceKind kind) => kind switch

@@ -47,4 +47,34 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(1, host.Engine.Scenes.ActiveScene.BuildIndex);
         BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
     }
+    // The steer axis of every run frame of one play of the first level, up to its win screen.
+    private List<float> SteerDuringRun(PlayerHandicap? handicap)
+    {
+        using var host = _levels.Host();
+        var player = new AutoPlayer(host.Engine, handicap);
+        host.Start(1);
+        var steer = new List<float>();
+        var controller = host.Engine.FindComponent<GameController>()!;
+        for (int i = 0; i < BotLevels.FramesPerLevel && MenuManager.Instance?.Top is not WinScreen; i++)
+        {
+            player.BeforeFrame();
+            host.Engine.Step();
+            if (controller.CurrentState is GameplayController) steer.Add(host.Engine.Input.SteerAxis);
+        }
+        Assert.IsType<WinScreen>(MenuManager.Instance?.Top);
+        return steer;
+    }
+
+    [Fact]
+    public void HumanLikePlayer_SteersLaterThanTheBot_AndPlaysTheSameForTheSameSeed_AndOtherwiseForAnother()
+    {
+        var bot = SteerDuringRun(null);
+        var late = SteerDuringRun(new PlayerHandicap(ReactionFrames: 20, SteerNoise: 0f, LapsesPerMinute: 0f, MeterLateSeconds: 0.1f, Seed: 1));
+        int First(List<float> s) => s.FindIndex(v => v != 0f);
+        Assert.InRange(First(late) - First(bot), 18, 22);
+
+        var casual = SteerDuringRun(PlayerHandicap.Casual(3));
+        Assert.Equal(casual, SteerDuringRun(PlayerHandicap.Casual(3)));
+        Assert.NotEqual(casual, SteerDuringRun(PlayerHandicap.Casual(4)));
+    }
 }

@@ -1,0 +1,50 @@
+using Larkspan.Game;
+using Larkspan.Game.AutoPlay;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Platform.Hosting;
+
+namespace Bench.Game;
+
+/// <summary>
+/// One play of one level by the human-like player, from the level's main menu to its win or failure screen: whether
+/// it won, how many friends it brought over the finish line, and how many of them the meter counted.
+/// </summary>
+internal static class HumanPlay
+{
+    public readonly record struct Outcome(bool Won, int Crowd, int Counted);
+
+    private const int FrameLimit = 60 * 150;
+
+    public static Outcome Play(string content, int level, ulong seed)
+    {
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = content,
+            Assemblies = GameLauncher.GameAssemblies(),
+            LogToConsole = false,
+            PersistToDisk = false,
+            Seed = seed,
+            Clock = new FixedStepClock(),
+        });
+        var engine = host.Engine;
+        engine.Store.SetInt(global::Constants.Settings.LevelIndex, level);
+        host.Start(level);
+        var player = new AutoPlayer(engine, PlayerHandicap.Casual(seed * 7919 + (ulong)level));
+        int crowd = 0;
+        FinishController? finish = null;
+        for (int frame = 0; frame < FrameLimit; frame++)
+        {
+            player.BeforeFrame();
+            engine.Step();
+            var top = MenuManager.Instance?.Top;
+            if (top is DieScreen && top.SceneObject.ActiveInHierarchy) return new Outcome(false, 0, 0);
+            if (frame % 30 == 0 && !finish.IsAlive()) finish = engine.FindComponent<FinishController>();
+            if (finish.IsAlive() && finish.FriendCount > 0) crowd = finish.FriendCount;
+            if (top is WinScreen && top.SceneObject.ActiveInHierarchy)
+                return new Outcome(true, crowd, engine.FindComponent<PowerMeter>()?.MetterCount ?? 0);
+        }
+        throw new TimeoutException($"level {level}, seed {seed}: neither won nor lost within {FrameLimit / 60} s of game time");
+    }
+}
