@@ -1,3 +1,4 @@
+using Platform;
 using Larkspan.Game.AutoPlay;
 using Larkspan.Game.Core;
 using LevelManagement;
@@ -59,7 +60,7 @@ public sealed class AutoPlayerTests : IDisposable
         {
             player.BeforeFrame();
             host.Engine.Step();
-            if (controller.CurrentState is GameplayController) steer.Add(host.Engine.Input.SteerAxis);
+            if (controller.CurrentState is GameplayController) steer.Add(host.Engine.Input.GetPadAxis(PadAxis.LeftX));
         }
         Assert.IsType<WinScreen>(MenuManager.Instance?.Top);
         return steer;
