@@ -70,7 +70,8 @@ public class HostileContentTests : IDisposable
             case "link to itself": Link("a.scene.json", "a.scene.json"); break;
             case "dangling link": Link("a.scene.json", "scenes/gone.scene.json"); break;
             case "folder named as a file": Directory.CreateDirectory(Path.Combine(_content.Root, "a.scene.json")); break;
-            case "named pipe": MakeFifo("a.scene.json"); break;
+            case "named pipe": MakeSpecial("a.scene.json", "p"); break;
+            case "device inside the folder": MakeSpecial("a.scene.json", "c", "1", "5"); break; // the endless zero device
             case "empty file": _content.With("a.scene.json", ""); break;
             case "larger than the limit":
                 using (var f = File.Create(Path.Combine(_content.Root, "a.scene.json"))) f.SetLength(DataReader.MaxFileBytes + 1);
@@ -91,6 +92,7 @@ public class HostileContentTests : IDisposable
         { "dangling link", "a.scene.json: file not found" },
         { "folder named as a file", "a.scene.json: is a folder, not a file" },
         { "named pipe", "a.scene.json: is empty or not a regular file (a pipe or a device)" },
+        { "device inside the folder", "a.scene.json: is empty or not a regular file (a pipe or a device)" },
         { "empty file", "a.scene.json: is empty or not a regular file" },
         { "larger than the limit", $"a.scene.json: is larger than {DataReader.MaxFileBytes} bytes" },
     };
@@ -101,6 +103,7 @@ public class HostileContentTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return; // links and pipes as a Unix file system makes them
         Setup(name);
+        if (_noSpecialFiles) return;
         _content.WithBuildList("scenes/ok.scene.json");
         using var host = _content.Host();
 
@@ -370,11 +373,18 @@ public class HostileContentTests : IDisposable
         public ChainAsset? next;
     }
 
-    private void MakeFifo(string contentPath)
+    private bool _noSpecialFiles;
+
+    // A pipe anyone may make; a device only the superuser, so without that right the device case has nothing to try.
+    private void MakeSpecial(string contentPath, params string[] kind)
     {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", Path.Combine(_content.Root, contentPath)) { UseShellExecute = false })!;
+        var start = new ProcessStartInfo("mknod") { UseShellExecute = false, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(_content.Root, contentPath));
+        foreach (var k in kind) start.ArgumentList.Add(k);
+        using var p = Process.Start(start)!;
         p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
+        if (p.ExitCode != 0 && kind[0] != "p") _noSpecialFiles = true;
+        else Assert.Equal(0, p.ExitCode);
     }
 
     private sealed class EndlessStream(long length = long.MaxValue) : Stream
