@@ -24,7 +24,8 @@ public sealed class CollectorClient : IDisposable
         _base = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
         _gameKey = gameKey;
         _secretKey = secretKey;
-        _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, UseProxy = false })
+        // The system's proxy serves the service; a collector on this computer is reached directly.
+        _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, UseProxy = !baseUrl.IsLoopback })
         {
             Timeout = requestTimeout,
         };
