@@ -155,6 +155,27 @@ public class KeyValueStoreTests : IDisposable
         Assert.Single(log.Capture.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(".bak")]
+    [InlineData(".tmp")]
+    public void FolderWhereTheStoreKeepsItsOwnFile_IsSetAside_SoSavingWorks(string suffix)
+    {
+        File.WriteAllText(File_, "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":3}}}");
+        Directory.CreateDirectory(File_ + suffix);
+        File.WriteAllText(Path.Combine(File_ + suffix, "inside"), "kept");
+        var log = new Logger();
+        var s = Open(log);
+        Assert.Equal(3, s.GetInt("LevelIndex"));
+        s.SetInt("LevelIndex", 4);
+        s.Save();
+        Assert.False(s.WriteFailing);
+        Assert.Empty(log.Capture.Messages(LogLevel.Error));
+        var aside = Assert.Single(Directory.GetDirectories(_dir, $"store.json{suffix}.corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        s.Dispose();
+        Assert.Equal(4, Open().GetInt("LevelIndex"));
+    }
+
     [Fact]
     public void StoreLargerThanTheLimit_IsNotSaved_WithOneError_AndTheFileKeepsTheLastStateThatFitted()
     {

@@ -197,6 +197,9 @@ public sealed class KeyValueStore : IDisposable
 
     private void Load()
     {
+        // A folder where the store keeps its temp file or backup would make every save fail; it is set aside.
+        foreach (var own in new[] { TempPath!, BackupPath! })
+            if (Directory.Exists(own)) MoveAside(own, "a folder where the store keeps its own file");
         // A temp file left by a write that was cut short is never the truth: the store file or the backup is.
         try { if (File.Exists(TempPath!)) File.Delete(TempPath!); } catch (Exception) { }
         if (TryRead(_path!, out var values, out var problem, _keyTypes))
@@ -235,10 +238,11 @@ public sealed class KeyValueStore : IDisposable
         }
         var stamp = $"{file}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
         var aside = stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
         try
         {
-            File.Move(file, aside);
+            if (Directory.Exists(file)) Directory.Move(file, aside);
+            else File.Move(file, aside);
             _log.Warning($"The store file {file} could not be read ({problem}); it was kept as {aside}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
