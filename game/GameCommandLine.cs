@@ -25,6 +25,7 @@ internal sealed class GameCommandLine
         CustomParser = r => ulong.TryParse(Token(r), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : Fail<ulong?>(r, "--seed expects a whole number of 0 or more"),
     };
     private readonly Option<int?> _level = Whole("--level", 0, "Start at build-list scene N instead of the start-up scene.");
+    private readonly Option<bool> _watch = new("--watch") { Description = "Reload the current level when one of its files (or a template or asset it uses) changes; an error is shown and the last good version keeps playing." };
     private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the bot play the levels." };
     private readonly Option<bool> _validate = new("--validate") { Description = "Check the content files and exit (0: all good, 1: problems found)." };
     private readonly Option<string?> _record = PathOption("--record", "FILE", "Write the seed and every frame's input of this play to FILE; the run ends by printing its state hash.");
@@ -42,7 +43,7 @@ internal sealed class GameCommandLine
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _autoplay, _validate, _generateLevels, _analyticsReport, _record, _replay, _hashTrace, _verbose,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _analyticsReport, _record, _replay, _hashTrace, _verbose,
         };
         Root.Validators.Add(r =>
         {
@@ -126,6 +127,7 @@ internal sealed class GameCommandLine
         Seed = r.GetValue(_seed),
         Level = r.GetValue(_level),
         Autoplay = r.GetValue(_autoplay),
+        Watch = r.GetValue(_watch),
         Validate = r.GetValue(_validate),
         GenerateLevels = r.GetValue(_generateLevels),
         AnalyticsReport = r.GetValue(_analyticsReport),

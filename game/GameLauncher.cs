@@ -146,6 +146,16 @@ internal static class GameLauncher
     private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, LaunchOptions o, TextWriter output,
         ExceptionDispatchInfo? startFailure = null)
     {
+        if (o.Watch)
+        {
+            var watcher = new ContentWatcher(host.Engine);
+            var before = host.BeforeStep;
+            host.BeforeStep = () =>
+            {
+                watcher.Poll();
+                before?.Invoke();
+            };
+        }
         (int Frame, string Hash)? stopped = null;
         if (trace is not null || recording is not null)
             host.AfterStep = () =>

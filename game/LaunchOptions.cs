@@ -12,6 +12,7 @@ internal sealed record LaunchOptions
     public ulong? Seed { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    public bool Watch { get; init; }
     public bool Validate { get; init; }
     public string? GenerateLevels { get; init; }
     public bool AnalyticsReport { get; init; }

@@ -98,7 +98,7 @@ public class CommandLineTests : IDisposable
     public void Help_ListsTheOptions_AndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--validate", "--record", "--replay", "--hash-trace", "--verbose" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--validate", "--record", "--replay", "--hash-trace", "--verbose" })
             Assert.Contains(option, _out.ToString());
     }
 

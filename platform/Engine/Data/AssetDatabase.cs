@@ -16,6 +16,8 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _textureChecks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _uses = new(StringComparer.Ordinal);
+    private readonly Stack<string> _reading = new();
     private int _includeDepth;
 
     internal AssetDatabase(Engine engine, string contentRoot)
@@ -57,6 +59,66 @@ public sealed class AssetDatabase
         _assets.Clear();
         _scenes.Clear();
         _textures.Clear();
+        _uses.Clear();
+    }
+
+    /// <summary>
+    /// The file and every file it was built from, as loaded so far: the templates, assets and textures it names,
+    /// and theirs in turn. A live reload watches these.
+    /// </summary>
+    public IReadOnlyCollection<string> FilesOf(string contentPath)
+    {
+        var all = new HashSet<string>(StringComparer.Ordinal);
+        var open = new Stack<string>();
+        open.Push(Normalize(contentPath));
+        while (open.Count > 0)
+        {
+            var f = open.Pop();
+            if (!all.Add(f)) continue;
+            if (_uses.TryGetValue(f, out var used)) foreach (var u in used) open.Push(u);
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// Forgets the loaded copies of these files and of every file built from them, so the next load reads them
+    /// from disk again; what is already in a scene keeps the copies it was made from.
+    /// </summary>
+    public void Forget(IEnumerable<string> contentPaths)
+    {
+        var stale = new HashSet<string>(contentPaths.Select(Normalize), StringComparer.Ordinal);
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (file, used) in _uses)
+                if (!stale.Contains(file) && used.Overlaps(stale)) grew = stale.Add(file) | grew;
+        }
+        foreach (var f in stale)
+        {
+            _templates.Remove(f);
+            _assets.Remove(f);
+            _scenes.Remove(f);
+            _textures.Remove(f);
+            _textureChecks.Remove(f);
+            _uses.Remove(f);
+        }
+    }
+
+    // Notes that the file being read names this one, and reads it (if not cached) with its own uses noted under it.
+    private void NoteUse(string key)
+    {
+        if (_reading.TryPeek(out var reader) && reader != key)
+        {
+            if (!_uses.TryGetValue(reader, out var used)) _uses[reader] = used = new HashSet<string>(StringComparer.Ordinal);
+            used.Add(key);
+        }
+    }
+
+    private T Reading<T>(string key, Func<T> read)
+    {
+        _reading.Push(key);
+        try { return read(); }
+        finally { _reading.Pop(); }
     }
     public string ContentRoot { get; }
     public ProjectSettings? Project { get; }
@@ -135,9 +197,11 @@ public sealed class AssetDatabase
     public SceneObject[] LoadSceneObjects(string contentPath)
     {
         var key = Normalize(contentPath);
+        NoteUse(key);
         if (!_scenes.TryGetValue(key, out var prototype))
         {
-            prototype = DataReader.ReadScene(this, key, DataReader.Parse(key, ReadText(key)));
+            _uses.Remove(key);
+            prototype = Reading(key, () => DataReader.ReadScene(this, key, DataReader.Parse(key, ReadText(key))));
             _scenes[key] = prototype;
         }
         return ObjectCloner.CloneMany(prototype);
@@ -146,12 +210,14 @@ public sealed class AssetDatabase
     public Template LoadTemplate(string contentPath)
     {
         var key = Normalize(contentPath);
+        NoteUse(key);
         if (_templates.TryGetValue(key, out var t)) return t;
         if (!_loadingTemplates.Add(key)) throw new DataException(key, 0, 0, "", "template includes itself (directly or through other templates)");
         try
         {
             EnterInclude(key);
-            var root = DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key)));
+            _uses.Remove(key);
+            var root = Reading(key, () => DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key))));
             t = new Template(key, root);
             _templates[key] = t;
             return t;
@@ -166,16 +232,23 @@ public sealed class AssetDatabase
     public Asset LoadAsset(string contentPath)
     {
         var key = Normalize(contentPath);
+        NoteUse(key);
         if (_assets.TryGetValue(key, out var a)) return a;
         try
         {
             EnterInclude(key);
-            var asset = DataReader.CreateAsset(this, key, DataReader.Parse(key, ReadText(key)), out var fill);
-            // Registered before its fields are read, so assets may refer to each other in a cycle.
-            _assets[key] = asset;
-            try { fill(); }
-            catch { _assets.Remove(key); throw; }
-            return asset;
+            _uses.Remove(key);
+            _reading.Push(key);
+            try
+            {
+                var asset = DataReader.CreateAsset(this, key, DataReader.Parse(key, ReadText(key)), out var fill);
+                // Registered before its fields are read, so assets may refer to each other in a cycle.
+                _assets[key] = asset;
+                try { fill(); }
+                catch { _assets.Remove(key); throw; }
+                return asset;
+            }
+            finally { _reading.Pop(); }
         }
         finally { _includeDepth--; }
     }
@@ -192,6 +265,7 @@ public sealed class AssetDatabase
     internal Texture LoadTexture(string contentPath)
     {
         var key = Normalize(contentPath);
+        NoteUse(key);
         if (!_textures.TryGetValue(key, out var t)) _textures[key] = t = new Texture(key);
         return t;
     }
