@@ -99,9 +99,8 @@ internal static class GameBench
         }
         table.Print();
         if (sim is not null && Phases.Any(p => sim.SteadyAllocatingFrames(p) > 0))
-            Console.WriteLine("note 3: a steady frame that allocates is one whose event the fingerprint cannot see (one routine, tween or " +
-                              "contact ends as another begins); the periodic one is the win screen opened again every 2 s after the ball lands " +
-                              "(a new wait object and one more menu stack entry each time).");
+            Console.WriteLine("note 3: a steady frame that allocates is one whose event the fingerprint cannot see (one routine or " +
+                              "tween ends as another begins).");
         if (sim is { Failed: true }) Console.WriteLine("note: the bot lost its crowd before the finish; the closing menu frames are the failure screen's.");
         return 0;
     }

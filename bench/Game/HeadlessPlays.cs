@@ -36,6 +36,7 @@ internal static class HeadlessPlays
             var samples = new PhaseSamples();
             GC.Collect();
             play.Begin();
+            var previous = FrameEvents.Fingerprint(engine);
             while (play.Phase != Phase.Done)
             {
                 var phase = play.Phase;
@@ -46,7 +47,8 @@ internal static class HeadlessPlays
                 engine.Step();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                bool eventful = FrameEvents.Fingerprint(engine) != before;
+                bool eventful = FrameEvents.Fingerprint(engine) != before || before != previous;
+                previous = before;
                 play.Observe();
                 samples.Add(phase, ms, bytes, eventful);
             }

@@ -22,7 +22,7 @@ internal static class StartupRace
         {
             // One unmeasured start of each fills the file cache, as on any machine that has run the game before.
             Time(bench, "bare-first-frame");
-            Time(game, $"--frames 1 --seed 1 --data-dir \"{data}\"");
+            Time(game, $"--frames 1 --seed 1 --verbose --data-dir \"{data}\"");
             var g = new double[runs];
             var b = new double[runs];
             for (int i = 0; i < runs; i++)

@@ -35,6 +35,7 @@ internal static class WindowPlay
     private static void Play(DesktopHost host, LevelPlay play, PhaseSamples? game, PhaseSamples? bare, int frames = int.MaxValue)
     {
         play.Begin();
+        var previous = FrameEvents.Fingerprint(host.Engine);
         for (int frame = 0; play.Phase != Phase.Done && frame < frames; frame++)
         {
             var phase = play.Phase;
@@ -44,7 +45,8 @@ internal static class WindowPlay
             if (!host.RunFrame()) throw new InvalidOperationException("The window closed during the benchmark.");
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            bool eventful = FrameEvents.Fingerprint(host.Engine) != before;
+            bool eventful = FrameEvents.Fingerprint(host.Engine) != before || before != previous;
+            previous = before;
             play.Observe();
             game?.Add(phase, ms, bytes, eventful);
 
