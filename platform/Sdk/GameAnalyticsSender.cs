@@ -200,6 +200,8 @@ public sealed class GameAnalyticsSender : IDisposable
     private void Failed(string what, CollectorAnswer answer)
     {
         Failures++;
+        // Cut short by quitting: the layer says how many events wait for the next run.
+        if (_stop.IsCancellationRequested) return;
         string reason = answer.Status == 0 ? answer.Failure ?? "no answer"
             : answer.Status is 401 or 403 ? $"HTTP {answer.Status}: the service refused the keys"
             : $"HTTP {answer.Status}";

@@ -165,8 +165,8 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         var sender = Sender(queue, Fast with { RetryBase = TimeSpan.FromMilliseconds(50), RetryCap = TimeSpan.FromMilliseconds(200) });
         var clock = Stopwatch.StartNew();
         Assert.True(TestCollector.WaitFor(() => sender.Failures >= 7));
-        // 50 + 100 + 200 + 200 + 200 + 200 ms between seven tries: the cap holds the waits.
-        Assert.InRange(clock.ElapsedMilliseconds, 900, 5000);
+        // 50 + 100 + 200 + 200 + 200 + 200 ms between seven tries; without the cap the last three would be 400, 800, 1600.
+        Assert.InRange(clock.ElapsedMilliseconds, 900, 2500);
         Assert.Equal(3, queue.Count);
     }
 
@@ -226,6 +226,7 @@ public sealed class GameAnalyticsSenderTests : IDisposable
             var clock = Stopwatch.StartNew();
             Assert.False(sender.Stop(TimeSpan.FromMilliseconds(300)));
             Assert.True(clock.ElapsedMilliseconds < 1500, $"stopping took {clock.ElapsedMilliseconds} ms");
+            Assert.Empty(Messages(sender, LogLevel.Warning));
             Assert.True(queue.Flush());
         }
 
