@@ -50,13 +50,14 @@ public class ScreenWindowTests : IDisposable
     private static bool Ink(Raylib_cs.Color c) => c.R < 70 && c.G < 70 && c.B is > 40 and < 110;
 
     [DisplayFact]
-    public void MainMenu_ShowsTheLevelBadgeOnTop_AndTheTapHintLow()
+    public void MainMenu_ShowsTheLevelBadgeHigh_AndTheTapHintAboveTheCrowd()
     {
         var shot = Shot(1);
-        int top = shot.Height / 5, low = shot.Height * 3 / 5;
-        Assert.True(shot.Count(Ink, y1: top) > 5000, "no level badge at the top");
-        Assert.True(shot.Count(Amber, y0: low) > 20000, "no tap-to-play hint in the lower part");
-        Assert.True(shot.Count(Amber, y1: low) < 500, "amber where only the track should be");
+        // Badge in the upper third, under the ball counter; the tap hint between it and the crowd, nothing amber below.
+        int third = shot.Height / 3, crowd = shot.Height * 3 / 5;
+        Assert.True(shot.Count(Ink, y1: third) > 5000, "no level badge in the upper third");
+        Assert.True(shot.Count(Amber, y0: third, y1: crowd) > 20000, "no tap-to-play hint above the crowd");
+        Assert.True(shot.Count(Amber, y0: crowd) < 500, "amber over the crowd, where only the track should be");
     }
 
     [DisplayFact]
