@@ -14,22 +14,36 @@ internal static class LaunchPaths
     {
         if (File.Exists(folder)) return $"'{folder}' is a file, not a content folder.";
         if (!Directory.Exists(folder)) return $"the content folder '{folder}' does not exist.";
-        if (!File.Exists(Path.Combine(folder, ProjectFile))) return $"'{folder}' is not a content folder: it has no {ProjectFile}.";
+        var project = Path.Combine(folder, ProjectFile);
+        if (Directory.Exists(project)) return $"'{folder}' is not a content folder: its {ProjectFile} is a folder, not a file.";
+        if (!File.Exists(project)) return $"'{folder}' is not a content folder: it has no {ProjectFile}.";
         return null;
     }
 
-    /// <summary>The data folder is created here if it is missing, as the engine would on its first write.</summary>
+    /// <summary>
+    /// The data folder is created here if it is missing, as the engine would on its first write, and a file is
+    /// written to it and removed: a folder the game cannot write would lose every save of the run.
+    /// </summary>
     public static string? DataFolderProblem(string folder)
     {
         if (File.Exists(folder)) return $"the data folder '{folder}' is a file, not a folder.";
         try
         {
             Directory.CreateDirectory(folder);
-            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"the data folder '{folder}' cannot be created: {ex.Message}";
+        }
+        var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"the data folder '{folder}' cannot be written: {ex.Message}";
         }
     }
 

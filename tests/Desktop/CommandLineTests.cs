@@ -39,7 +39,8 @@ public class CommandLineTests : IDisposable
         Assert.Contains(expected, _err.ToString());
     }
 
-    // {data} is this test's data folder, {file} a plain file, {folder} an empty folder, {sample} a content folder.
+    // {data} is this test's data folder (holding a folder named project.json), {file} a plain file, {folder} an empty
+    // folder, {sample} a content folder.
     public static TheoryData<string[], string> HostileArguments => new()
     {
         { ["--headless", "--content", ""], "--content expects a folder path, not ''" },
@@ -56,6 +57,7 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--content", "{folder}"], "is not a content folder: it has no project.json" },
         { ["--validate", "--content", "{folder}"], "is not a content folder: it has no project.json" },
         { ["--headless", "--content", "{file}"], "is a file, not a content folder" },
+        { ["--headless", "--content", "{data}"], "its project.json is a folder, not a file" },
         { ["--headless", "--record", "{folder}"], "--record: '{folder}' is a folder, not a file" },
         { ["--headless", "--record", "{file}/run.replay"], "'{file}' is a file, not a folder" },
         { ["--headless", "--frames", "2147483648"], "--frames expects a whole number of 1 or more" },
@@ -73,6 +75,7 @@ public class CommandLineTests : IDisposable
         var folder = _dataDir + ".folder";
         File.WriteAllText(file, "not a folder");
         Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.Combine(_dataDir, "project.json"));
         string Fill(string s) => s.Replace("{data}", _dataDir).Replace("{file}", file).Replace("{folder}", folder).Replace("{sample}", Sample);
         try
         {
