@@ -8,5 +8,7 @@ internal static class StoreKeys
         [global::Constants.Settings.LevelIndex] = typeof(int),
         [global::Constants.Settings.IsRandom] = typeof(int),
         [global::Constants.Settings.ScoreBall] = typeof(int),
+        [global::Constants.Settings.Sound] = typeof(int),
+        [global::Constants.Settings.Vibration] = typeof(int),
     };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Larkspan.Brisel.Common.EventBus;
+using Larkspan.Game.Audio;
 using LevelManagement;
 using Platform;
 using Platform.Tweening;
@@ -20,6 +21,8 @@ public sealed class FinishController : GameState, IUpdatable
     private const float StickSlideX = 20f;
 
     private bool stateEnd;
+    // The win is called again every 2 s while its screen is up; it is cheered once.
+    private bool winHeard;
     [DataField] private CameraSwitcher? _cameraSwitcher;
     [DataField] private GameplayController? _gameplayController;
     [DataField] private SceneObject? FinishBall;
@@ -65,6 +68,8 @@ public sealed class FinishController : GameState, IUpdatable
     public void Win()
     {
         if (stateEnd) return;
+        if (!winHeard) Engine.Audio.Play(GameSounds.Win);
+        winHeard = true;
         Menu<WinScreen>.Open();
         JoystickCanvasController.Instance!.SetActive(false);
         PowerMeterEnabledController.Instance!.SetActive(ArrowObj!, false);
@@ -94,7 +99,11 @@ public sealed class FinishController : GameState, IUpdatable
             var fed = o;
             fed.SetActive(true);
             sequence.Append(tweens.Move(fed.Transform, BallSpot, 0.5f))
-                .AppendCallback(() => fed.SetActive(false))
+                .AppendCallback(() =>
+                {
+                    fed.SetActive(false);
+                    engine.Audio.Play(GameSounds.BallFed);
+                })
                 .Append(tweens.ScaleBy(ball, new Vector3(0.3f), 0.1f))
                 .AppendCallback(() => EventBus<BallDropedEvent>.Emit(this, default));
         }

@@ -10,7 +10,8 @@ namespace Larkspan.Game.Core;
 /// screen, so they start the run, stop the power meter and press a menu's centre button like a touch there;</item>
 /// <item>steer (<see cref="Steer"/>): the on-screen joystick while the pointer holds it, otherwise Right or D
 /// against Left or A, otherwise the pad's left stick, with the joystick's dead zone;</item>
-/// <item>back (<see cref="Back"/>): Escape or the pad's east button; restart (<see cref="Restart"/>): R.</item>
+/// <item>back (<see cref="Back"/>): Escape or the pad's east button; restart (<see cref="Restart"/>): R;
+/// sound on or off (<see cref="ToggleSound"/>): M.</item>
 /// </list>
 /// Installed on every engine the game starts, as its input map; only the raw events are recorded, so a replay taps
 /// the same way.
@@ -39,6 +40,9 @@ public sealed class GameControls : IInputMap
 
     /// <summary>The player asked to restart the level this frame.</summary>
     public static bool Restart(Input input) => input.GetKeyDown(KeyCode.R);
+
+    /// <summary>The player asked to turn sound off or on this frame.</summary>
+    public static bool ToggleSound(Input input) => input.GetKeyDown(KeyCode.M);
 
     public void Map(in InputEvent e, Input input)
     {

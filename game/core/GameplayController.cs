@@ -1,3 +1,4 @@
+using Larkspan.Game.Audio;
 using LevelManagement;
 using Platform;
 using Platform.Physics;
@@ -51,6 +52,7 @@ public class GameplayController : GameState, IUpdatable
         JoystickCanvasController.Instance!.SetActive(false);
         speed = 0f;
         Menu<DieScreen>.Open();
+        Engine.Audio.Play(GameSounds.Fail);
         AnalyticsNotifier.Instance!.NotifyLevelComplete(false);
     }
 }

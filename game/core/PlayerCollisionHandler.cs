@@ -1,3 +1,4 @@
+using Larkspan.Game.Audio;
 using Platform;
 using Platform.Physics;
 
@@ -14,6 +15,7 @@ public sealed class PlayerCollisionHandler : Component, ITriggerListener
         if (!other.CompareTag("Finish")) return;
         other.SceneObject.Destroy();
         _FinishTrigger = true;
+        Engine.Audio.Play(GameSounds.FinishCross);
     }
 
     public void OnTriggerStay(Collider other) { }

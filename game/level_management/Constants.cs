@@ -15,10 +15,12 @@ public static class Constants
         /// <summary>Key of the ball score a pickup last wrote during a run; the finish reads it, 0 when absent.</summary>
         public static readonly string ScoreBall = "ScoreBall";
 
-        /// <summary>Reserved for a vibration setting; nothing reads or writes it.</summary>
+        /// <summary>Key of the vibration switch: 1 lets a gamepad rumble on a hit, 0 keeps it still.</summary>
         public static readonly string Vibration = "Vibration";
+        public static readonly int DefaultVibration = 1;
 
-        /// <summary>Reserved for a sound setting; nothing reads or writes it.</summary>
+        /// <summary>Key of the sound switch: 1 plays sound and music, 0 is silent.</summary>
         public static readonly string Sound = "Sound";
+        public static readonly int DefaultSound = 1;
     }
 }

@@ -17,6 +17,8 @@ public sealed class DesktopHost : IHost
     private TextureCache? _textures;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private RaylibAudio? _audio;
+    private bool _audioOpened;
     private int _appliedFrameRate = int.MinValue;
     private volatile bool _closeRequested;
 
@@ -106,6 +108,15 @@ public sealed class DesktopHost : IHost
     {
         Open();
         if (!Engine.IsStarted) Engine.Start(firstSceneIndex);
+        OpenAudio();
+    }
+
+    // After the start-up hooks, which hand the engine its sound bank.
+    private void OpenAudio()
+    {
+        if (_audioOpened || Engine.Audio.Output is not null) return;
+        _audioOpened = true;
+        _audio = RaylibAudio.Open(Engine);
     }
 
     /// <summary>One frame: input, step, draw; false when the loop should end.</summary>
@@ -122,6 +133,7 @@ public sealed class DesktopHost : IHost
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         Engine.Step();
         AfterStep?.Invoke();
+        _audio?.Update();
         FrameCount++;
 
         // A frame whose end replaced the scene would show the new objects through the old scene's view, before
@@ -227,6 +239,12 @@ public sealed class DesktopHost : IHost
     public void Dispose()
     {
         if (!IsOpen) return;
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(Engine.Audio.Output, _audio)) Engine.Audio.Output = null;
+            _audio.Dispose();
+            _audio = null;
+        }
         _ui?.Dispose();
         _scene?.Dispose();
         _textures?.Dispose();

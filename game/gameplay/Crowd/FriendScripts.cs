@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Larkspan.Game.Audio;
 using Platform;
 using Platform.Physics;
 using Platform.Tweening;
@@ -27,17 +28,20 @@ public sealed class FriendScripts : Component, ITriggerListener
         var hit = other.SceneObject;
         if (hit.CompareTag("Enemy"))
         {
+            Engine.Audio.Play(GameSounds.LostToEnemy);
             Pop();
             hit.Destroy();
             playerListScript!.DisableFriend(this);
         }
         else if (hit.CompareTag("Wall"))
         {
+            Engine.Audio.Play(GameSounds.LostToWall);
             Pop();
             playerListScript!.DisableFriend(this);
         }
         else if (hit.CompareTag("Friend"))
         {
+            Engine.Audio.Play(GameSounds.FriendJoin);
             hit.Destroy();
             var slots = playerListScript!.StackList;
             for (int i = 0; i < slots.Count; i++)
@@ -51,6 +55,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         }
         else if (hit.CompareTag("Ball"))
         {
+            Engine.Audio.Play(GameSounds.BallPickup);
             hit.Destroy();
             score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
             _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);

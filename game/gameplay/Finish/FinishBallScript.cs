@@ -1,3 +1,4 @@
+using Larkspan.Game.Audio;
 using Larkspan.Game.Core;
 using Platform;
 using Platform.Physics;
@@ -44,6 +45,7 @@ public sealed class FinishBallScript : Component, IUpdatable, ITriggerListener
         }
         if (hit.CompareTag("Goal"))
         {
+            Engine.Audio.Play(GameSounds.GoalBreak);
             var net = hit.Transform.GetChild(0).GetChild(0);
             net.Find("surfaceShatter")!.SceneObject.SetActive(false);
             net.Find("BlendedNet")!.SceneObject.SetActive(true);

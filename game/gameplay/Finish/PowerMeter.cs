@@ -1,4 +1,5 @@
 using System.Numerics;
+using Larkspan.Game.Audio;
 using Larkspan.Game.Core;
 using Platform;
 
@@ -61,6 +62,7 @@ public sealed class PowerMeter : Component, IUpdatable
         engine.Tweens.Kill(SwingId);
         var zone = ChooseZone(a);
         engine.Log.Info(zone.ToString());
+        engine.Audio.Play(zone switch { MeterZone.Green => GameSounds.MeterGreen, MeterZone.Blue => GameSounds.MeterBlue, _ => GameSounds.MeterRed });
         metterCount = CountedFriends(zone, _finishController!.FriendCount);
         GiantPLayerAnim();
         StartRoutine(FinishAnimPlay());

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Platform.Analytics;
+using Platform.Audio;
 using Platform.Cameras;
 using Platform.Data;
 using Platform.Diagnostics;
@@ -49,6 +50,7 @@ public sealed partial class Engine : IDisposable
         UI = new UiSystem(this);
         Cameras = new CameraSystem(this);
         Particles = new ParticleWorld(this);
+        Audio = new AudioSystem(Time);
         Rendering = new RenderList();
         if (Assets.Project is { } project) Scenes.SetBuildList(project.BuildList);
     }
@@ -73,6 +75,9 @@ public sealed partial class Engine : IDisposable
     public UiSystem UI { get; }
     public CameraSystem Cameras { get; }
     public ParticleWorld Particles { get; }
+
+    /// <summary>Sounds asked for by name; silent unless a host attaches an output.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The renderers and shadows a window draws; unused headless.</summary>
     public RenderList Rendering { get; }

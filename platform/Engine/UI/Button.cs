@@ -32,7 +32,9 @@ public sealed class Button : PointerControl
 
     protected internal override void OnPointerRelease(System.Numerics.Vector2 position, bool inside)
     {
-        if (inside && IsInteractable) Click();
+        if (!inside || !IsInteractable) return;
+        Engine.UI.NotifyClicked(this);
+        Click();
     }
 
     protected internal override void OnDisable()

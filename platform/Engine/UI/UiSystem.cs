@@ -31,6 +31,11 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
+    /// <summary>Raised when the player's release clicks a button, before its handlers run (a click made in code does not raise it).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void NotifyClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>
     /// Live canvases in draw order (world-space first, then screen-space bottom to top), as of the latest pass; a
     /// canvas nested in another is listed too but draws as part of its parent. Index it: enumerating the interface allocates.

@@ -1,0 +1,102 @@
+using Platform;
+using Platform.Audio;
+using static Larkspan.Game.Audio.SoundSynth;
+
+namespace Larkspan.Game.Audio;
+
+/// <summary>The names of the game's sounds and how each is made; rendered only when a device will play them.</summary>
+public sealed class GameSounds : ISoundBank
+{
+    public const string FriendJoin = "friend_join";
+    public const string LostToEnemy = "lost_enemy";
+    public const string LostToWall = "lost_wall";
+    public const string BallPickup = "ball_pickup";
+    public const string FinishCross = "finish_cross";
+    public const string BallFed = "ball_fed";
+    public const string MeterGreen = "meter_green";
+    public const string MeterBlue = "meter_blue";
+    public const string MeterRed = "meter_red";
+    public const string GoalBreak = "goal_break";
+    public const string Win = "win";
+    public const string Fail = "fail";
+    public const string Button = "button";
+    public const string Music = "music";
+
+    private static readonly string[] All =
+        [FriendJoin, LostToEnemy, LostToWall, BallPickup, FinishCross, BallFed, MeterGreen, MeterBlue, MeterRed, GoalBreak, Win, Fail, Button, Music];
+
+    public IReadOnlyList<string> Names => All;
+
+    /// <summary>Hands the engine the game's sounds, a click for every button the player presses, and the music.</summary>
+    [RunBeforeFirstScene]
+    public static void Install(Engine engine)
+    {
+        var audio = engine.Audio;
+        audio.Bank = new GameSounds();
+        engine.UI.ButtonClicked += _ => audio.Play(Button);
+        SoundSetting.Apply(engine);
+        audio.PlayMusic(Music);
+    }
+
+    public SoundClip Render(string name) => new(name switch
+    {
+        FriendJoin => new SoundSynth(0.22f).Tone(0f, 0.1f, 660f, 720f, 0.35f, Wave.Bell, decay: 10f).Tone(0.07f, 0.15f, 990f, 1040f, 0.35f, Wave.Bell, decay: 12f).Samples,
+        LostToEnemy => new SoundSynth(0.32f).Tone(0f, 0.3f, 320f, 110f, 0.3f, Wave.Square, decay: 7f).Noise(0f, 0.12f, 0.25f, 0.3f, 20f).Samples,
+        LostToWall => new SoundSynth(0.25f).Tone(0f, 0.22f, 140f, 60f, 0.6f, Wave.Sine, decay: 14f).Noise(0f, 0.1f, 0.5f, 0.85f, 25f).Samples,
+        BallPickup => new SoundSynth(0.16f).Tone(0f, 0.06f, 1320f, 1400f, 0.3f, Wave.Bell, decay: 18f).Tone(0.05f, 0.1f, 1760f, 1900f, 0.3f, Wave.Bell, decay: 20f).Samples,
+        FinishCross => Arpeggio(0.1f, 0.4f, Wave.Bell, 523.25f, 659.25f, 783.99f, 1046.5f),
+        BallFed => new SoundSynth(0.14f).Tone(0f, 0.12f, 500f, 900f, 0.4f, Wave.Sine, decay: 16f).Samples,
+        MeterGreen => Chord(0.7f, 0.3f, 523.25f, 659.25f, 783.99f, 1046.5f),
+        MeterBlue => Chord(0.5f, 0.3f, 440f, 554.37f),
+        MeterRed => new SoundSynth(0.45f).Tone(0f, 0.2f, 233f, 220f, 0.35f, Wave.Triangle, decay: 5f).Tone(0.2f, 0.25f, 196f, 185f, 0.35f, Wave.Triangle, decay: 6f).Samples,
+        GoalBreak => new SoundSynth(0.5f).Noise(0f, 0.5f, 0.6f, 0.2f, 7f).Tone(0f, 0.25f, 180f, 70f, 0.4f, decay: 10f).Samples,
+        Win => Arpeggio(0.12f, 0.7f, Wave.Bell, 523.25f, 659.25f, 783.99f, 1046.5f, 1318.5f, 1568f),
+        Fail => Arpeggio(0.22f, 0.5f, Wave.Triangle, 392f, 349.23f, 293.66f, 261.63f),
+        Button => new SoundSynth(0.06f).Tone(0f, 0.05f, 1000f, 700f, 0.3f, Wave.Triangle, decay: 40f).Samples,
+        Music => MusicLoop(),
+        _ => throw new ArgumentException($"There is no sound named '{name}'.", nameof(name)),
+    }, SampleRate);
+
+    private static float[] Arpeggio(float step, float ring, Wave wave, params float[] notes)
+    {
+        var synth = new SoundSynth(step * (notes.Length - 1) + ring);
+        for (int i = 0; i < notes.Length; i++) synth.Tone(step * i, ring, notes[i], notes[i], 0.28f, wave, decay: 6f);
+        return synth.Samples;
+    }
+
+    private static float[] Chord(float length, float volume, params float[] notes)
+    {
+        var synth = new SoundSynth(length);
+        foreach (var note in notes) synth.Tone(0f, length, note, note, volume / notes.Length * 2f, Wave.Bell, decay: 5f);
+        return synth.Samples;
+    }
+
+    // Eight bars at 112 beats a minute: a soft bass on the beats, a plucked pentatonic tune on the eighths, a light
+    // tick on the off-beats. Notes end before the loop's end, so the restart joins without a click.
+    private static float[] MusicLoop()
+    {
+        const float beat = 60f / 112f;
+        const int bars = 8;
+        var synth = new SoundSynth(beat * 4 * bars);
+        float[] roots = [130.81f, 110f, 87.31f, 98f]; // C, A, F, G
+        float[] scale = [523.25f, 587.33f, 659.25f, 783.99f, 880f, 1046.5f];
+        int[] tune = [0, 2, 4, 2, 3, 2, 1, 0, 2, 4, 5, 4, 3, 1, 2, -1];
+        for (int bar = 0; bar < bars; bar++)
+        {
+            float root = roots[bar / 2 % roots.Length];
+            for (int b = 0; b < 4; b++)
+            {
+                float at = (bar * 4 + b) * beat;
+                synth.Tone(at, beat * 0.9f, root, root, 0.22f, Wave.Triangle, attack: 0.01f, decay: 3f);
+                synth.Noise(at + beat / 2, 0.04f, 0.05f, 0.1f, 60f);
+            }
+            for (int e = 0; e < 8; e++)
+            {
+                int note = tune[(bar % 2) * 8 + e];
+                if (note < 0 || (bar >= 4 && e % 2 == 1)) continue;
+                synth.Tone((bar * 8 + e) * beat / 2, beat * 0.6f, scale[note], scale[note], 0.1f, Wave.Bell, decay: 7f);
+            }
+        }
+        return synth.Samples;
+    }
+}

@@ -1,0 +1,140 @@
+using Platform.Audio;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// The window's sound device: opens the audio device, renders the engine's sound bank into device sounds once, and
+/// plays what the engine asks for. Each effect has a few voices so quick repeats overlap instead of cutting each
+/// other off; the music is one sound started again whenever it has run out.
+/// </summary>
+internal sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    private const int VoicesPerEffect = 4;
+    private const float MusicVolume = 0.45f;
+
+    private readonly Dictionary<string, Voices> _sounds = new(StringComparer.Ordinal);
+    private Sound _music;
+    private bool _hasMusic;
+    private bool _enabled = true;
+
+    private sealed class Voices(Sound[] sounds)
+    {
+        public readonly Sound[] Sounds = sounds;
+        public int Next;
+    }
+
+    private readonly Engine _engine;
+    private Task<SoundClip[]>? _rendering;
+    private string[] _names = [];
+
+    private RaylibAudio(Engine engine) => _engine = engine;
+
+    /// <summary>
+    /// Opens the device and starts rendering the engine's sounds off the frame; null (logged once) when there is no
+    /// device. The output attaches itself to the engine in the first <see cref="Update"/> after the sounds are ready.
+    /// </summary>
+    public static RaylibAudio? Open(Engine engine)
+    {
+        var bank = engine.Audio.Bank;
+        if (bank is null) return null;
+        if (AudioCheck.Problem() is { } problem)
+        {
+            engine.Log.Info($"Audio: {problem}, the game plays silent");
+            return null;
+        }
+        // The library reports a missing device as warnings of its own; the one line below says it for the game.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            engine.Log.Info("Audio: no output device, the game plays silent");
+            return null;
+        }
+        var audio = new RaylibAudio(engine) { _names = [.. bank.Names] };
+        var names = audio._names;
+        audio._rendering = Task.Run(() => Array.ConvertAll(names, bank.Render));
+        return audio;
+    }
+
+    // On the game thread: the device's sounds are made where the library is used.
+    private void Attach()
+    {
+        var rendering = _rendering!;
+        _rendering = null;
+        if (!rendering.IsCompletedSuccessfully)
+        {
+            _engine.Log.Error($"Audio: the sounds could not be made, the game plays silent: {rendering.Exception?.GetBaseException().Message}");
+            return;
+        }
+        var clips = rendering.Result;
+        for (int i = 0; i < clips.Length; i++) _sounds[_names[i]] = new Voices(Load(clips[i]));
+        _engine.Log.Info($"Audio: {_sounds.Count} sounds ready");
+        _engine.Audio.Output = this;
+    }
+
+    private static unsafe Sound[] Load(SoundClip clip)
+    {
+        var pcm = new short[clip.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+        Sound sound;
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        var voices = new Sound[VoicesPerEffect];
+        voices[0] = sound;
+        for (int i = 1; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(sound);
+        return voices;
+    }
+
+    public void Play(string name)
+    {
+        if (!_enabled || !_sounds.TryGetValue(name, out var voices)) return;
+        var sound = voices.Sounds[voices.Next];
+        voices.Next = (voices.Next + 1) % voices.Sounds.Length;
+        Raylib.PlaySound(sound);
+    }
+
+    public void SetMusic(string? name)
+    {
+        if (_hasMusic) Raylib.StopSound(_music);
+        _hasMusic = name is not null && _sounds.TryGetValue(name, out var voices) && (_music = voices.Sounds[0]).FrameCount > 0;
+        if (!_hasMusic) return;
+        Raylib.SetSoundVolume(_music, MusicVolume);
+        if (_enabled) Raylib.PlaySound(_music);
+    }
+
+    public void SetEnabled(bool enabled)
+    {
+        _enabled = enabled;
+        if (!enabled)
+            foreach (var voices in _sounds.Values)
+                foreach (var s in voices.Sounds) Raylib.StopSound(s);
+        if (!_hasMusic) return;
+        if (enabled) Raylib.PlaySound(_music);
+    }
+
+    /// <summary>Attaches the output once its sounds are ready, and starts the music again when it has run out; called once a frame.</summary>
+    public void Update()
+    {
+        if (_rendering is { IsCompleted: true }) Attach();
+        if (_enabled && _hasMusic && !Raylib.IsSoundPlaying(_music)) Raylib.PlaySound(_music);
+    }
+
+    public void Dispose()
+    {
+        if (_rendering is { } rendering) rendering.ContinueWith(static _ => { }).Wait();
+        _rendering = null;
+        foreach (var voices in _sounds.Values)
+        {
+            for (int i = 1; i < voices.Sounds.Length; i++) Raylib.UnloadSoundAlias(voices.Sounds[i]);
+            Raylib.UnloadSound(voices.Sounds[0]);
+        }
+        _sounds.Clear();
+        _hasMusic = false;
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+}

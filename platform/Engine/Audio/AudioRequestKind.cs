@@ -1,0 +1,11 @@
+namespace Platform.Audio;
+
+/// <summary>What an <see cref="AudioRequest"/> asked for.</summary>
+public enum AudioRequestKind
+{
+    /// <summary>A one-shot effect.</summary>
+    Effect,
+
+    /// <summary>A change of the looping music.</summary>
+    Music,
+}

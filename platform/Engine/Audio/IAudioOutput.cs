@@ -1,0 +1,14 @@
+namespace Platform.Audio;
+
+/// <summary>A device that plays the sounds of a <see cref="ISoundBank"/> by name; attached by a host that has one.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Plays an effect once; an unknown name is ignored.</summary>
+    void Play(string name);
+
+    /// <summary>Loops the named track from its start, or stops the music for null.</summary>
+    void SetMusic(string? name);
+
+    /// <summary>Mutes or unmutes everything; the music keeps its place.</summary>
+    void SetEnabled(bool enabled);
+}

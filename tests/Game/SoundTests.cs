@@ -1,0 +1,116 @@
+using Larkspan.Game;
+using Larkspan.Game.Audio;
+using Larkspan.Game.AutoPlay;
+using Larkspan.Game.Core;
+using LevelManagement;
+using Platform;
+using Platform.Audio;
+using Platform.Physics;
+using Platform.UI;
+using Tests.Game.AutoPlay;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.Game;
+
+/// <summary>Which sound the game asks for at each moment, read from the audio layer's request log (no device).</summary>
+public sealed class SoundTests
+{
+    private static List<string?> Effects(Engine engine) =>
+        engine.Audio.Requests.Where(r => r.Kind == AudioRequestKind.Effect).Select(r => r.Name).ToList();
+
+    // A member of a crowd of two meets an object with the tag; what it hears.
+    [Theory]
+    [InlineData("Enemy", GameSounds.LostToEnemy)]
+    [InlineData("Wall", GameSounds.LostToWall)]
+    [InlineData("Friend", GameSounds.FriendJoin)]
+    [InlineData("Ball", GameSounds.BallPickup)]
+    public void CrowdContact_AsksForItsOwnSound(string tag, string expected)
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        var list = engine.CreateObject("Crowd").AddComponent<PlayerListScript>();
+        list.StackList = [engine.CreateObject("Slot0"), engine.CreateObject("Slot1"), engine.CreateObject("Slot2")];
+        list.StackList[2].SetActive(false);
+        list.StickList = [engine.CreateObject("Stick0"), engine.CreateObject("Stick1")];
+        var friend = list.StackList[0].AddComponent<FriendScripts>();
+        friend.playerListScript = list;
+        friend._scoreText = engine.CreateObject("Score").AddComponent<Text>();
+        friend._scoreText.Content = "0";
+        var other = engine.CreateObject("Other");
+        other.Tag = tag;
+        engine.Audio.ClearRequests();
+
+        friend.OnTriggerEnter(other.AddComponent<BoxCollider>());
+
+        Assert.Equal([expected], Effects(engine));
+    }
+
+    [Fact]
+    public void PlayedLevel_AsksForMusic_FinishFeedsMeterGoalsAndOneWin_InThatOrder()
+    {
+        using var levels = new BotLevels(levels: 2, shippedScreens: true);
+        using var host = levels.Host();
+        var bot = new AutoPlayer(host.Engine);
+        host.Start(1);
+        var engine = host.Engine;
+        Assert.Equal(GameSounds.Music, engine.Audio.Music);
+
+        BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
+        host.Step(60 * 5);                          // the win is called again every 2 s; it is cheered once
+
+        var heard = Effects(engine);
+        int balls = engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
+        Assert.True(balls > 0, "the bot collected no ball");
+        Assert.Equal(balls, heard.Count(n => n == GameSounds.BallPickup));
+        int finish = heard.IndexOf(GameSounds.FinishCross);
+        Assert.True(finish >= 0, "no finish sound");
+        var after = heard.Skip(finish + 1).Where(n => n != GameSounds.Button).ToList();
+        Assert.Equal(Enumerable.Repeat<string?>(GameSounds.BallFed, balls).Append(GameSounds.MeterGreen), after.Take(balls + 1));
+        Assert.Contains(GameSounds.GoalBreak, after);
+        Assert.Equal(1, after.Count(n => n == GameSounds.Win));
+        Assert.True(after.IndexOf(GameSounds.Win) > after.LastIndexOf(GameSounds.MeterGreen));
+
+        engine.Audio.ClearRequests();
+        BotLevels.Play(host, bot, () => engine.Scenes.ActiveScene.BuildIndex == 2, 600);
+        Assert.Contains(GameSounds.Button, Effects(engine));   // the bot's press of NEXT LEVEL
+    }
+
+    [Fact]
+    public void FailedRun_AsksForTheFailSound()
+    {
+        using var levels = new BotLevels(levels: 2);
+        using var host = levels.Host();
+        var bot = new AutoPlayer(host.Engine);
+        host.Start(1);
+        BotLevels.Play(host, bot, () => host.Engine.FindComponent<GameController>()!.CurrentState is GameplayController, 120);
+        host.Engine.Audio.ClearRequests();
+
+        host.Engine.FindComponent<GameplayController>()!.Failed();
+
+        Assert.Equal([GameSounds.Fail], Effects(host.Engine));
+    }
+
+    // The stored "Sound" switch at start, then what the M key makes of it.
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void SoundSwitch_FollowsTheStore_AndMTurnsItOverAndKeepsIt(int? stored, bool on)
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        if (stored is { } value) engine.Store.SetInt("Sound", value);
+        SoundSetting.Apply(engine);
+        Assert.Equal(on, engine.Audio.Enabled);
+
+        engine.CreateObject("Keys").AddComponent<SoundKey>();
+        engine.Input.FeedKey(KeyCode.M, true);
+        f.Host.Step();
+        engine.Input.FeedKey(KeyCode.M, false);
+        f.Host.Step();
+
+        Assert.Equal(!on, engine.Audio.Enabled);
+        Assert.Equal(on ? 0 : 1, engine.Store.GetInt("Sound", -1));
+    }
+}
