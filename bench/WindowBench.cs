@@ -32,7 +32,7 @@ internal static class WindowBench
                 Clock = new RealClock(),
             });
             engine.Application.TargetFrameRate = 0;
-            using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Antialias = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0" });
+            using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Antialias = Environment.GetEnvironmentVariable("BENCH_MSAA") == "0" ? AntialiasMode.Off : AntialiasMode.Auto });
             host.Open();
             engine.Start();
             BenchLevel.Build(engine);

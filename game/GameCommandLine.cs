@@ -37,13 +37,22 @@ internal sealed class GameCommandLine
         Description = "Write levels FROM to TO of the level curve into the content folder given with --content (scenes/levelN.scene.json) and the build list, then exit.",
         HelpName = "FROM-TO",
     };
+    private readonly Option<Platform.Desktop.AntialiasMode> _antialias = new("--antialias")
+    {
+        Description = "Multisampled edges: auto (on where the graphics card draws, off on a software renderer), on or off.",
+        HelpName = "auto|on|off",
+        DefaultValueFactory = _ => Platform.Desktop.AntialiasMode.Auto,
+        CustomParser = r => Enum.TryParse<Platform.Desktop.AntialiasMode>(Token(r), ignoreCase: true, out var v) && Enum.IsDefined(v) && !int.TryParse(Token(r), out _)
+            ? v
+            : Fail<Platform.Desktop.AntialiasMode>(r, "--antialias expects auto, on or off"),
+    };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
     public GameCommandLine(Func<LaunchOptions, int> run)
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _analyticsReport, _record, _replay, _hashTrace, _verbose,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
         };
         Root.Validators.Add(r =>
         {
@@ -135,5 +144,6 @@ internal sealed class GameCommandLine
         ReplayPath = r.GetValue(_replay),
         HashTracePath = r.GetValue(_hashTrace),
         Verbose = r.GetValue(_verbose),
+        Antialias = r.GetValue(_antialias),
     };
 }

@@ -114,7 +114,7 @@ internal static class GameLauncher
         Started started;
         try
         {
-            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle }, options.DataDirectory);
+            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias }, options.DataDirectory);
             started = building.GetAwaiter().GetResult();
         }
         catch

@@ -23,4 +23,5 @@ internal sealed record LaunchOptions
     /// <summary>How large a --record file may grow; not an option, but tests set it to reach the limit quickly.</summary>
     public long RecordingLimit { get; init; } = Platform.Hosting.InputRecording.MaxFileBytes;
     public bool Verbose { get; init; }
+    public Platform.Desktop.AntialiasMode Antialias { get; init; }
 }

@@ -13,7 +13,7 @@ namespace Bench.Game;
 internal static class GameBench
 {
     private const int Plays = 5, LoadRuns = 7, StartRuns = 5, ScalingPlays = 3;
-    private const double FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, ScalingGoal = 4.5;
+    private const double LimitRatioGoal = 1.15, SpeedupGoal = 2, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
 
@@ -50,13 +50,28 @@ internal static class GameBench
         WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level) : null;
         StartupRace.Result? start = display is null && Wanted(5) ? StartupRace.Measure(quick ? 2 : StartRuns) : null;
 
-        // 1. Window frame time.
+        // 1. Window frame time: against the least the machine needs for the picture, against a replay of the
+        // game's own batches, and against the game's frame on the first renderer's path.
         foreach (var phase in Wanted(1) ? Phases : [])
         {
-            if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {FrameRatioGoal}", null); continue; }
-            if (window.Game.Frames(phase) == 0) { NotReached(table, $"1. window frame 540x960, {Name(phase)}", $"ratio <= {FrameRatioGoal}"); continue; }
+            if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {LimitRatioGoal}", null); continue; }
+            if (window.Game.Frames(phase) == 0) { NotReached(table, $"1. window frame 540x960, {Name(phase)}", $"ratio <= {LimitRatioGoal}"); continue; }
+            double g = window.Game.MedianMs(phase), lim = window.Limit.MedianMs(phase);
+            table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / limit {lim:F2} ms = {g / lim:F2}", $"ratio <= {LimitRatioGoal}", g / lim <= LimitRatioGoal);
+        }
+        foreach (var phase in window is null ? [] : Phases)
+        {
+            if (window!.Game.Frames(phase) == 0) continue;
             double g = window.Game.MedianMs(phase), b = window.Bare.MedianMs(phase);
-            table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}", $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
+            table.Row($"1. same batches replayed, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}", $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
+        }
+        foreach (var phase in window is null ? [] : Phases)
+        {
+            if (window!.Game.Frames(phase) == 0 || window.Before.Frames(phase) == 0) continue;
+            double g = window.Game.MedianMs(phase), b = window.Before.MedianMs(phase);
+            bool goal = phase != Phase.Finish;
+            table.Row($"1. against the first renderer, {Name(phase)}", $"then {b:F2} ms / now {g:F2} ms = {b / g:F2}x faster",
+                goal ? $">= {SpeedupGoal}x" : "", goal ? b / g >= SpeedupGoal : null);
         }
         // 2. and 3. Simulation time and bytes per frame.
         foreach (var phase in sim is null ? [] : Phases)
@@ -98,6 +113,8 @@ internal static class GameBench
                 copies == 4 ? $"<= {ScalingGoal}x" : "(n log n)", copies == 4 ? ratio <= ScalingGoal : null);
         }
         table.Print();
+        if (window is not null)
+            Console.WriteLine($"window: {window.Antialias} Last frame: {window.Shapes} shapes, {window.DrawCalls} scene draws, {window.Triangles:N0} triangles.");
         if (sim is not null && Phases.Any(p => sim.SteadyAllocatingFrames(p) > 0))
             Console.WriteLine("note 3: a steady frame that allocates is one whose event the fingerprint cannot see (one routine or " +
                               "tween ends as another begins).");

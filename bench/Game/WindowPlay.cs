@@ -6,33 +6,52 @@ using Raylib_cs;
 namespace Bench.Game;
 
 /// <summary>
-/// The level played in a 540x960 window: every game frame (input, simulation, scene, UI) is followed by a bare
-/// frame that replays the batches the game just drew (same shapes, same numbers, same shader) with nothing behind
-/// them, so the two are compared frame by frame on the same content.
+/// The level played in a 540x960 window, twice in one run. First on the first renderer's path (the library's
+/// generated meshes, every draw blended, 4x multisampling), for the game's frame then; then on today's, where
+/// every game frame (input, simulation, scene, UI) is followed by two bare frames drawing the same picture with
+/// nothing behind them: one that replays the scene batches the game just drew (as the figure was first measured), and the limit (<see cref="LimitRenderer"/>).
 /// </summary>
 internal static class WindowPlay
 {
-    public sealed record Result(PhaseSamples Game, PhaseSamples Bare, int Shapes, int DrawCalls);
+    public sealed record Result(PhaseSamples Game, PhaseSamples Bare, PhaseSamples Limit, PhaseSamples Before,
+        int Shapes, int DrawCalls, long Triangles, string? Antialias);
 
     public static Result Measure(LevelContent content)
     {
-        using var engine = new Engine(content.Options());
-        var play = new LevelPlay(engine, content);
-        using var host = new DesktopHost(engine, new DesktopOptions { Title = "bench", Width = 540, Height = 960 }) { BeforeStep = play.FeedInput };
-        host.Open();
-        LevelPlay.StartEngine(engine, content, () => host.RunFrame());
+        var before = new PhaseSamples();
+        PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960, MeshDetail = MeshDetail.Generated, Antialias = AntialiasMode.On },
+            (host, play) => Play(host, play, before, null, null, null));
 
-        // The start of an unmeasured play warms up the game and the driver alike.
-        Play(host, play, null, null, WarmupFrames);
         var game = new PhaseSamples();
         var bare = new PhaseSamples();
-        Play(host, play, game, bare);
-        return new Result(game, bare, engine.Rendering.Renderers.Count, host.Scene.DrawCalls);
+        var limit = new PhaseSamples();
+        Result? result = null;
+        PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960 }, (host, play) =>
+        {
+            using var limiter = new LimitRenderer(host.Engine);
+            Play(host, play, game, bare, limit, limiter);
+            result = new Result(game, bare, limit, before, host.Engine.Rendering.Renderers.Count, host.Scene.DrawCalls, host.Scene.Triangles,
+                DesktopHost.AntialiasChoice);
+        });
+        return result!;
     }
 
     private const int WarmupFrames = 600;
 
-    private static void Play(DesktopHost host, LevelPlay play, PhaseSamples? game, PhaseSamples? bare, int frames = int.MaxValue)
+    private static void PlayIn(LevelContent content, DesktopOptions options, Action<DesktopHost, LevelPlay> measure)
+    {
+        using var engine = new Engine(content.Options());
+        var play = new LevelPlay(engine, content);
+        using var host = new DesktopHost(engine, options) { BeforeStep = play.FeedInput };
+        host.Open();
+        LevelPlay.StartEngine(engine, content, () => host.RunFrame());
+        // The start of an unmeasured play warms up the game and the driver alike.
+        Play(host, play, null, null, null, null, WarmupFrames);
+        measure(host, play);
+    }
+
+    private static void Play(DesktopHost host, LevelPlay play, PhaseSamples? game, PhaseSamples? bare, PhaseSamples? limit, LimitRenderer? limiter,
+        int frames = int.MaxValue)
     {
         play.Begin();
         var previous = FrameEvents.Fingerprint(host.Engine);
@@ -49,6 +68,7 @@ internal static class WindowPlay
             previous = before;
             play.Observe();
             game?.Add(phase, ms, bytes, eventful);
+            if (bare is null || limiter is null || limit is null) continue;
 
             var view = host.Engine.Cameras.Output;
             start = Stopwatch.GetTimestamp();
@@ -56,7 +76,15 @@ internal static class WindowPlay
             Raylib.ClearBackground(view.ClearColor.ToRaylib());
             host.Scene.Submit(view);
             Raylib.EndDrawing();
-            bare?.Add(phase, Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0);
+            bare.Add(phase, Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0);
+
+            start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(view.ClearColor.ToRaylib());
+            limiter.Draw(view, host.Scene.Light);
+            host.Ui.Draw(view);
+            Raylib.EndDrawing();
+            limit.Add(phase, Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0);
         }
     }
 }

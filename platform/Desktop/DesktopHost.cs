@@ -14,6 +14,7 @@ public sealed class DesktopHost : IHost
 {
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly FrameOverlay _overlay = new();
     private TextureCache? _textures;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -36,6 +37,9 @@ public sealed class DesktopHost : IHost
     /// <inheritdoc/>
     public Action? AfterStep { get; set; }
 
+    /// <summary>Whether the frame overlay (F3) is shown.</summary>
+    public bool ShowOverlay { get => _overlay.Visible; set => _overlay.Visible = value; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -47,6 +51,8 @@ public sealed class DesktopHost : IHost
 
     internal SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
 
+    internal UiRenderer Ui => _ui ?? throw new InvalidOperationException("The window is not open.");
+
     /// <summary>Opens the window and loads what drawing needs; fails with an explanation when there is no display.</summary>
     public void Open()
     {
@@ -56,8 +62,9 @@ public sealed class DesktopHost : IHost
         if (early) Raylib.SetWindowTitle(_options.Title);
         IsOpen = true;
         _textures = new TextureCache(Engine);
-        _scene = new SceneRenderer(Engine, _textures);
+        _scene = new SceneRenderer(Engine, _textures, _options.MeshDetail);
         _ui = new UiRenderer(Engine, _textures);
+        if (AntialiasChoice is { } choice) Engine.Log.Info(choice);
         Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -71,11 +78,25 @@ public sealed class DesktopHost : IHost
         if (Raylib.IsWindowReady()) return;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        OpenWindowWithCapturesIn(options, dataDirectory);
+        // Multisampling is fixed when the window is made, but what the renderer can afford is known only once a
+        // context exists: the automatic choice opens without it and opens again with it on a hardware renderer.
+        bool multisample = options.Antialias == AntialiasMode.On;
+        OpenWindowWithCapturesIn(options, dataDirectory, multisample);
+        var renderer = GlRenderer.Name();
+        bool software = renderer is not null && GlRenderer.IsSoftware(renderer);
+        if (options.Antialias == AntialiasMode.Auto && !software && Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+            multisample = true;
+            OpenWindowWithCapturesIn(options, dataDirectory, multisample);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
+        AntialiasChoice = (multisample ? "Anti-aliasing on (4x): " : "Anti-aliasing off: ") + (options.Antialias switch
+        {
+            AntialiasMode.On => "asked for",
+            AntialiasMode.Off => "turned off",
+            _ => software ? $"the GL renderer ({renderer}) rasterises in software" : $"the GL renderer is {renderer ?? "unknown"}",
+        }) + ".";
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -87,8 +108,12 @@ public sealed class DesktopHost : IHost
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    private static void OpenWindowWithCapturesIn(DesktopOptions options, string dataDirectory)
+    /// <summary>How the last window opened chose its anti-aliasing, for the log.</summary>
+    internal static string? AntialiasChoice { get; private set; }
+
+    private static void OpenWindowWithCapturesIn(DesktopOptions options, string dataDirectory, bool multisample)
     {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         // The library saves its own F12 screenshots next to the working directory it sees when the window opens;
         // opening from the data directory puts them with the game's other files instead of wherever it was started.
         var previous = Directory.GetCurrentDirectory();
@@ -131,7 +156,10 @@ public sealed class DesktopHost : IHost
         _input.Poll(Engine.Input);
         BeforeStep?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Step();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         AfterStep?.Invoke();
         _audio?.Update();
         FrameCount++;
@@ -153,7 +181,19 @@ public sealed class DesktopHost : IHost
         var view = Engine.Cameras.Output;
         Raylib.ClearBackground(view.ClearColor.ToRaylib());
         Scene.Draw(view);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui!.Draw(view);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Waiting for the GL to finish is measured only while the overlay shows it: the wait itself costs overlap.
+        long t4 = t3;
+        if (_overlay.Visible)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlRenderer.Finish();
+            t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        _overlay.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Scene.DrawCalls, Scene.Triangles, _ui.ItemsDrawn);
+        _overlay.Draw();
         if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);
         Raylib.EndDrawing();
         if (++PresentedCount == 1) LogFirstFrame();

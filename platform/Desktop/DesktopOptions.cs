@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     /// <summary>Where to save a capture of the last frame, if anywhere.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Multisampled edges; costly on software rendering, so benchmarks may turn it off.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Multisampled edges: by default on where the GL renderer is hardware, off on a software rasteriser.</summary>
+    public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
+
+    /// <summary>The meshes the scene is drawn with; the benchmark measures the first renderer's against today's.</summary>
+    public MeshDetail MeshDetail { get; init; } = MeshDetail.Lean;
 }

@@ -7,12 +7,13 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Draws the 3D scene through the live camera view: opaque shapes, planar shadows of casters, blob shadows,
-/// see-through shapes, then the particles of every emitter. Every shape is drawn instanced: one draw call per shape and material,
-/// whatever the number of objects, with each object's colour carried in its instance matrix.
+/// see-through shapes, then the particles of every emitter. Every shape is drawn instanced: one draw call per mesh and material,
+/// whatever the number of objects, with each object's colour carried in its instance matrix. A shape that covers few
+/// pixels is drawn with its coarse mesh; opaque shapes are drawn with blending off, which they do not need.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int Shapes = ShapeMeshes.ShapeCount;
+    private const int Slots = ShapeMeshes.SlotCount;
     private const float ShadowLift = 0.01f;
 
     private readonly Engine _engine;
@@ -28,11 +29,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch _particles = new();
     private readonly Dictionary<uint, TexturedBatches> _textured = new();
 
-    public SceneRenderer(Engine engine, TextureCache textures)
+    private readonly bool _blendOpaque;
+
+    public SceneRenderer(Engine engine, TextureCache textures, MeshDetail detail = MeshDetail.Lean)
     {
         _engine = engine;
         _textures = textures;
-        _meshes = new ShapeMeshes();
+        _meshes = new ShapeMeshes(detail);
+        _blendOpaque = detail == MeshDetail.Generated;
         _shader = new LitShader();
         _plain = NewMaterial(textures.White);
         var gradient = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -48,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles submitted by the last <see cref="Draw"/>, shadows counted.</summary>
+    public long Triangles { get; private set; }
 
     /// <summary>Shapes left out of the last frame because the view could not see them.</summary>
     public int Culled { get; private set; }
@@ -76,28 +83,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal void Submit(in CameraView view)
     {
         DrawCalls = 0;
+        Triangles = 0;
         Raylib.BeginMode3D(ToCamera(view));
         var light = Light;
         _shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
             new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A), light.ShadowPlaneHeight + ShadowLift);
 
         _shader.SetMode(LitShader.ModeLit);
+        if (!_blendOpaque) Rlgl.DisableColorBlend();
         DrawAll(_opaque, _plain);
         foreach (var t in _textured.Values) DrawAll(t.Opaque, t.Material);
 
         // Shadows keep depth writes on: where two shadows overlap the second fails the depth test instead of
-        // darkening the ground twice.
+        // darkening the ground twice. Only a see-through shadow colour needs blending.
         _shader.SetMode(LitShader.ModePlanarShadow);
+        if (light.ShadowColor.A < 1f || _blendOpaque) Rlgl.EnableColorBlend();
         DrawAll(_casters, _plain);
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         _shader.SetMode(LitShader.ModeUnlit);
-        Draw(_blobs, MeshShape.Plane, _blob);
+        Draw(_blobs, PlaneSlot, _blob);
         _shader.SetMode(LitShader.ModeLit);
         DrawAll(_seeThrough, _plain);
         foreach (var t in _textured.Values) DrawAll(t.SeeThrough, t.Material);
         _shader.SetMode(LitShader.ModeUnlit);
-        Draw(_particles, MeshShape.Plane, _blob);
+        Draw(_particles, PlaneSlot, _blob);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
@@ -106,7 +117,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Gathers this frame's instances from the render list into the batches, leaving out what the view cannot see.</summary>
     internal void Collect(in CameraView view)
     {
-        _frustum = new ViewFrustum(view, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        int height = Math.Max(1, Raylib.GetScreenHeight());
+        _frustum = new ViewFrustum(view, Raylib.GetScreenWidth() / (float)height);
+        var eye = view.Position;
+        float pixelsPerUnit = ShapeMeshes.PixelsPerUnit(view, height);
         Culled = 0;
         Clear(_opaque); Clear(_seeThrough); Clear(_casters); _blobs.Clear(); _particles.Clear();
         foreach (var t in _textured.Values) { Clear(t.Opaque); Clear(t.SeeThrough); }
@@ -116,12 +130,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             var world = r.Transform.LocalToWorld;
-            if (!r.CastShadows && !_frustum.MayContain(world.Translation, BoundingRadius(r.Shape, world)))
+            float radius = BoundingRadius(r.Shape, world);
+            if (!r.CastShadows && !_frustum.MayContain(world.Translation, radius))
             {
                 Culled++;
                 continue;
             }
-            if (_meshes.NeedsFit(r.Shape)) world = _meshes.LocalFit(r.Shape) * world;
+            float distance = Vector3.Distance(world.Translation, eye);
+            int slot = ShapeMeshes.Slot(r.Shape, ShapeMeshes.Level(radius, distance, pixelsPerUnit));
             var instance = Handedness.ToInstance(world, r.Color);
             var batches = _opaque;
             if (r.Texture is { } texture)
@@ -130,8 +146,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 batches = r.Color.A < 1f ? t.SeeThrough : t.Opaque;
             }
             else if (r.Color.A < 1f) batches = _seeThrough;
-            batches[(int)r.Shape].Add(instance);
-            if (r.CastShadows) _casters[(int)r.Shape].Add(instance);
+            batches[slot].Add(instance);
+            if (r.CastShadows) _casters[slot].Add(instance);
         }
 
         var shadows = _engine.Rendering.Shadows;
@@ -182,14 +198,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawAll(InstanceBatch[] batches, Material material)
     {
-        for (int s = 0; s < Shapes; s++) Draw(batches[s], (MeshShape)s, material);
+        for (int s = 0; s < Slots; s++) Draw(batches[s], s, material);
     }
 
-    private void Draw(InstanceBatch batch, MeshShape shape, Material material)
+    internal static readonly int PlaneSlot = ShapeMeshes.Slot(MeshShape.Plane, 0);
+
+    private void Draw(InstanceBatch batch, int slot, Material material)
     {
         if (batch.Count == 0) return;
-        fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(_meshes[shape], material, items, batch.Count);
+        fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(_meshes[slot], material, items, batch.Count);
         DrawCalls++;
+        Triangles += (long)batch.Count * _meshes.Triangles(slot);
     }
 
     private Material NewMaterial(Texture2D texture)
@@ -201,7 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Radius of a sphere around the shape's centre that holds all of it, from the world matrix's longest axis.</summary>
-    private static float BoundingRadius(MeshShape shape, in Matrix4x4 world)
+    internal static float BoundingRadius(MeshShape shape, in Matrix4x4 world)
     {
         float axis = MathF.Sqrt(MathF.Max(MathF.Max(
             world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
@@ -220,8 +239,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static InstanceBatch[] NewBatches()
     {
-        var b = new InstanceBatch[Shapes];
-        for (int i = 0; i < Shapes; i++) b[i] = new InstanceBatch();
+        var b = new InstanceBatch[Slots];
+        for (int i = 0; i < Slots; i++) b[i] = new InstanceBatch();
         return b;
     }
 

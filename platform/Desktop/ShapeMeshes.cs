@@ -1,37 +1,92 @@
-using System.Numerics;
 using Platform.Rendering;
 using Raylib_cs;
 
 namespace Platform.Desktop;
 
 /// <summary>
-/// One GPU mesh per <see cref="MeshShape"/>, generated once when the window opens, each with normals and texture
-/// coordinates. <see cref="LocalFit"/> maps a generated mesh onto the shape's unit size where the generator places it
-/// differently (the cylinder is generated standing on its base).
+/// GPU meshes for every <see cref="MeshShape"/> at two levels of detail, generated once when the window opens,
+/// indexed, each at the shape's unit size centred on its object, with normals and texture coordinates. The full
+/// detail is made for shapes that cover a good part of the screen; the coarse one for those that cover a few pixels,
+/// where the extra triangles only cost vertex work that cannot be seen. <see cref="MeshDetail.Generated"/> keeps the
+/// library's own meshes as they were first drawn, as a reference for the benchmark.
 /// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
     public const int ShapeCount = 5;
-    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
-    private readonly Matrix4x4[] _fit = new Matrix4x4[ShapeCount];
+    public const int Levels = 2;
 
-    public ShapeMeshes()
+    /// <summary>Meshes by slot: <c>shape * Levels + level</c>, level 0 the full detail.</summary>
+    public const int SlotCount = ShapeCount * Levels;
+
+    private readonly Mesh[] _meshes = new Mesh[SlotCount];
+    private readonly bool[] _shared = new bool[SlotCount];
+
+    public ShapeMeshes(MeshDetail detail = MeshDetail.Lean)
     {
-        _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshShape.Capsule] = BuildCapsule(0.5f, 1f, 14, 4);
-        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        for (int i = 0; i < ShapeCount; i++) _fit[i] = Matrix4x4.Identity;
-        _fit[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -1, 0);
+        if (detail == MeshDetail.Generated)
+        {
+            Set(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1));
+            Set(MeshShape.Sphere, Raylib.GenMeshSphere(0.5f, 10, 14));
+            Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 14, 4));
+            Set(MeshShape.Cylinder, CylinderOfGenerator());
+            Set(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1));
+            return;
+        }
+        Set(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1));
+        Set(MeshShape.Sphere, BuildSphere(0.5f, 12, 8), BuildSphere(0.5f, 8, 5));
+        Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 12, 3), BuildCapsule(0.5f, 1f, 8, 2));
+        Set(MeshShape.Cylinder, BuildCylinder(0.5f, 2f, 20), BuildCylinder(0.5f, 2f, 10));
+        Set(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1));
     }
 
-    public Mesh this[MeshShape shape] => _meshes[(int)shape];
+    // A shape whose bounding sphere is smaller than this on screen (radius, in pixels) takes its coarse mesh.
+    private const float CoarseBelowPixels = 12f;
 
-    /// <summary>Local matrix (row-vector convention) applied before the object's own transform.</summary>
-    public ref readonly Matrix4x4 LocalFit(MeshShape shape) => ref _fit[(int)shape];
+    public static int Slot(MeshShape shape, int level) => (int)shape * Levels + level;
 
-    public bool NeedsFit(MeshShape shape) => shape == MeshShape.Cylinder;
+    /// <summary>Pixels a unit covers at unit distance: half the screen height over the tangent of half the field of view.</summary>
+    public static float PixelsPerUnit(in Platform.Cameras.CameraView view, int screenHeight) =>
+        screenHeight * 0.5f / MathF.Tan((view.FieldOfView > 0 ? view.FieldOfView : 60f) * MathF.PI / 360f);
+
+    /// <summary>The level of detail for a bounding sphere of <paramref name="radius"/> seen from <paramref name="distance"/>.</summary>
+    public static int Level(float radius, float distance, float pixelsPerUnit) =>
+        radius * pixelsPerUnit < CoarseBelowPixels * distance ? 1 : 0;
+
+    public Mesh this[int slot] => _meshes[slot];
+
+    /// <summary>Triangles drawn per instance of the mesh in a slot.</summary>
+    public int Triangles(int slot) => _meshes[slot].TriangleCount;
+
+    private void Set(MeshShape shape, Mesh full) => Set(shape, full, full);
+
+    private void Set(MeshShape shape, Mesh full, Mesh coarse)
+    {
+        _meshes[Slot(shape, 0)] = full;
+        _meshes[Slot(shape, 1)] = coarse;
+        _shared[Slot(shape, 1)] = full.VaoId == coarse.VaoId;
+    }
+
+    // The library generates its cylinder standing on its base; it is moved down once so that it is centred.
+    private static Mesh CylinderOfGenerator()
+    {
+        var mesh = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        for (int i = 0; i < mesh.VertexCount; i++) mesh.Vertices[i * 3 + 1] -= 1f;
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        return mesh;
+    }
+
+    /// <summary>A sphere about y of <paramref name="slices"/> columns and <paramref name="stacks"/> rows, pole to pole.</summary>
+    internal static Mesh BuildSphere(float radius, int slices, int stacks)
+    {
+        var profile = new Ring[stacks + 1];
+        for (int r = 0; r <= stacks; r++)
+        {
+            float phi = MathF.PI * r / stacks;
+            float ny = MathF.Cos(phi), nr = MathF.Sin(phi);
+            profile[r] = new Ring(nr * radius, ny * radius, nr, ny);
+        }
+        return Lathe(profile, slices);
+    }
 
     /// <summary>
     /// A capsule along y: a cylinder of <paramref name="cylinderHeight"/> between two hemispheres of
@@ -39,11 +94,54 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     /// </summary>
     internal static Mesh BuildCapsule(float radius, float cylinderHeight, int slices, int capRings)
     {
-        // Rings from the top pole to the bottom pole; the two equator rings repeat so the body gets straight normals.
-        int rings = capRings * 2 + 2;
+        // Rings from the top pole to the bottom pole; the two equator rings bound the straight body.
+        var profile = new Ring[capRings * 2 + 2];
+        float half = cylinderHeight / 2;
+        for (int r = 0; r < profile.Length; r++)
+        {
+            float phi, centreY;
+            if (r <= capRings) { phi = MathF.PI / 2 * r / capRings; centreY = half; }
+            else { phi = MathF.PI / 2 + MathF.PI / 2 * (r - capRings - 1) / capRings; centreY = -half; }
+            float ny = MathF.Cos(phi), nr = MathF.Sin(phi);
+            profile[r] = new Ring(nr * radius, centreY + ny * radius, nr, ny);
+        }
+        return Lathe(profile, slices);
+    }
+
+    /// <summary>A cylinder along y centred on its object, with flat caps (their own rings, so the edges stay sharp).</summary>
+    internal static Mesh BuildCylinder(float radius, float height, int slices)
+    {
+        float h = height / 2;
+        Ring[] profile =
+        [
+            new(0, h, 0, 1), new(radius, h, 0, 1),
+            new(radius, h, 1, 0) { Seam = true }, new(radius, -h, 1, 0),
+            new(radius, -h, 0, -1) { Seam = true }, new(0, -h, 0, -1),
+        ];
+        return Lathe(profile, slices);
+    }
+
+    /// <param name="Radius">Distance of the ring from the axis.</param>
+    /// <param name="Seam">The ring repeats the one above with other normals: no band joins them.</param>
+    private readonly record struct Ring(float Radius, float Y, float NormalRadial, float NormalY)
+    {
+        public bool Seam { get; init; }
+
+        // A pole: sin(pi) is not exactly zero, so "on the axis" allows for rounding.
+        public bool OnAxis => Radius < 1e-5f;
+    }
+
+    /// <summary>
+    /// Turns a profile, listed from the top down, about the y axis. Bands that meet the axis get one triangle per
+    /// column instead of two, so no triangle is degenerate.
+    /// </summary>
+    private static Mesh Lathe(Ring[] profile, int slices)
+    {
         int columns = slices + 1;
-        int vertexCount = (rings + 1) * columns;
-        int triangleCount = rings * slices * 2;
+        int vertexCount = profile.Length * columns;
+        int triangleCount = 0;
+        for (int r = 0; r + 1 < profile.Length; r++)
+            if (!profile[r + 1].Seam) triangleCount += (profile[r].OnAxis || profile[r + 1].OnAxis ? 1 : 2) * slices;
         var mesh = new Mesh
         {
             VertexCount = vertexCount,
@@ -53,39 +151,36 @@ internal sealed unsafe class ShapeMeshes : IDisposable
             TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
             Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort))),
         };
-        float half = cylinderHeight / 2;
         int v = 0;
-        for (int r = 0; r <= rings; r++)
+        for (int r = 0; r < profile.Length; r++)
         {
-            // Angle from the top pole: 0..90 degrees over the top cap, held at 90 across the body, 90..180 below.
-            float phi, centreY;
-            if (r <= capRings) { phi = MathF.PI / 2 * r / capRings; centreY = half; }
-            else { phi = MathF.PI / 2 + MathF.PI / 2 * (r - capRings - 1) / capRings; centreY = -half; }
-            float ny = MathF.Cos(phi), ringRadius = MathF.Sin(phi);
+            var ring = profile[r];
             for (int s = 0; s <= slices; s++)
             {
                 float theta = 2 * MathF.PI * s / slices;
-                float nx = ringRadius * MathF.Sin(theta), nz = ringRadius * MathF.Cos(theta);
-                mesh.Vertices[v * 3] = nx * radius;
-                mesh.Vertices[v * 3 + 1] = centreY + ny * radius;
-                mesh.Vertices[v * 3 + 2] = nz * radius;
-                mesh.Normals[v * 3] = nx;
-                mesh.Normals[v * 3 + 1] = ny;
-                mesh.Normals[v * 3 + 2] = nz;
+                float sin = MathF.Sin(theta), cos = MathF.Cos(theta);
+                mesh.Vertices[v * 3] = ring.Radius * sin;
+                mesh.Vertices[v * 3 + 1] = ring.Y;
+                mesh.Vertices[v * 3 + 2] = ring.Radius * cos;
+                mesh.Normals[v * 3] = ring.NormalRadial * sin;
+                mesh.Normals[v * 3 + 1] = ring.NormalY;
+                mesh.Normals[v * 3 + 2] = ring.NormalRadial * cos;
                 mesh.TexCoords[v * 2] = (float)s / slices;
-                mesh.TexCoords[v * 2 + 1] = (float)r / rings;
+                mesh.TexCoords[v * 2 + 1] = (float)r / (profile.Length - 1);
                 v++;
             }
         }
         int i = 0;
-        for (int r = 0; r < rings; r++)
+        for (int r = 0; r + 1 < profile.Length; r++)
         {
+            if (profile[r + 1].Seam) continue;
+            bool top = profile[r].OnAxis, bottom = profile[r + 1].OnAxis;
             for (int s = 0; s < slices; s++)
             {
                 ushort a = (ushort)(r * columns + s), b = (ushort)(a + columns);
                 // Counter-clockwise seen from outside, in the renderer's right-handed space.
-                mesh.Indices[i++] = a; mesh.Indices[i++] = b; mesh.Indices[i++] = (ushort)(a + 1);
-                mesh.Indices[i++] = (ushort)(a + 1); mesh.Indices[i++] = b; mesh.Indices[i++] = (ushort)(b + 1);
+                if (!top) { mesh.Indices[i++] = a; mesh.Indices[i++] = b; mesh.Indices[i++] = (ushort)(a + 1); }
+                if (!bottom) { mesh.Indices[i++] = (ushort)(a + 1); mesh.Indices[i++] = b; mesh.Indices[i++] = (ushort)(b + 1); }
             }
         }
         Raylib.UploadMesh(ref mesh, false);
@@ -94,6 +189,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < ShapeCount; i++) Raylib.UnloadMesh(_meshes[i]);
+        for (int i = 0; i < SlotCount; i++)
+            if (!_shared[i]) Raylib.UnloadMesh(_meshes[i]);
     }
 }
