@@ -13,7 +13,7 @@ namespace Bench.Game;
 internal static class GameBench
 {
     private const int Plays = 5, LoadRuns = 7, StartRuns = 5, ScalingPlays = 3;
-    private const double LimitRatioGoal = 1.15, SpeedupGoal = 2, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, ScalingGoal = 4.5;
+    private const double LimitRatioGoal = 1.15, SpeedupGoal = 2, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
 
@@ -102,7 +102,13 @@ internal static class GameBench
         }
         // 5. Start-up.
         if (start is { } s)
-            table.Row("5. start to first frame", $"game {s.GameMs:F0} ms / bare {s.BareMs:F0} ms = {s.GameMs / s.BareMs:F2}", $"ratio <= {StartRatioGoal}", s.GameMs / s.BareMs <= StartRatioGoal);
+        {
+            table.Row("5. start to first frame (dotnet exec)", $"game {s.GameMs:F0} ms / bare {s.BareMs:F0} ms = {s.GameMs / s.BareMs:F2}", $"ratio <= {StartRatioGoal}", s.GameMs / s.BareMs <= StartRatioGoal);
+            if (s.PublishedMs is { } p)
+                table.Row("5. start to first frame, published build", $"game {p:F0} ms / bare {s.BareMs:F0} ms = {p / s.BareMs:F2}", $"ratio <= {PublishedStartGoal}", p / s.BareMs <= PublishedStartGoal);
+            else
+                table.Row("5. start to first frame, published build", "skipped: " + s.PublishProblem, $"ratio <= {PublishedStartGoal}", null);
+        }
         else if (Wanted(5))
             table.Row("5. start to first frame", "skipped: " + Short(display!), $"ratio <= {StartRatioGoal}", null);
         // 6. Scaling.
