@@ -77,6 +77,52 @@ public class TriggerTests : IDisposable
         Assert.Equal(0, E.Physics.ContactCount);
     }
 
+    // A static collider that stood still keeps its placed shape between steps; every way of changing where or how
+    // large it is must still reach the contacts.
+    public static TheoryData<string> StandingChanges => new()
+    {
+        "box size", "centre", "parent moved", "sphere radius", "capsule height", "capsule direction", "scale",
+    };
+
+    [Theory]
+    [MemberData(nameof(StandingChanges))]
+    public void Trigger_BeginsWhenAStandingStaticColliderChangesToReachABody(string change)
+    {
+        var parent = E.CreateObject("parent");
+        var gate = E.CreateObject("gate");
+        gate.Transform.SetParent(parent.Transform);
+        gate.Transform.Position = new Vector3(3, 0, 0);
+        Collider collider = change switch
+        {
+            "sphere radius" => gate.AddComponent<SphereCollider>(),
+            "capsule height" or "capsule direction" => gate.AddComponent<CapsuleCollider>(),
+            _ => gate.AddComponent<BoxCollider>(),
+        };
+        // The capsule starts too short along x, or long but along z.
+        if (collider is CapsuleCollider capsule)
+            (capsule.Height, capsule.Direction) = change == "capsule height" ? (1f, Axis.X) : (6f, Axis.Z);
+        collider.IsTrigger = true;
+        var log = gate.AddComponent<TriggerLog>();
+        Mover("mover", Vector3.Zero, kinematic: true);
+
+        _f.Host.Step(10);
+        Assert.Empty(log.Events);
+
+        switch (change)
+        {
+            case "box size": ((BoxCollider)collider).Size = new Vector3(6, 1, 1); break;
+            case "centre": collider.Center = new Vector3(-3, 0, 0); break;
+            case "parent moved": parent.Transform.Position = new Vector3(-3, 0, 0); break;
+            case "sphere radius": ((SphereCollider)collider).Radius = 3f; break;
+            case "capsule height": ((CapsuleCollider)collider).Height = 6f; break;
+            case "capsule direction": ((CapsuleCollider)collider).Direction = Axis.X; break;
+            case "scale": gate.Transform.LocalScale = new Vector3(6, 1, 1); break;
+        }
+        _f.Host.Step(3);
+
+        Assert.Contains("enter mover", log.Events);
+    }
+
     public static TheoryData<string> Leavings => new() { "destroy", "destroy now", "deactivate", "disable collider", "disable body" };
 
     [Theory]

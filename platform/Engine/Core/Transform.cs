@@ -152,10 +152,17 @@ public sealed class Transform : Component
 
     public int SiblingIndex => _parent?.ChildList.IndexOf(this) ?? -1;
 
+    /// <summary>
+    /// Counts the times the world placement went out of date; equal values mean the same placement. A transform out
+    /// of date has all its descendants out of date too, so one that changes while already out of date needs no count.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        WorldVersion++;
         foreach (var c in ChildList) c.MarkDirty();
     }
 

@@ -7,7 +7,7 @@ public sealed class BoxCollider : Collider
 {
     /// <summary>Full edge lengths; negative values count as their size.</summary>
     [field: DataField]
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get; set { field = value; ShapeChanged(); } } = Vector3.One;
 
     internal override WorldShape ComputeShape()
     {

@@ -13,13 +13,13 @@ public sealed class CapsuleCollider : Collider
     private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
     [field: DataField]
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get; set { field = value; ShapeChanged(); } } = 0.5f;
 
     [field: DataField]
-    public float Height { get; set; } = 2f;
+    public float Height { get; set { field = value; ShapeChanged(); } } = 2f;
 
     [field: DataField]
-    public Axis Direction { get; set; } = Axis.Y;
+    public Axis Direction { get; set { field = value; ShapeChanged(); } } = Axis.Y;
 
     internal override WorldShape ComputeShape()
     {

@@ -29,7 +29,7 @@ public abstract class Collider : Component, ISlotted
 
     /// <summary>Centre of the shape in the object's own space (scaled with it).</summary>
     [field: DataField]
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get; set { field = value; ShapeChanged(); } }
 
     /// <summary>The body this collider moves with, once the physics step has bound it; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Registered ? Body : null;
@@ -54,6 +54,13 @@ public abstract class Collider : Component, ISlotted
     internal Vector3 SweepMin, SweepMax;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal WorldShape AppliedShape;
+    // The transform's world version the shape was placed from; -1 when a size or centre changed since.
+    internal int PlacedVersion = -1;
+
+    private protected void ShapeChanged() => PlacedVersion = -1;
+
+    /// <summary>Whether the shape placed last is still where the transform puts it and it did not move in the last step.</summary>
+    internal bool PlacementCurrent => HasShape && !Swept && PlacedVersion == Transform.WorldVersion;
 
     internal bool IsSolid => !IsTrigger;
 

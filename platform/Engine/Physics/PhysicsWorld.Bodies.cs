@@ -74,15 +74,18 @@ public sealed partial class PhysicsWorld
     }
 
     // Colliders without a body follow their transforms; a solid one moves its static stand-in in the simulation
-    // only when it really moved, since moving a body there discards its saved contacts.
+    // only when it really moved, since moving a body there discards its saved contacts. Most of a level stands
+    // still: a collider whose transform and size are as they were, and that did not move in the last step, keeps
+    // its shape without working it out again, so a longer track costs little more per step.
     private void PlaceStaticColliders()
     {
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Body is not null) continue;
-            UpdatePlacement(c);
             if (c.SceneObject.Parent != c.BoundParent) MarkRebind(c);
+            if (c.PlacementCurrent) continue;
+            UpdatePlacement(c);
             if (c.StaticBody is not { } sb) continue;
             ref readonly var s = ref c.Shape;
             if (!Near(s.Extents, c.AppliedShape.Extents))

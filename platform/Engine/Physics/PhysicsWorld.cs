@@ -243,6 +243,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void UpdatePlacement(Collider c)
     {
         var shape = c.ComputeShape();
+        c.PlacedVersion = c.Transform.WorldVersion;
         c.Previous = c.HasShape ? c.Shape : shape;
         c.Shape = shape;
         c.HasShape = true;

@@ -6,7 +6,7 @@ namespace Platform.Physics;
 public sealed class SphereCollider : Collider
 {
     [field: DataField]
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get; set { field = value; ShapeChanged(); } } = 0.5f;
 
     internal override WorldShape ComputeShape()
     {
