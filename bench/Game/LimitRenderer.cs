@@ -41,7 +41,7 @@ internal sealed unsafe class LimitRenderer : IDisposable
 
     public void Draw(in CameraView view, in SceneLight light)
     {
-        Collect(view);
+        Collect(view, light);
         Raylib.BeginMode3D(SceneRenderer.ToCamera(view));
         _shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
             new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A), light.ShadowPlaneHeight + Lift);
@@ -63,8 +63,9 @@ internal sealed unsafe class LimitRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(in CameraView view)
+    private void Collect(in CameraView view, in SceneLight light)
     {
+        var reach = new ShadowReach(light);
         int height = Math.Max(1, Raylib.GetScreenHeight());
         var frustum = new ViewFrustum(view, Raylib.GetScreenWidth() / (float)height);
         float pixelsPerUnit = ShapeMeshes.PixelsPerUnit(view, height);
@@ -78,7 +79,7 @@ internal sealed unsafe class LimitRenderer : IDisposable
             var r = renderers[i];
             var world = r.Transform.LocalToWorld;
             float radius = SceneRenderer.BoundingRadius(r.Shape, world);
-            if (!r.CastShadows && !frustum.MayContain(world.Translation, radius)) continue;
+            if (!frustum.MayContain(world.Translation, radius) && (!r.CastShadows || !reach.MayShow(frustum, world.Translation, radius))) continue;
             int slot = ShapeMeshes.Slot(r.Shape, ShapeMeshes.Level(radius, Vector3.Distance(world.Translation, view.Position), pixelsPerUnit));
             var instance = Handedness.ToInstance(world, r.Color);
             (r.Color.A < 1f ? _seeThrough : _opaque)[slot].Add(instance);

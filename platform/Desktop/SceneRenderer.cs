@@ -60,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Culled { get; private set; }
 
     private ViewFrustum _frustum;
+    private ShadowReach _shadowReach;
 
     public static Camera3D ToCamera(in CameraView view)
     {
@@ -120,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int height = Math.Max(1, Raylib.GetScreenHeight());
         _frustum = new ViewFrustum(view, Raylib.GetScreenWidth() / (float)height);
         var eye = view.Position;
+        _shadowReach = new ShadowReach(Light);
         float pixelsPerUnit = ShapeMeshes.PixelsPerUnit(view, height);
         Culled = 0;
         Clear(_opaque); Clear(_seeThrough); Clear(_casters); _blobs.Clear(); _particles.Clear();
@@ -131,7 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             var world = r.Transform.LocalToWorld;
             float radius = BoundingRadius(r.Shape, world);
-            if (!r.CastShadows && !_frustum.MayContain(world.Translation, radius))
+            if (!_frustum.MayContain(world.Translation, radius) && (!r.CastShadows || !_shadowReach.MayShow(_frustum, world.Translation, radius)))
             {
                 Culled++;
                 continue;
