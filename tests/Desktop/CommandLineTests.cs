@@ -29,6 +29,8 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--hash-trace", "play.trace"], "--hash-trace traces a recorded or a replayed play; use it with --record or --replay" },
         { ["--headless", "--content", Sample, "--record", "play.replay", "--hash-trace", Sample], $"--hash-trace: '{Sample}' is a folder" },
         { ["--generate-levels", "7-9"], "--generate-levels writes into a content folder: name it with --content DIR" },
+        { ["--antialias", "sometimes"], "--antialias expects auto, on or off, not 'sometimes'" },
+        { ["--antialias", "2"], "--antialias expects auto, on or off, not '2'" },
     };
 
     [Theory]
@@ -101,7 +103,7 @@ public class CommandLineTests : IDisposable
     public void Help_ListsTheOptions_AndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--validate", "--record", "--replay", "--hash-trace", "--verbose" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--validate", "--record", "--replay", "--hash-trace", "--verbose", "--antialias" })
             Assert.Contains(option, _out.ToString());
     }
 
