@@ -20,4 +20,13 @@ internal sealed class InstanceBatch
     }
 
     public void Clear() => Count = 0;
+
+    /// <summary>Makes room for <paramref name="capacity"/> instances, so that filling it later allocates nothing.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity <= _items.Length) return;
+        int size = _items.Length;
+        while (size < capacity) size *= 2;
+        Array.Resize(ref _items, size);
+    }
 }

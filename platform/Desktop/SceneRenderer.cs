@@ -128,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in _textured.Values) { Clear(t.Opaque); Clear(t.SeeThrough); }
 
         var renderers = _engine.Rendering.Renderers;
+        if (renderers.Count != _reservedFor) Reserve(renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -184,6 +185,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 world.Translation = p.Position;
                 _particles.Add(Handedness.ToInstance(world, p.Color));
             }
+        }
+    }
+
+    private int _reservedFor = -1;
+    private readonly int[] _shapeCounts = new int[ShapeMeshes.ShapeCount];
+
+    // Which level of detail a shape takes, whether it is in view and whether its shadow is, change from frame to frame
+    // without anything beginning or ending; room for every shape of a kind in each of its batches is made when the
+    // number of shapes changes, so those frames allocate nothing.
+    private void Reserve(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _reservedFor = renderers.Count;
+        Array.Clear(_shapeCounts);
+        for (int i = 0; i < renderers.Count; i++) _shapeCounts[(int)renderers[i].Shape]++;
+        for (int s = 0; s < Slots; s++)
+        {
+            int n = _shapeCounts[s / ShapeMeshes.Levels];
+            _opaque[s].Reserve(n); _casters[s].Reserve(n); _seeThrough[s].Reserve(n);
         }
     }
 
