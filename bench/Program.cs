@@ -18,12 +18,13 @@ public static class Program
         ["difficulty"] = Game.DifficultyBench.Run,
     };
 
-    // Helper modes for tests that need a separate process; not benchmarks, so never run by default.
+    // Helper modes (for tests that need a separate process, and the level fitting); not benchmarks, so never run by default.
     private static readonly Dictionary<string, Func<string[], int>> Tools = new(StringComparer.OrdinalIgnoreCase)
     {
         ["store-writer"] = StoreWriter.Run,
         ["bare-first-frame"] = Game.BareFirstFrame.Run,
         ["human-play"] = Game.DifficultyBench.PlayLevel,
+        ["fit-levels"] = Game.LevelFitting.Run,
     };
 
     public static int Main(string[] args)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Larkspan.Game.AutoPlay;
 using Platform;
 using Platform.Hosting;
 
@@ -26,23 +27,11 @@ internal static class DifficultyBench
 
         Console.WriteLine($"Difficulty: the human-like player, {runs} seeds a level, {levels} levels of {content}");
         var rows = new (double Win, double Crowd, double Counted)[levels + 1];
-        var bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         Parallel.For(1, levels + 1, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, level =>
         {
-            var psi = new ProcessStartInfo("dotnet", $"exec \"{bench}\" human-play \"{content}\" {level} {runs}")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            var parts = output.Trim().Split(' ');
-            if (p.ExitCode != 0 || parts.Length != 3)
-                throw new InvalidOperationException($"level {level}: the play failed (exit {p.ExitCode}): {error.Trim()}");
-            rows[level] = (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+            var m = Measure(content, level, runs);
+            if (!m.BotWins) Console.WriteLine($"level {level}: the bot does not win it");
+            rows[level] = (m.Win, m.Crowd, m.Counted);
         });
 
         Console.WriteLine();
@@ -68,23 +57,50 @@ internal static class DifficultyBench
         return 0;
     }
 
-    /// <summary>The child process: plays one level over the seeds and prints the win rate, mean crowd and mean counted.</summary>
+    /// <summary>
+    /// The child process: plays one level over the seeds and prints the win rate, mean crowd and mean counted, and
+    /// whether the bot wins it (1 or 0).
+    /// </summary>
     public static int PlayLevel(string[] args)
     {
         var content = args[1];
         int level = int.Parse(args[2], CultureInfo.InvariantCulture), runs = int.Parse(args[3], CultureInfo.InvariantCulture);
         int wins = 0;
         double crowd = 0, counted = 0;
+        bool botWins = HumanPlay.Play(content, level, 1, handicap: null).Won;
         for (int seed = 1; seed <= runs; seed++)
         {
-            var outcome = HumanPlay.Play(content, level, (ulong)seed);
+            var outcome = HumanPlay.Play(content, level, (ulong)seed, PlayerHandicap.Casual((ulong)seed * 7919 + (ulong)level));
             if (!outcome.Won) continue;
             wins++;
             crowd += outcome.Crowd;
             counted += outcome.Counted;
         }
-        Console.WriteLine(FormattableString.Invariant($"{wins / (double)runs} {(wins == 0 ? 0 : crowd / wins)} {(wins == 0 ? 0 : counted / wins)}"));
+        Console.WriteLine(FormattableString.Invariant($"{wins / (double)runs} {(wins == 0 ? 0 : crowd / wins)} {(wins == 0 ? 0 : counted / wins)} {(botWins ? 1 : 0)}"));
         return 0;
+    }
+
+    /// <summary>One level measured in a child process: the human-like player's win rate, crowd and counted, and the bot's win.</summary>
+    public readonly record struct Measurement(double Win, double Crowd, double Counted, bool BotWins);
+
+    public static Measurement Measure(string content, int level, int runs)
+    {
+        var bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
+        var psi = new ProcessStartInfo("dotnet", $"exec \"{bench}\" human-play \"{content}\" {level} {runs}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var parts = output.Trim().Split(' ');
+        if (p.ExitCode != 0 || parts.Length != 4)
+            throw new InvalidOperationException($"level {level}: the play failed (exit {p.ExitCode}): {error.Result.Trim()}");
+        double Part(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+        return new Measurement(Part(0), Part(1), Part(2), parts[3] == "1");
     }
 
     private static string Svg((double Win, double Crowd, double Counted)[] rows, int runs)

@@ -8,8 +8,9 @@ using Platform.Hosting;
 namespace Bench.Game;
 
 /// <summary>
-/// One play of one level by the human-like player, from the level's main menu to its win or failure screen: whether
-/// it won, how many friends it brought over the finish line, and how many of them the meter counted.
+/// One play of one level by the human-like player (or the bot, without a handicap), from the level's main menu to
+/// its win or failure screen: whether it won, how many friends it brought over the finish line, and how many of
+/// them the meter counted.
 /// </summary>
 internal static class HumanPlay
 {
@@ -17,7 +18,7 @@ internal static class HumanPlay
 
     private const int FrameLimit = 60 * 150;
 
-    public static Outcome Play(string content, int level, ulong seed)
+    public static Outcome Play(string content, int level, ulong seed, PlayerHandicap? handicap)
     {
         using var host = new HeadlessHost(new EngineOptions
         {
@@ -31,7 +32,7 @@ internal static class HumanPlay
         var engine = host.Engine;
         engine.Store.SetInt(global::Constants.Settings.LevelIndex, level);
         host.Start(level);
-        var player = new AutoPlayer(engine, PlayerHandicap.Casual(seed * 7919 + (ulong)level));
+        var player = new AutoPlayer(engine, handicap);
         int crowd = 0;
         FinishController? finish = null;
         for (int frame = 0; frame < FrameLimit; frame++)

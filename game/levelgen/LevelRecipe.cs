@@ -19,7 +19,7 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
     {
         if (number < firstGenerated || number > lastGenerated) throw new ArgumentOutOfRangeException(nameof(number), $"level {number} is not between {firstGenerated} and {lastGenerated}");
         float along = lastGenerated == firstGenerated ? 1f : (number - firstGenerated) / (float)(lastGenerated - firstGenerated);
-        float difficulty = 0.3f + 0.6f * along - (number % 5 == 0 ? 0.08f : 0f);
+        float difficulty = 0.5f + 0.45f * along - (number % 5 == 0 ? 0.08f : 0f);
         float speed = MathF.Round((10f + 3f * along) * 2f) / 2f;
         float seconds = 36f + 12f * along;
         float length = MathF.Round(speed * seconds / 2f) * 2f;

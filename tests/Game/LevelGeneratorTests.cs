@@ -73,7 +73,7 @@ public class LevelGeneratorTests
             Assert.True(curve[i].Speed >= curve[i - 1].Speed && curve[i].Length >= curve[i - 1].Length, $"level {i + 7} is slower or shorter than the one before");
             Assert.True(curve[i].Difficulty > curve[i - 1].Difficulty - 0.12f, $"level {i + 7} drops too far below the one before");
         }
-        Assert.True(curve[^1].Difficulty > curve[0].Difficulty + 0.5f);
+        Assert.True(curve[^1].Difficulty > curve[0].Difficulty + 0.4f);
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelRecipe.ForLevel(37, 7, 36));
     }
 
