@@ -26,7 +26,7 @@ public sealed class FinishController : GameState, IUpdatable
     [DataField] private CameraSwitcher? _cameraSwitcher;
     [DataField] private GameplayController? _gameplayController;
     [DataField] private SceneObject? FinishBall;
-    [DataField] private Template? BallPrefab;
+    [DataField(Required = true)] private Template? BallPrefab;
     [DataField] private Transform? BallTransform;
     [DataField] private SceneObject? giantFriend;
     [DataField] private SceneObject? PowerMetter;

@@ -13,7 +13,7 @@ namespace Larkspan.Game.Sdk;
 public sealed class GameAnalyticsSdkController : GlobalSingleton<GameAnalyticsSdkController>
 {
     /// <summary>The template whose root carries the service's <see cref="GameAnalyticsSettings"/>.</summary>
-    [DataField] private Template? gaPrefab;
+    [DataField(Required = true)] private Template? gaPrefab;
 
     protected override void OnSingletonCreate()
     {

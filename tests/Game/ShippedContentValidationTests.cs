@@ -39,6 +39,39 @@ public class ShippedContentValidationTests : IDisposable
         Assert.Contains(problem, error);
     }
 
+    // A reference the object cannot work without, left out or emptied in its file: the file loads, so only the
+    // check can say so before the game fails on it.
+    public static TheoryData<string, string, string> RequiredReferences => new()
+    {
+        { "templates/SdkControllers.template.json", "\"gaPrefab\": { \"template\": \"templates/GameAnalytics.template.json\" }", "\"gaPrefab\": null" },
+        { "templates/SdkControllers.template.json", ", \"gaPrefab\": { \"template\": \"templates/GameAnalytics.template.json\" }", "" },
+        { "templates/gameplay/FinishArea.template.json", "\"BallPrefab\": {\"template\": \"templates/gameplay/BallCollect.template.json\"}", "\"BallPrefab\": null" },
+        { "templates/gameplay/FinishArea.template.json", "\"BallPrefab\": {\"template\": \"templates/gameplay/BallCollect.template.json\"},", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequiredReferences))]
+    public void Validate_FailsNamingTheFileAndLine_WhenARequiredReferenceIsMissing(string file, string from, string to)
+    {
+        CopyDirectory(Shipped, _copy);
+        var path = Path.Combine(_copy, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        // An emptied field is named at its value; a missing one at its component's opening brace.
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        if (to.Length == 0) at = text.LastIndexOf('{', text.LastIndexOf("\"type\"", at, StringComparison.Ordinal));
+        int line = text[..at].Count(c => c == '\n') + 1;
+        File.WriteAllText(path, text.Replace(from, to));
+        var field = from.TrimStart(',', ' ').Split('"')[1];
+
+        var (code, _, error) = Validate(_copy);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{file}:{line}:", error);
+        Assert.Contains($"field '{field}'", error);
+        Assert.Single(error.Split('\n'), l => l.Contains($"field '{field}'"));
+    }
+
     private static (int Code, string Output, string Error) Validate(string root)
     {
         var output = new StringWriter();

@@ -27,6 +27,7 @@ public static class ContentValidator
                     : $"{AssetDatabase.ProjectFile}: build list names '{scene}', which {problem}");
 
         var problems = new List<string>();
+        var reported = new HashSet<string>(StringComparer.Ordinal);
         foreach (var rel in assets.Folder.FindFiles("", ".json", problems))
         {
             assets.ClearCache();
@@ -37,7 +38,9 @@ public static class ContentValidator
                 else if (rel.EndsWith(".asset.json", StringComparison.Ordinal)) assets.LoadAsset(rel);
                 else continue;
                 files++;
-                errors.AddRange(assets.ReferenceProblems);
+                // A template's problem comes back with every file that uses it; once, under the template, is enough.
+                foreach (var problem in assets.ReferenceProblems)
+                    if (reported.Add(problem)) errors.Add(problem);
             }
             catch (DataException ex)
             {

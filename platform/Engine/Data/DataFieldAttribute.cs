@@ -5,7 +5,14 @@ namespace Platform;
 /// files. Public instance fields are data fields without it; <see cref="NonSerializedAttribute"/> opts one out.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class DataFieldAttribute : Attribute;
+public sealed class DataFieldAttribute : Attribute
+{
+    /// <summary>
+    /// The component or asset cannot work without a value here (a template it builds from, say): content that
+    /// leaves it out, null or empty is reported by the content check with its file and line, not found at start.
+    /// </summary>
+    public bool Required { get; set; }
+}
 
 /// <summary>Marks a class or struct whose fields can be written inline in data files (a nested record).</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]

@@ -31,6 +31,7 @@ internal sealed class DataReader
     private readonly string _file;
     private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
     private readonly List<Action> _pending = new();
+    private readonly List<(object Target, JObject Data, string Where)> _read = new();
     private long _objects;
 
     private DataReader(AssetDatabase db, string file)
@@ -95,6 +96,7 @@ internal sealed class DataReader
         fill = () =>
         {
             r.QueueFields(asset, obj, "", "type");
+            r._read.Add((asset, obj, $"asset {type.Name}"));
             r.Finish();
         };
         return asset;
@@ -105,7 +107,28 @@ internal sealed class DataReader
         // Field values may instantiate nothing and add no pending work, so one pass suffices.
         foreach (var a in _pending) a();
         _pending.Clear();
+        CheckRequired();
     }
+
+    // Not a load error (the object builds), but the object would fail when it gets to the field: the content check
+    // names it here, with the line that leaves it out.
+    private void CheckRequired()
+    {
+        foreach (var (target, data, where) in _read)
+            foreach (var spec in TypeMap.Of(target.GetType()).Fields)
+                if (spec.Required && IsEmpty(spec.Field.GetValue(target)))
+                    _db.ReferenceProblems.Add(Error(data.Property(spec.Name)?.Value ?? data, $"{where} field '{spec.Name}'",
+                        data.ContainsKey(spec.Name) ? "must not be empty: the object cannot work without it" : "is required and missing").Message);
+        _read.Clear();
+    }
+
+    private static bool IsEmpty(object? value) => value switch
+    {
+        null => true,
+        string s => string.IsNullOrWhiteSpace(s),
+        System.Collections.ICollection c => c.Count == 0,
+        _ => false,
+    };
 
     // ---- objects ----
 
@@ -172,6 +195,7 @@ internal sealed class DataReader
         o.ComponentList.Add(c);
         if (obj["id"] is { } idTok) RegisterId(ExpectString(idTok, cwhere, "an id"), c, idTok, cwhere);
         QueueFields(c, obj, cwhere, "type", "id", "enabled");
+        _read.Add((c, obj, cwhere));
     }
 
     // A key of "set" names a component type on the instance's root ("GameplayController") or, after a path of

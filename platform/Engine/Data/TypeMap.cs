@@ -7,6 +7,7 @@ namespace Platform.Data;
 public sealed class FieldSpec(string name, FieldInfo field)
 {
     public string Name { get; } = name;
+    public bool Required { get; } = field.GetCustomAttribute<DataFieldAttribute>()?.Required == true;
     public FieldInfo Field { get; } = field;
     public Type FieldType => Field.FieldType;
 }
