@@ -103,7 +103,7 @@ internal static class GameLauncher
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
         if (Prepare(host.Engine, o, recording, error) is not { } level) return GameCommandLine.UsageError;
         if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine).BeforeFrame;
-        return RunHost(host, level, recording, trace, o, output);
+        return RunHost(host, level, recording, trace, o, output, error);
     }
 
     private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
@@ -136,7 +136,7 @@ internal static class GameLauncher
             ScreenshotPath = o.ScreenshotPath,
         });
         if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
-        return RunHost(host, started.Level.Value, recording, trace, o, output, started.Failure);
+        return RunHost(host, started.Level.Value, recording, trace, o, output, error, started.Failure);
     }
 
     /// <summary>
@@ -144,7 +144,7 @@ internal static class GameLauncher
     /// the run fails, as the bug report.
     /// </summary>
     private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, LaunchOptions o, TextWriter output,
-        ExceptionDispatchInfo? startFailure = null)
+        TextWriter error, ExceptionDispatchInfo? startFailure = null)
     {
         if (o.Watch)
         {
@@ -165,6 +165,7 @@ internal static class GameLauncher
             };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         string? failure;
+        bool saved = true;
         try
         {
             startFailure?.Throw();
@@ -176,10 +177,10 @@ internal static class GameLauncher
         }
         finally
         {
-            if (recording is not null) ReplayRun.Save(recording, o.RecordPath!, output);
+            if (recording is not null) saved = ReplayRun.Save(recording, o.RecordPath!, output, error);
             trace?.Report(output);
         }
-        if (failure is not null) return Failure;
+        if (failure is not null || !saved) return Failure;
         if (stopped is { } at) output.WriteLine($"State hash: {at.Hash} (frame {at.Frame}, where the recording stopped at its size limit)");
         else if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;

@@ -62,7 +62,9 @@ internal static class LaunchPaths
             if (File.Exists(full))
             {
                 // Opening an existing file to try it could block (a pipe) or disturb whoever reads it; its
-                // permissions say enough.
+                // permissions say enough. Pipes and devices report no size: the output replaces only a regular
+                // file, and an empty one cannot be told from them.
+                if (new FileInfo(full).Length == 0) return $"'{file}' is empty or not a regular file (a pipe or a device); remove it or choose another path.";
                 return File.GetAttributes(full).HasFlag(FileAttributes.ReadOnly) ? $"'{file}' is read-only." : null;
             }
             using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }

@@ -71,12 +71,22 @@ internal static class ReplayRun
         }
     }
 
-    public static void Save(InputRecording recording, string file, TextWriter output)
+    /// <summary>Saves the recording; returns false, having said why, when the file cannot be written (a full disk).</summary>
+    public static bool Save(InputRecording recording, string file, TextWriter output, TextWriter error)
     {
-        var full = Path.GetFullPath(file);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        recording.Save(full);
+        try
+        {
+            var full = Path.GetFullPath(file);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            recording.Save(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error.WriteLine($"error: --record: the recording of {recording.Frames.Count} frames could not be written to '{file}': {ex.Message}");
+            return false;
+        }
         output.WriteLine($"Recorded {recording.Frames.Count} frames to {file}.");
+        return true;
     }
 
     /// <summary>

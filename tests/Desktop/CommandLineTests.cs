@@ -62,6 +62,7 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--content", "{data}"], "its project.json is a folder, not a file" },
         { ["--headless", "--record", "{folder}"], "--record: '{folder}' is a folder, not a file" },
         { ["--headless", "--record", "{file}/run.replay"], "'{file}' is a file, not a folder" },
+        { ["--headless", "--record", "/dev/null"], "'/dev/null' is empty or not a regular file" },
         { ["--headless", "--frames", "2147483648"], "--frames expects a whole number of 1 or more" },
         { ["--headless", "--level", "99999999999999999999"], "--level expects a whole number of 0 or more" },
         { ["--headless", "--seed", "18446744073709551616"], "--seed expects a whole number of 0 or more" },

@@ -89,9 +89,26 @@ public sealed class InputRecording
         }
     }
 
+    /// <summary>
+    /// Writes the recording beside <paramref name="path"/> and then moves it into place, so a full disk leaves no
+    /// half file and whatever stood at the path (a pipe with no reader, say) is replaced rather than opened.
+    /// </summary>
     public void Save(string path)
     {
-        using var w = new StreamWriter(path, false, new UTF8Encoding(false));
+        var temp = path + $".tmp-{Environment.ProcessId}";
+        try
+        {
+            using (var w = new StreamWriter(temp, false, new UTF8Encoding(false))) Write(w);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private void Write(StreamWriter w)
+    {
         w.WriteLine(HeaderLine());
         var sb = new StringBuilder();
         foreach (var f in Frames)

@@ -140,6 +140,25 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    public void Save_ThatCannotWrite_SaysSoAndFails_AndOneThatCanReplacesTheFileWhole()
+    {
+        var (_, file) = Record("saved", seed: 2);
+        var recording = global::Platform.Hosting.InputRecording.Load(file);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        // A folder that is a file stands in for a full disk: the write fails after the play.
+        Assert.False(ReplayRun.Save(recording, Path.Combine(file, "again.replay"), output, error));
+        Assert.Contains("could not be written", error.ToString());
+
+        var copy = Path.Combine(_work, "copy.replay");
+        File.WriteAllText(copy, "an older recording");
+        Assert.True(ReplayRun.Save(recording, copy, output, error));
+        Assert.Equal(File.ReadAllText(file), File.ReadAllText(copy));
+        Assert.Equal(["copy.replay", "saved.replay"], Directory.GetFiles(_work, "*.replay*").Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void Replay_StartsFromTheRecordedProgress_NotTheDataFolder()
     {
         // The recorded run starts on stored progress; the replay has no data folder, only the file.
