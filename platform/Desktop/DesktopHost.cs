@@ -162,6 +162,7 @@ public sealed class DesktopHost : IHost
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         AfterStep?.Invoke();
         _audio?.Update();
+        DesktopInput.ApplyRumble(Engine.Input);
         FrameCount++;
 
         // A frame whose end replaced the scene would show the new objects through the old scene's view, before

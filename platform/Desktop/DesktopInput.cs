@@ -13,6 +13,10 @@ internal sealed class DesktopInput
 {
     private const int Pad = 0;
 
+    // The window library's desktop build answers a vibration request with "not available on target platform", so
+    // a pad is never reported as one that rumbles; a build that offers it turns this on.
+    private static readonly bool LibraryRumbles = false;
+
     private static readonly (KeyboardKey From, KeyCode To)[] Keys = BuildKeys();
     private static readonly Dictionary<int, int> KeySlot = BuildSlots();
 
@@ -57,6 +61,13 @@ internal sealed class DesktopInput
         PollPad(input);
     }
 
+    /// <summary>Passes the frame's rumble request, if any, to the pad; called after the step.</summary>
+    public static void ApplyRumble(Input input)
+    {
+        if (input.TakeRumble(out float strength, out float seconds) && input.CanRumble)
+            Raylib.SetGamepadVibration(Pad, strength, strength, seconds);
+    }
+
     private void PollKeys(Input input)
     {
         Array.Clear(_keyQueued);
@@ -77,6 +88,7 @@ internal sealed class DesktopInput
     private void PollPad(Input input)
     {
         bool pad = Raylib.IsGamepadAvailable(Pad);
+        input.CanRumble = LibraryRumbles && pad;
         for (int i = 0; i < Buttons.Length; i++)
         {
             bool down = pad && Raylib.IsGamepadButtonDown(Pad, Buttons[i].From);

@@ -129,6 +129,38 @@ public class PlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void Settings_OpenFromThePauseMenu_SwitchSoundInTheStore_AndBackReturnsToThePause()
+    {
+        _host.Step(2);
+        _host.Tap();
+        TapButton("PauseButton");
+        TapButton("SettingsButton");
+        Assert.Equal(["SettingsMenu"], Visible());
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        // Headless there is no pad that can rumble, so the vibration switch says it does nothing here.
+        Assert.True(Engine.FindComponents<Text>().Single(t => t.Name == "VibrationNote").SceneObject.ActiveInHierarchy);
+
+        var sound = Engine.FindComponents<SettingSwitch>().Single(s => s.Name == "SoundSwitch");
+        var knob = sound.SceneObject.FindChild("Knob")!.GetComponent<RectLayout>()!;
+        Assert.True(sound.IsOn);
+        Assert.Equal(50f, knob.Offset.X);
+        TapButton("SoundSwitch");
+        Assert.Equal((0, false, -50f), (Engine.Store.GetInt("Sound", -1), Engine.Audio.Enabled, knob.Offset.X));
+        Engine.Input.FeedKey(KeyCode.M, true);     // the mute key turns it back on; the switch follows
+        _host.Step(2);
+        Assert.Equal((1, true, 50f), (Engine.Store.GetInt("Sound", -1), Engine.Audio.Enabled, knob.Offset.X));
+
+        TapButton("VibrationSwitch");
+        Assert.Equal(0, Engine.Store.GetInt("Vibration", -1));
+
+        TapButton("BackButton");
+        Assert.Equal(["PauseMenu"], Visible());
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        TapButton("ResumeButton");
+        Assert.Equal(["GameMenu"], Visible());
+    }
+
+    [Fact]
     public void RestartKey_ReloadsTheLevelAsARestart_AndUnpauses()
     {
         _host.Step(2);

@@ -28,7 +28,34 @@ public sealed class SoundTests
     public void CrowdContact_AsksForItsOwnSound(string tag, string expected)
     {
         using var f = new EngineFixture();
+        var (friend, other) = CrowdOfTwoMeeting(f.Engine, tag);
+
+        friend.OnTriggerEnter(other);
+
+        Assert.Equal([expected], Effects(f.Engine));
+    }
+
+    // A member lost to a wall asks the pad to rumble only where it can and the "Vibration" switch is on (the default).
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, 1, false)]
+    public void MemberLost_RumblesOnlyWithAPadThatCan_AndTheSwitchOn(bool canRumble, int? stored, bool rumbles)
+    {
+        using var f = new EngineFixture();
         var engine = f.Engine;
+        engine.Input.CanRumble = canRumble;
+        if (stored is { } value) engine.Store.SetInt("Vibration", value);
+        var (friend, wall) = CrowdOfTwoMeeting(engine, "Wall");
+
+        friend.OnTriggerEnter(wall);
+
+        Assert.Equal(rumbles, engine.Input.TakeRumble(out float strength, out _) && strength > 0f);
+    }
+
+    // Slots 0 and 1 are members, slot 2 is free; slot 0's script and a collider with the tag.
+    private static (FriendScripts, Collider) CrowdOfTwoMeeting(Engine engine, string tag)
+    {
         var list = engine.CreateObject("Crowd").AddComponent<PlayerListScript>();
         list.StackList = [engine.CreateObject("Slot0"), engine.CreateObject("Slot1"), engine.CreateObject("Slot2")];
         list.StackList[2].SetActive(false);
@@ -39,11 +66,9 @@ public sealed class SoundTests
         friend._scoreText.Content = "0";
         var other = engine.CreateObject("Other");
         other.Tag = tag;
+        var collider = other.AddComponent<BoxCollider>();
         engine.Audio.ClearRequests();
-
-        friend.OnTriggerEnter(other.AddComponent<BoxCollider>());
-
-        Assert.Equal([expected], Effects(engine));
+        return (friend, collider);
     }
 
     [Fact]

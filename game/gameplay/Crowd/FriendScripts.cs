@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Larkspan.Game.Audio;
+using Larkspan.Game.Core;
 using Platform;
 using Platform.Physics;
 using Platform.Tweening;
@@ -29,6 +30,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         if (hit.CompareTag("Enemy"))
         {
             Engine.Audio.Play(GameSounds.LostToEnemy);
+            VibrationSetting.Hit(Engine);
             Pop();
             hit.Destroy();
             playerListScript!.DisableFriend(this);
@@ -36,6 +38,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         else if (hit.CompareTag("Wall"))
         {
             Engine.Audio.Play(GameSounds.LostToWall);
+            VibrationSetting.Hit(Engine);
             Pop();
             playerListScript!.DisableFriend(this);
         }

@@ -2,7 +2,7 @@ using Platform;
 
 namespace LevelManagement;
 
-/// <summary>The pause menu, stacked over the in-game menu while game time stands still. Every handler but quit restarts time.</summary>
+/// <summary>The pause menu, stacked over the in-game menu while game time stands still. Every handler but settings and quit restarts time.</summary>
 public sealed class PauseMenu : Menu<PauseMenu>
 {
     public void OnResumePressed()
@@ -19,6 +19,9 @@ public sealed class PauseMenu : Menu<PauseMenu>
         LevelLoader.LoadMainMenuLevel(Engine);
         Menu<MainMenu>.Open();
     }
+
+    /// <summary>Opens the settings screen over the pause menu; its back button returns here, time still stopped.</summary>
+    public void OnSettingsPressed() => Menu<SettingsMenu>.Open();
 
     public void OnQuitPressed() => Engine.Application.Quit();
 }

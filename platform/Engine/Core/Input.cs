@@ -38,6 +38,25 @@ public sealed class Input
     /// <summary>Size of the window (or virtual screen) in pixels; UI and joystick map positions with it.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    /// <summary>Whether the host has a gamepad that can rumble; false headless and where the window library cannot.</summary>
+    public bool CanRumble { get; set; }
+
+    /// <summary>Asks the gamepad to rumble (strength 0 to 1) for a while; the strongest ask of a frame wins. Only a host that can rumble reads it.</summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (strength > _rumbleStrength) (_rumbleStrength, _rumbleSeconds) = (Math.Clamp(strength, 0f, 1f), seconds);
+    }
+
+    /// <summary>The rumble asked for since the last take, if any; the host takes it once a frame.</summary>
+    public bool TakeRumble(out float strength, out float seconds)
+    {
+        (strength, seconds) = (_rumbleStrength, _rumbleSeconds);
+        _rumbleStrength = 0f;
+        return strength > 0f;
+    }
+
+    private float _rumbleStrength, _rumbleSeconds;
+
     /// <summary>Receives the raw events applied at the start of each frame (input recording).</summary>
     public Action<int, IReadOnlyList<InputEvent>>? Recorder { get; set; }
 
