@@ -30,6 +30,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         if (hit.CompareTag("Enemy"))
         {
             Engine.Audio.Play(GameSounds.LostToEnemy);
+            Burst(HitKind.Enemy, Transform.Position);
             VibrationSetting.Hit(Engine);
             Pop();
             hit.Destroy();
@@ -38,6 +39,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         else if (hit.CompareTag("Wall"))
         {
             Engine.Audio.Play(GameSounds.LostToWall);
+            Burst(HitKind.Wall, Transform.Position);
             VibrationSetting.Hit(Engine);
             Pop();
             playerListScript!.DisableFriend(this);
@@ -45,6 +47,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         else if (hit.CompareTag("Friend"))
         {
             Engine.Audio.Play(GameSounds.FriendJoin);
+            Burst(HitKind.Join, hit.Transform.Position);
             hit.Destroy();
             var slots = playerListScript!.StackList;
             for (int i = 0; i < slots.Count; i++)
@@ -59,12 +62,19 @@ public sealed class FriendScripts : Component, ITriggerListener
         else if (hit.CompareTag("Ball"))
         {
             Engine.Audio.Play(GameSounds.BallPickup);
+            Burst(HitKind.Ball, hit.Transform.Position);
             hit.Destroy();
             score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
             _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
             Engine.Store.SetInt(Constants.Settings.ScoreBall, score);
             StartRoutine(WaitAndReturn(0f, SceneObject));
         }
+    }
+
+    // A ball needs no crowd, so a member without its list still counts the ball, only without the sparkle.
+    private void Burst(HitKind kind, Vector3 at)
+    {
+        if (playerListScript.IsAlive()) playerListScript.GetComponent<HitBursts>()?.Play(kind, at);
     }
 
     public void OnTriggerStay(Collider other) { }
