@@ -31,6 +31,8 @@ public static class AnalyticsReport
             output.WriteLine($"Could not read the progression queue {path}: {ex.Message}");
             return 0;
         }
+        if (contents.Problem is { } problem) output.WriteLine($"The progression queue {path} {problem}.");
+        else if (contents.SkippedBytes > 0) output.WriteLine($"The first {contents.SkippedBytes} bytes of {path}, beyond the queue's limit, were not read.");
         // Session starts and ends travel in the queue too; the table is about levels.
         var records = contents.Records.Where(r => r.Kind == QueuedEventKind.Progression).ToList();
         if (records.Count == 0)

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Data;
 
 namespace Platform.Sdk;
 
@@ -13,6 +14,9 @@ namespace Platform.Sdk;
 /// </summary>
 public sealed class CollectorClient : IDisposable
 {
+    /// <summary>The most of an answer that is read: the service's answers are small; a longer one is a failed request.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
     private readonly HttpClient _http;
     private readonly Uri _base;
     private readonly SdkSecret _gameKey;
@@ -55,9 +59,14 @@ public sealed class CollectorClient : IDisposable
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             request.Content.Headers.ContentEncoding.Add("gzip");
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
-            using var response = _http.Send(request, HttpCompletionOption.ResponseContentRead, cancel);
-            using var reader = new StreamReader(response.Content.ReadAsStream(cancel), Encoding.UTF8);
-            return new CollectorAnswer((int)response.StatusCode, reader.ReadToEnd(), null);
+            // Headers first, so no more than the cap of an answer is ever held.
+            using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return TooLong();
+            using var stream = response.Content.ReadAsStream(cancel);
+            byte[] bytes;
+            try { bytes = ContentFolder.ReadCapped(stream, route, MaxAnswerBytes); }
+            catch (DataException) { return TooLong(); }
+            return new CollectorAnswer((int)response.StatusCode, Encoding.UTF8.GetString(bytes), null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -72,6 +81,8 @@ public sealed class CollectorClient : IDisposable
             return new CollectorAnswer(0, "", ex.InnerException?.Message ?? ex.Message);
         }
     }
+
+    private static CollectorAnswer TooLong() => new(0, "", $"the answer is longer than {MaxAnswerBytes} bytes");
 
     public void Dispose() => _http.Dispose();
 }

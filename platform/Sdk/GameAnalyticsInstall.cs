@@ -11,6 +11,9 @@ public sealed class GameAnalyticsInstall
 {
     private readonly Dictionary<string, int> _attempts = new(StringComparer.Ordinal);
 
+    /// <summary>The most the file may hold; its own writes stay far below.</summary>
+    public const int MaxBytes = 1 << 20;
+
     private GameAnalyticsInstall(string? filePath, string userId, int sessions)
     {
         FilePath = filePath;
@@ -32,14 +35,20 @@ public sealed class GameAnalyticsInstall
     {
         problem = null;
         var fresh = new GameAnalyticsInstall(filePath, Guid.NewGuid().ToString(), 0);
-        if (filePath is null || !File.Exists(filePath)) return fresh;
+        if (filePath is null) return fresh;
+        if (DataFile.TryRead(filePath, MaxBytes, out var bytes) is { } unreadable)
+        {
+            problem = $"{filePath} {unreadable}; a new user id is made for this run";
+            return fresh;
+        }
+        if (bytes is null) return fresh;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(filePath));
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("userId", out var id) || id.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(id.GetString())
-                || !root.TryGetProperty("sessions", out var n) || !n.TryGetInt32(out var sessions) || sessions < 0)
+                || !root.TryGetProperty("sessions", out var n) || n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var sessions) || sessions < 0)
             {
                 problem = $"{filePath}: expected {{\"userId\": text, \"sessions\": a whole number from 0}}; a new user id is made";
                 return fresh;
@@ -47,17 +56,12 @@ public sealed class GameAnalyticsInstall
             var install = new GameAnalyticsInstall(filePath, id.GetString()!, sessions);
             if (root.TryGetProperty("attempts", out var attempts) && attempts.ValueKind == JsonValueKind.Object)
                 foreach (var p in attempts.EnumerateObject())
-                    if (p.Value.TryGetInt32(out var a) && a > 0) install._attempts[p.Name] = a;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var a) && a > 0) install._attempts[p.Name] = a;
             return install;
         }
         catch (JsonException ex)
         {
             problem = $"{filePath}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}); a new user id is made";
-            return fresh;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = $"{filePath}: could not be read ({ex.Message}); a new user id is made for this run";
             return fresh;
         }
     }

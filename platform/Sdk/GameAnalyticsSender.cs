@@ -139,18 +139,11 @@ public sealed class GameAnalyticsSender : IDisposable
             Failed("the init call", answer);
             return false;
         }
-        bool enabled = true;
-        long? serverTs = null;
-        try
+        if (!TryReadInit(answer.Body, out bool enabled, out long? serverTs))
         {
-            using var doc = JsonDocument.Parse(answer.Body);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
-            {
-                if (doc.RootElement.TryGetProperty("enabled", out var e) && e.ValueKind == JsonValueKind.False) enabled = false;
-                if (doc.RootElement.TryGetProperty("server_ts", out var ts) && ts.TryGetInt64(out var t)) serverTs = t;
-            }
+            Failed("the init call", answer with { Failure = "the answer is not the JSON object the service sends" }, badAnswer: true);
+            return false;
         }
-        catch (JsonException) { }
         if (serverTs is { } server)
             _events.ClockOffset = DateTimeOffset.FromUnixTimeSeconds(server) - DateTimeOffset.UtcNow;
         Recovered();
@@ -163,6 +156,33 @@ public sealed class GameAnalyticsSender : IDisposable
         else
             Say(LogLevel.Info, $"GameAnalytics: connected to {_client.BaseUrl}; {_queue.Count} events to send.");
         return true;
+    }
+
+    // The init answer is a JSON object; "enabled" false turns sending off, "server_ts" (whole seconds) sets the clock.
+    // Anything else in their place makes the answer unusable, the same as no answer.
+    private static bool TryReadInit(string body, out bool enabled, out long? serverTs)
+    {
+        enabled = true;
+        serverTs = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            if (root.TryGetProperty("enabled", out var e))
+            {
+                if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+                enabled = e.GetBoolean();
+            }
+            if (root.TryGetProperty("server_ts", out var ts))
+            {
+                if (ts.ValueKind != JsonValueKind.Number || !ts.TryGetInt64(out var t)
+                    || t < DateTimeOffset.MinValue.ToUnixTimeSeconds() || t > DateTimeOffset.MaxValue.ToUnixTimeSeconds()) return false;
+                serverTs = t;
+            }
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     // True when the collector answered for the batch (accepted or refused as invalid).
@@ -197,12 +217,12 @@ public sealed class GameAnalyticsSender : IDisposable
         return false;
     }
 
-    private void Failed(string what, CollectorAnswer answer)
+    private void Failed(string what, CollectorAnswer answer, bool badAnswer = false)
     {
         Failures++;
         // Cut short by quitting: the layer says how many events wait for the next run.
         if (_stop.IsCancellationRequested) return;
-        string reason = answer.Status == 0 ? answer.Failure ?? "no answer"
+        string reason = badAnswer || answer.Status == 0 ? answer.Failure ?? "no answer"
             : answer.Status is 401 or 403 ? $"HTTP {answer.Status}: the service refused the keys"
             : $"HTTP {answer.Status}";
         // One message per kind of failure in a row, not one per retry.

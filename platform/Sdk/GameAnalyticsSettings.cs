@@ -1,3 +1,4 @@
+using Platform.Storage;
 using System.Text.Json;
 
 namespace Platform.Sdk;
@@ -20,6 +21,9 @@ public sealed class GameAnalyticsSettings : Component
 
     /// <summary>A JSON object {"gameKey": "...", "secretKey": "...", "url": "...", "sandbox": false} in the data directory.</summary>
     public const string ConfigFileName = "gameanalytics.json";
+
+    /// <summary>The most <see cref="ConfigFileName"/> may hold: a few keys fit many times over.</summary>
+    public const int MaxConfigBytes = KeyValueStore.MaxFileBytes;
 
     public const string ProductionUrl = "https://api.gameanalytics.com";
     public const string SandboxUrl = "https://sandbox-api.gameanalytics.com";
@@ -99,10 +103,11 @@ public sealed class GameAnalyticsSettings : Component
 
     private static string? ReadConfig(string path, ref string? gameKey, ref string? secretKey, ref string? url, ref bool? sandbox)
     {
-        if (!File.Exists(path)) return null;
+        if (DataFile.TryRead(path, MaxConfigBytes, out var bytes) is { } problem) return $"{path} {problem}";
+        if (bytes is null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return $"{path}: expected a JSON object with \"gameKey\" and \"secretKey\"";
             if (string.IsNullOrEmpty(gameKey) && !TryRead(root, "gameKey", ref gameKey)) return $"{path}: \"gameKey\" must be a string";
@@ -117,7 +122,6 @@ public sealed class GameAnalyticsSettings : Component
         }
         // The parser's own message quotes the text around the fault, which may be part of a key: give only the line.
         catch (JsonException ex) { return $"{path}: not valid JSON (line {(ex.LineNumber ?? 0) + 1})"; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"{path}: could not be read ({ex.GetType().Name})"; }
     }
 
     private static bool TryRead(JsonElement root, string name, ref string? value)

@@ -111,13 +111,19 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             Sender?.DrainMessages(_engine.Log);
             if (_settings is { InfoLog: true })
                 _engine.Log.Info($"GameAnalytics: progression {ProgressionQueue.StatusName(status)} {progression}{(score is { } s ? " score " + s : "")}");
-            if (Queue.TakeWriteError() is { } error)
-                _engine.Log.Warning($"GameAnalytics: {error}; events are kept in memory and written again with the next one.");
+            ReportQueue();
         }
         catch (Exception ex)
         {
             _engine.Log.Warning($"GameAnalytics: progression event not queued: {ex.GetType().Name}: {ex.Message}");
         }
+    }
+
+    private void ReportQueue()
+    {
+        if (Queue.TakeLoadProblem() is { } problem) _engine.Log.Warning("GameAnalytics: " + problem + ".");
+        if (Queue.TakeWriteError() is { } error)
+            _engine.Log.Warning($"GameAnalytics: {error}; events are kept in memory and written again with the next one.");
     }
 
     /// <summary>
@@ -141,6 +147,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             finally { sender.Dispose(); }
         }
         Queue.Flush(TimeSpan.FromSeconds(2));
+        ReportQueue();
         Queue.Dispose();
     }
 }

@@ -48,6 +48,7 @@ public sealed class ProgressionQueue : IDisposable
     private long _generation;
     private long _flushedGeneration;
     private string? _writeError;
+    private string? _loadProblem;
 
     /// <param name="filePath">The queue file; null keeps the queue in memory only.</param>
     public ProgressionQueue(string? filePath, int maxEvents = DefaultMaxEvents, long maxBytes = DefaultMaxBytes)
@@ -181,6 +182,9 @@ public sealed class ProgressionQueue : IDisposable
     /// <summary>The first write failure since the last call, for the game thread to log; null when none.</summary>
     public string? TakeWriteError() => Interlocked.Exchange(ref _writeError, null);
 
+    /// <summary>What was wrong with the file when it was read, once, for the game thread to log; null when nothing was.</summary>
+    public string? TakeLoadProblem() => Interlocked.Exchange(ref _loadProblem, null);
+
     public void Dispose()
     {
         if (_writer is null) return;
@@ -228,12 +232,13 @@ public sealed class ProgressionQueue : IDisposable
     private void Load()
     {
         ProgressionQueueContents contents;
-        try { contents = ReadFile(FilePath!); }
+        try { contents = ReadFile(FilePath!, MaxBytes); }
         catch (Exception ex)
         {
             _writeError ??= $"could not read {FilePath}: {ex.Message}";
             contents = ProgressionQueueContents.Empty;
         }
+        if (contents.Damage() is { } damage) _loadProblem = $"{FilePath}: {damage}; the file is written again from what was read";
         lock (_gate)
         {
             // Events added before the file was read are newer than everything in it.
@@ -292,9 +297,13 @@ public sealed class ProgressionQueue : IDisposable
             if (all is not null || lines is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (all is not null)
             {
-                var temp = path + ".tmp";
-                File.WriteAllText(temp, Join(all));
-                File.Move(temp, path, overwrite: true);
+                if (all.Length == 0) File.Delete(path);
+                else
+                {
+                    var temp = path + ".tmp";
+                    File.WriteAllText(temp, Join(all));
+                    File.Move(temp, path, overwrite: true);
+                }
             }
             else if (lines is not null)
             {
@@ -380,14 +389,38 @@ public sealed class ProgressionQueue : IDisposable
     /// Reads a queue file: every readable line in order. A last line without its line break (a write torn by a crash)
     /// and any unreadable line are skipped and counted. A missing file is an empty queue.
     /// </summary>
-    public static ProgressionQueueContents ReadFile(string filePath)
+    public static ProgressionQueueContents ReadFile(string filePath, long maxBytes = DefaultMaxBytes)
     {
-        if (!File.Exists(filePath)) return ProgressionQueueContents.Empty with { Dropped = ReadCount(DroppedPath(filePath)), Sent = ReadCount(SentPath(filePath)), Rejected = ReadCount(RejectedPath(filePath)) };
+        var counts = ProgressionQueueContents.Empty with { Dropped = ReadCount(DroppedPath(filePath)), Sent = ReadCount(SentPath(filePath)), Rejected = ReadCount(RejectedPath(filePath)) };
+        if (!File.Exists(filePath)) return counts;
+        long length = new FileInfo(filePath).Length;
+        // The queue never leaves an empty file (an empty queue has none), so one that reports no size is a pipe or a
+        // device, and opening it could wait for ever.
+        if (length == 0) return counts with { Problem = DataFile.NotRegular };
+        // Only the newest events within the cap could be kept, so no more than the cap is read: from the end.
+        long skippedBytes = 0;
         string text;
         // The game may be appending while a report reads; share the file both ways.
         using (var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-        using (var reader = new StreamReader(stream, Encoding.UTF8))
-            text = reader.ReadToEnd();
+        {
+            if (length > maxBytes)
+            {
+                skippedBytes = length - maxBytes;
+                stream.Seek(skippedBytes, SeekOrigin.Begin);
+            }
+            var bytes = new byte[(int)Math.Min(length, maxBytes)];
+            int read = 0, n;
+            while (read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+            int from = 0;
+            if (skippedBytes > 0)
+            {
+                // The first line read is the end of one cut by the seek.
+                int newline = Array.IndexOf(bytes, (byte)'\n', 0, read);
+                from = newline < 0 ? read : newline + 1;
+                skippedBytes += from;
+            }
+            text = Encoding.UTF8.GetString(bytes, from, read - from);
+        }
         var records = new List<ProgressionRecord>();
         int skipped = 0;
         bool torn = false;
@@ -403,20 +436,17 @@ public sealed class ProgressionQueue : IDisposable
             if (TryParse(line, out var record)) records.Add(record);
             else skipped++;
         }
-        return new ProgressionQueueContents(records, skipped, torn, ReadCount(DroppedPath(filePath)))
-        {
-            Sent = ReadCount(SentPath(filePath)),
-            Rejected = ReadCount(RejectedPath(filePath)),
-        };
+        return counts with { Records = records, SkippedLines = skipped, TornTail = torn, SkippedBytes = skippedBytes };
     }
 
     private static long ReadCount(string path)
     {
         try
         {
-            return File.Exists(path) && long.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            return DataFile.TryRead(path, 64, out var bytes) is null && bytes is not null
+                && long.TryParse(Encoding.ASCII.GetString(bytes).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         }
-        catch (IOException) { return 0; }
+        catch (DecoderFallbackException) { return 0; }
     }
 
     private static bool TryParse(ReadOnlySpan<char> line, out ProgressionRecord record)

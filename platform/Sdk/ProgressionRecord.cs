@@ -43,6 +43,25 @@ public sealed record ProgressionQueueContents(IReadOnlyList<ProgressionRecord> R
     /// <summary>Events the service refused as invalid and that were therefore dropped.</summary>
     public long Rejected { get; init; }
 
-    /// <summary>The file must be rewritten before anything is appended (a torn tail or unreadable lines).</summary>
-    internal bool NeedsRepair => TornTail || SkippedLines > 0;
+    /// <summary>Bytes at the start of an oversized file that were not read (older events beyond the queue's cap).</summary>
+    public long SkippedBytes { get; init; }
+
+    /// <summary>Why the file was not read at all (a pipe or a device in its place), or null.</summary>
+    public string? Problem { get; init; }
+
+    /// <summary>The file must be rewritten before anything is appended (a torn tail, unreadable lines, or no file to append to).</summary>
+    internal bool NeedsRepair => TornTail || SkippedLines > 0 || SkippedBytes > 0 || Problem is not null;
+
+    /// <summary>
+    /// What was wrong with the file, in one line, or null when nothing was. A torn last line is left out: it is what
+    /// a crash leaves, and the repair says nothing about it.
+    /// </summary>
+    public string? Damage()
+    {
+        if (Problem is not null) return Problem;
+        var parts = new List<string>();
+        if (SkippedBytes > 0) parts.Add($"the first {SkippedBytes} bytes, beyond the queue's limit, were not read");
+        if (SkippedLines > 0) parts.Add($"{SkippedLines} unreadable lines were skipped");
+        return parts.Count == 0 ? null : string.Join(", ", parts);
+    }
 }

@@ -1,0 +1,33 @@
+using Platform.Data;
+
+namespace Platform.Sdk;
+
+/// <summary>
+/// Reads the layer's small files in the data folder the way content and the store are read: a file that reports no
+/// size (a pipe, a socket or a device, whose opening can wait for ever) is refused before it is opened, and no more
+/// than a byte limit is read, counting the bytes that came rather than the size the file reports.
+/// </summary>
+internal static class DataFile
+{
+    public const string NotRegular = "is empty or not a regular file (a pipe or a device), so it is not read";
+
+    /// <summary>
+    /// The file's bytes (null when it does not exist), or the problem that kept it from being read.
+    /// </summary>
+    public static string? TryRead(string path, long maxBytes, out byte[]? bytes)
+    {
+        bytes = null;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            long length = new FileInfo(path).Length;
+            if (length == 0) return NotRegular;
+            if (length > maxBytes) return $"holds {length} bytes, more than the limit of {maxBytes}, so it is not read";
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            bytes = ContentFolder.ReadCapped(stream, path, maxBytes, (int)length);
+            return null;
+        }
+        catch (DataException) { return $"grew past the limit of {maxBytes} bytes while it was read, so it is not read"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"could not be read ({ex.Message})"; }
+    }
+}
