@@ -172,6 +172,7 @@ internal static class GameLauncher
             host.Start(level);
             // The engine has logged why the game could not start; the window shows it until closed.
             failure = host.Engine.StartupFailure;
+            if (failure is null) CreateSplashObjects(host.Engine, level);
             if (failure is null) HostLoop.Run(host, level);
             else host.ShowFailure(failure);
         }
@@ -232,6 +233,15 @@ internal static class GameLauncher
         recording?.Attach(engine);
         recording?.CaptureStart(engine);
         return o.Level ?? 0;
+    }
+
+    /// <summary>
+    /// After a start straight into a level: what the skipped splash would have made (the analytics and other
+    /// services' controllers), made now, before the level's first frame reports its start to them.
+    /// </summary>
+    internal static void CreateSplashObjects(Engine engine, int level)
+    {
+        if (level >= 1) Larkspan.Brisel.Common.SplashScreen.SplashScreenController.InstantiateObjectsAfterFadeIn(engine);
     }
 
     /// <summary>

@@ -58,6 +58,8 @@ internal static class ReplayRun
             host.FrameLimit = player.FrameCount;
             host.BeforeStep = () => player.FeedNext(engine.Input);
             if (trace is not null) host.AfterStep = () => trace.Note(engine);
+            host.Start(recording.StartScene);
+            if (engine.StartupFailure is null) GameLauncher.CreateSplashObjects(engine, recording.StartScene);
             HostLoop.Run(host, recording.StartScene);
             output.WriteLine($"Replayed {recording.Frames.Count} frames of {file}.");
             trace?.Report(output);

@@ -27,7 +27,7 @@ public sealed class SplashScreenController : Component
 
         var time = engine.Time;
         double t0 = time.RealTimeSinceStartup;
-        InstantiateObjectsAfterFadeIn();
+        InstantiateObjectsAfterFadeIn(engine);
         // Real time, so a paused or slowed game clock does not hold the splash.
         yield return Wait.Until(() => time.RealTimeSinceStartup > t0 + Config.WaitDuration);
 
@@ -45,11 +45,14 @@ public sealed class SplashScreenController : Component
             .StopWhenDestroyed(group)
             .WaitForCompletion();
 
-    private void InstantiateObjectsAfterFadeIn()
+    /// <summary>
+    /// Instantiates the configured templates, in order. The splash does it after its fade-in; a start that skips
+    /// the splash calls it once itself, so the run has the same objects either way.
+    /// </summary>
+    public static void InstantiateObjectsAfterFadeIn(Engine engine)
     {
         var templates = Config.PrefabsToInstantiateAfterFadeIn ?? throw new InvalidOperationException(
             $"{SplashScreenConfigModule.TypeName} has no \"PrefabsToInstantiateAfterFadeIn\"; give it a list of templates (it may be empty).");
-        var engine = Engine;
         for (int i = 0; i < templates.Length; i++)
         {
             var template = templates[i] ?? throw new InvalidOperationException(

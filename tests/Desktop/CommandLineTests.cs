@@ -1,5 +1,6 @@
 using Larkspan.Game;
 using Platform.Diagnostics;
+using Platform.Sdk;
 using Platform.Storage;
 using Tests.Support;
 using Xunit;
@@ -197,6 +198,10 @@ public class CommandLineTests : IDisposable
         var starts = File.ReadAllLines(Path.Combine(_dataDir, "analytics", "events.jsonl")).Where(l => l.Contains("LevelStarted"));
         Assert.Single(starts, l => l.Contains($"\"{played}\""));
         Assert.Single(starts);
+        // The analytics service is set up as on an ordinary start and hears the played level's start once.
+        var progression = ProgressionQueue.ReadFile(ProgressionQueue.PathIn(_dataDir)).Records
+            .Where(r => r.Kind == QueuedEventKind.Progression && r.Status == ProgressionStatus.Start);
+        Assert.Equal([$"Level_{int.Parse(played["level".Length..]) - 1}"], progression.Select(r => r.Progression));
     }
 
     // ":4711" is an X display number no server uses.
