@@ -22,6 +22,11 @@ public sealed class DesktopHost : IHost
     private bool _audioOpened;
     private int _appliedFrameRate = int.MinValue;
     private volatile bool _closeRequested;
+    private bool _polledWithoutPresenting;
+    private bool _captureWanted;
+
+    // The library's automation event that saves the next numbered screenshot (its event types are not exported).
+    private const uint TakeScreenshotEvent = 22;
 
     public DesktopHost(Engine engine, DesktopOptions options)
     {
@@ -154,9 +159,11 @@ public sealed class DesktopHost : IHost
         }
         ApplyFrameRate();
         _input.Poll(Engine.Input);
+        // The library saves its own capture for an F12 press it sees at the poll inside presenting; a tap that came
+        // and went between polls, or one polled on a frame that was not presented, is the host's to take.
+        bool libraryCaptures = Raylib.IsKeyPressed(KeyboardKey.F12) && !_polledWithoutPresenting;
+        _polledWithoutPresenting = false;
         BeforeStep?.Invoke();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Step();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -164,6 +171,10 @@ public sealed class DesktopHost : IHost
         _audio?.Update();
         DesktopInput.ApplyRumble(Engine.Input);
         FrameCount++;
+        // The window's own keys are read from the engine's event feed, like every other key, so no tap is lost.
+        if (Engine.Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Engine.Input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Engine.Input.GetKeyDown(KeyCode.F12) && !libraryCaptures) _captureWanted = true;
 
         // A frame whose end replaced the scene would show the new objects through the old scene's view, before
         // they have started: the window keeps the last presented picture instead, and the limit waits for a
@@ -175,6 +186,7 @@ public sealed class DesktopHost : IHost
             if (last) return false;
             // Presenting is skipped, input is not: the next frame must see the events of this one.
             Raylib.PollInputEvents();
+            _polledWithoutPresenting = true;
             return true;
         }
 
@@ -196,6 +208,12 @@ public sealed class DesktopHost : IHost
         _overlay.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Scene.DrawCalls, Scene.Triangles, _ui.ItemsDrawn);
         _overlay.Draw();
         if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);
+        if (_captureWanted)
+        {
+            // Through the library, so the file takes the next number of its own sequence.
+            Raylib.PlayAutomationEvent(new AutomationEvent { Type = TakeScreenshotEvent });
+            _captureWanted = false;
+        }
         Raylib.EndDrawing();
         if (++PresentedCount == 1) LogFirstFrame();
         return !last;
