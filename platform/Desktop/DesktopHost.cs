@@ -70,6 +70,7 @@ public sealed class DesktopHost : IHost
         _scene = new SceneRenderer(Engine, _textures, _options.MeshDetail);
         _ui = new UiRenderer(Engine, _textures);
         if (AntialiasChoice is { } choice) Engine.Log.Info(choice);
+        _input.OpenRawButtons(Engine.Log);
         Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -307,6 +308,7 @@ public sealed class DesktopHost : IHost
         _ui?.Dispose();
         _scene?.Dispose();
         _textures?.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
         IsOpen = false;
     }

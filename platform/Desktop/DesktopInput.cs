@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Diagnostics;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -7,9 +8,10 @@ namespace Platform.Desktop;
 /// Turns the window's mouse, keyboard and first gamepad into the engine's raw input events, once per frame before
 /// the engine steps. Only changes are fed, in the order found. A key pressed and released between two polls still
 /// reaches the engine as a press and a release: the window library queues the presses of a frame, and a queued key
-/// that is up again is fed as both. The left mouse button is the primary pointer; keys mean nothing here.
+/// that is up again is fed as both. The left mouse button is the primary pointer; its state at each poll is joined
+/// with the display server's raw presses, when they can be had, so a click shorter than a frame is seen too.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private const int Pad = 0;
 
@@ -41,8 +43,17 @@ internal sealed class DesktopInput
     private readonly bool[] _keyQueued = new bool[Keys.Length];
     private readonly bool[] _buttonHeld = new bool[Buttons.Length];
     private readonly float[] _axis = new float[Axes.Length];
-    private bool _mouseHeld;
+    private readonly PointerButtonMerge _button = new();
+    private RawPointerButtons? _raw;
     private Vector2 _mouse = new(float.NaN);
+
+    /// <summary>Starts the raw button feed once the window is open; without it the poll alone is used, said once.</summary>
+    public void OpenRawButtons(Logger log)
+    {
+        if (_raw is not null) return;
+        _raw = RawPointerButtons.Open(out string why);
+        if (_raw is null) log.Info($"Pointer clicks shorter than a frame may be missed: {why}.");
+    }
 
     public void Poll(Input input)
     {
@@ -52,10 +63,8 @@ internal sealed class DesktopInput
 
         var mouse = Raylib.GetMousePosition();
         if (mouse != _mouse) { input.FeedPointerMove(mouse); _mouse = mouse; }
-        // The window library keeps only the button's state at each poll, so a click shorter than a frame is not seen.
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (held != _mouseHeld) input.Feed(held ? InputEvent.PointerDown(mouse) : InputEvent.PointerUp(mouse));
-        _mouseHeld = held;
+        _button.Poll(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, input);
+        _raw?.Drain(_button, input, Raylib.GetWindowPosition(), screen, Raylib.IsWindowFocused());
 
         PollKeys(input);
         PollPad(input);
@@ -66,6 +75,12 @@ internal sealed class DesktopInput
     {
         if (input.TakeRumble(out float strength, out float seconds) && input.CanRumble)
             Raylib.SetGamepadVibration(Pad, strength, strength, seconds);
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 
     private void PollKeys(Input input)
