@@ -13,7 +13,11 @@ public static class GameProcess
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, new Dictionary<string, string?>(), args);
 
     /// <param name="environment">Variables to set for the child (null removes one).</param>
-    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run(timeout, environment, null, args);
+
+    /// <param name="whileRunning">Called with the child's process id once it is started, while it runs.</param>
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, Action<int>? whileRunning, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -31,6 +35,12 @@ public static class GameProcess
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the game");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try { whileRunning?.Invoke(p.Id); }
+        catch
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
