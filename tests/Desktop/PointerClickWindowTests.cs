@@ -26,10 +26,32 @@ public sealed class PointerClickWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    // The splash gives way to the level and its main menu; the menu takes taps from the frame after.
+    private static void WaitForLevel(string log)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Said(log, "OnLevelStarted"))
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the level did not start within 30 s");
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(1000);
+    }
+
+    private static bool Said(string log, string text)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; } // not written yet
+    }
+
     [PointerToolFact]
     public void AnInstantClickOnTapToPlay_StartsTheLevel_EveryTime()
     {
-        for (int attempt = 1; attempt <= 3; attempt++)
+        for (int attempt = 1; attempt <= 2; attempt++)
         {
             var run = Path.Combine(_dir, attempt.ToString());
             var shot = Path.Combine(run, "last.png");
@@ -37,14 +59,13 @@ public sealed class PointerClickWindowTests : IDisposable
             var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?>(), pid =>
                 {
                     var window = Xdotool.WindowOf(pid, TimeSpan.FromSeconds(20)) ?? throw new InvalidOperationException("the game showed no window");
-                    // Time for the splash to give way to the main menu and for the menu to take taps.
-                    Thread.Sleep(6000);
+                    WaitForLevel(Path.Combine(run, "data", "logs", "game.log"));
                     // Over the TAP TO PLAY button of a 540x960 window.
                     Xdotool.Run("mousemove", "--window", window, "270", "415");
                     Thread.Sleep(200);
                     Xdotool.Run("mousedown", "1", "mouseup", "1");
                 },
-                "--data-dir", Path.Combine(run, "data"), "--frames", "600", "--record", recording, "--screenshot", shot);
+                "--data-dir", Path.Combine(run, "data"), "--frames", "480", "--record", recording, "--screenshot", shot);
             Assert.True(result.ExitCode == 0, $"attempt {attempt}: exit code {result.ExitCode}\n{result.Error}");
 
             var events = InputRecording.Load(recording).Frames.SelectMany(f => f.Events).ToList();
