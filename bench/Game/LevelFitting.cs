@@ -23,7 +23,7 @@ internal static class LevelFitting
             return 2;
         }
         var content = Path.GetFullPath(args[2]);
-        int runs = Option(args, "--runs=", 16), candidates = Option(args, "--candidates=", 4);
+        int runs = Option(args, "--runs=", 16), candidates = Option(args, "--candidates=", 5);
 
         // One scratch copy of the content per candidate, each holding that candidate's version of every level.
         var scratch = Enumerable.Range(0, candidates).Select(_ => Directory.CreateTempSubdirectory("fit-levels-").FullName).ToArray();
@@ -34,7 +34,7 @@ internal static class LevelFitting
             for (int n = first; n <= last; n++)
                 for (int c = 0; c < candidates; c++)
                 {
-                    var recipe = LevelRecipe.ForLevel(n, first, last) with { Seed = n + 1000 * c };
+                    var recipe = LevelRecipe.ForLevel(n) with { Seed = n + 1000 * c };
                     recipes[n, c] = recipe;
                     File.WriteAllText(Path.Combine(scratch[c], "scenes", $"level{n}.scene.json"), LevelGenerator.Write(recipe));
                 }

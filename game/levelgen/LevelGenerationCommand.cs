@@ -41,7 +41,7 @@ internal static class LevelGenerationCommand
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         for (int n = first; n <= last; n++)
         {
-            var recipe = LevelRecipe.ForLevel(n, first, last);
+            var recipe = LevelRecipe.ForLevel(n);
             var scene = $"scenes/level{n}.scene.json";
             File.WriteAllText(Path.Combine(content, scene), LevelGenerator.Write(recipe));
             if (n < list.Count) list[n] = scene;

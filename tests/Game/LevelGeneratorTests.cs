@@ -65,16 +65,17 @@ public class LevelGeneratorTests
         Assert.Contains("a level needs a speed above 0", Assert.Throws<ArgumentException>(() => LevelGenerator.Lay(new LevelRecipe(1, speed, length, "Meadow", 0.5f))).Message);
 
     [Fact]
-    public void ForLevel_RisesAlongTheRange_EasingOffOnEveryFifthLevel()
+    public void ForLevel_RisesAlongTheCurve_EasingOffOnEveryFifthLevel_AndKeepsItsTopPastTheEnd()
     {
-        var curve = Enumerable.Range(7, 30).Select(n => LevelRecipe.ForLevel(n, 7, 36)).ToList();
+        var curve = Enumerable.Range(7, 30).Select(n => LevelRecipe.ForLevel(n)).ToList();
         for (int i = 1; i < curve.Count; i++)
         {
             Assert.True(curve[i].Speed >= curve[i - 1].Speed && curve[i].Length >= curve[i - 1].Length, $"level {i + 7} is slower or shorter than the one before");
             Assert.True(curve[i].Difficulty > curve[i - 1].Difficulty - 0.12f, $"level {i + 7} drops too far below the one before");
         }
         Assert.True(curve[^1].Difficulty > curve[0].Difficulty + 0.4f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => LevelRecipe.ForLevel(37, 7, 36));
+        Assert.Equal(curve[^1] with { Seed = 38 }, LevelRecipe.ForLevel(38) with { Palette = curve[^1].Palette });
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelRecipe.ForLevel(0));
     }
 
     [Fact]
@@ -88,7 +89,7 @@ public class LevelGeneratorTests
 
         Assert.Equal(0, Run("2-3"));
         Assert.Contains("\"scenes/level3.scene.json\"", File.ReadAllText(Path.Combine(content.Root, "project.json")));
-        Assert.Equal(LevelGenerator.Write(LevelRecipe.ForLevel(2, 2, 3)), File.ReadAllText(Path.Combine(content.Root, "scenes", "level2.scene.json")));
+        Assert.Equal(LevelGenerator.Write(LevelRecipe.ForLevel(2)), File.ReadAllText(Path.Combine(content.Root, "scenes", "level2.scene.json")));
 
         (string Range, int Code, string Message)[] bad =
         [
