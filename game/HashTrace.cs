@@ -41,12 +41,20 @@ internal sealed class HashTrace : IDisposable
     public static HashTrace ForRecording(string path) => new(path, null, null);
 
     /// <summary>
-    /// The trace of a replay: if <paramref name="path"/> holds a trace it is read (a broken one fails with
-    /// <see cref="FormatException"/> naming file and line) and the replay's own trace goes beside it; otherwise the
-    /// replay's trace is written to <paramref name="path"/>.
+    /// The trace of a replay: the recorded trace at <paramref name="path"/> is read (a broken one fails with
+    /// <see cref="FormatException"/> naming file and line) and the replay's own trace goes beside it.
     /// </summary>
-    public static HashTrace ForReplay(string path) =>
-        File.Exists(path) ? new HashTrace(path + ReplayedSuffix, Read(path), path) : new HashTrace(path, null, null);
+    public static HashTrace ForReplay(string path) => new(path + ReplayedSuffix, Read(path), path);
+
+    /// <summary>Why <paramref name="path"/> cannot be the recorded trace a replay is compared with, or null.</summary>
+    public static string? RecordedTraceProblem(string path)
+    {
+        if (Directory.Exists(path)) return $"'{path}' is a folder, not a hash trace.";
+        if (!File.Exists(path)) return $"'{path}' does not exist; a replay is compared with the trace its recording run wrote (--record with --hash-trace).";
+        // Pipes and devices report no size and reading one can wait for ever; an empty trace compares nothing.
+        if (new FileInfo(path).Length == 0) return $"'{path}' is empty or not a regular file (a pipe or a device).";
+        return null;
+    }
 
     /// <summary>Writes the hash of the frame just stepped and compares it with the recorded one.</summary>
     public void Note(Engine engine)

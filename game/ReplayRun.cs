@@ -12,6 +12,11 @@ internal static class ReplayRun
 {
     public static int Run(string file, string content, string? tracePath, TextWriter output, TextWriter error)
     {
+        if (tracePath is not null && HashTrace.RecordedTraceProblem(tracePath) is { } badTrace)
+        {
+            error.WriteLine($"error: --hash-trace: {badTrace}");
+            return GameCommandLine.UsageError;
+        }
         InputRecording recording;
         try { recording = InputRecording.Load(file); }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)

@@ -64,6 +64,9 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--record", "{folder}"], "--record: '{folder}' is a folder, not a file" },
         { ["--headless", "--record", "{file}/run.replay"], "'{file}' is a file, not a folder" },
         { ["--headless", "--record", "/dev/null"], "'/dev/null' is empty or not a regular file" },
+        { ["--replay", "{file}", "--hash-trace", "{folder}/none/play.trace"], "--hash-trace: '{folder}/none/play.trace' does not exist" },
+        { ["--replay", "{file}", "--hash-trace", "{folder}"], "--hash-trace: '{folder}' is a folder, not a hash trace" },
+        { ["--replay", "{file}", "--hash-trace", "/dev/null"], "--hash-trace: '/dev/null' is empty or not a regular file" },
         { ["--headless", "--frames", "2147483648"], "--frames expects a whole number of 1 or more" },
         { ["--headless", "--level", "99999999999999999999"], "--level expects a whole number of 0 or more" },
         { ["--headless", "--seed", "18446744073709551616"], "--seed expects a whole number of 0 or more" },
@@ -93,6 +96,7 @@ public class CommandLineTests : IDisposable
             Assert.DoesNotContain("   at ", err);
             Assert.False(File.Exists(Path.Combine(_dataDir, "store.json")), "the game started");
             Assert.Equal("not a folder", File.ReadAllText(file));
+            Assert.False(Directory.Exists(Path.Combine(folder, "none")), "a path was created");
         }
         finally
         {
@@ -172,6 +176,20 @@ public class CommandLineTests : IDisposable
         var terminal = _err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         if (verbose) Assert.Contains(terminal, l => l.StartsWith(info));
         else Assert.All(terminal, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: ") || l.StartsWith("   "), $"'{l}' reached the terminal"));
+    }
+
+    [Fact]
+    public void LogFileThatIsAPipe_IsLeftAlone_WithOneWarning_AndThePlayGoesOn()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var log = Path.Combine(_dataDir, "logs", "game.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
+        using (var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", log) { UseShellExecute = false })!) mkfifo.WaitForExit();
+
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", _dataDir));
+
+        Assert.Single(_err.ToString().Split('\n'), l => l.Contains($"The log file {log} is empty or not a regular file"));
+        Assert.True(File.Exists(Path.Combine(_dataDir, "store.json")), "the play did not go on");
     }
 
     // Scene N is played in this run (the level label must not send the player elsewhere) and progress is never

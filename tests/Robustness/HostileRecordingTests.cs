@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Larkspan.Game;
 using Platform;
 using Platform.Hosting;
@@ -99,6 +100,7 @@ public sealed class HostileRecordingTests : IDisposable
     public static TheoryData<string, string> Files => new()
     {
         { "empty", "empty replay file" },
+        { "pipe", "not a regular file (a pipe or a device)" },
         { "folder", "a folder, not a replay file" },
         { "beyond the size limit", $"larger than the {InputRecording.MaxFileBytes >> 20} MB a replay file may hold" },
         { "invalid text", "not a replay header" },
@@ -113,6 +115,10 @@ public sealed class HostileRecordingTests : IDisposable
         {
             case "empty": File.WriteAllBytes(file, []); break;
             case "folder": Directory.CreateDirectory(file); break;
+            case "pipe":
+                if (OperatingSystem.IsWindows()) return;
+                using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", file) { UseShellExecute = false })!) mkfifo.WaitForExit();
+                break;
             case "invalid text": File.WriteAllBytes(file, [0xFF, 0xFE, 0x00, 0x7B, 0xC3]); break;
             default:
                 // Sparse: nothing is written, but the file reads as that many zero bytes.
@@ -123,11 +129,11 @@ public sealed class HostileRecordingTests : IDisposable
     }
 
     [Fact]
-    public void EndlessDevice_IsReadOnlyUpToTheSizeLimit()
+    public void EndlessDevice_IsRefusedUnread()
     {
-        // A device claims no size and never ends; the limit counts the bytes read.
+        // A device claims no size and never ends.
         if (!File.Exists("/dev/zero")) return;
-        AssertRefused(Replay("/dev/zero"), "/dev/zero", "larger than");
+        AssertRefused(Replay("/dev/zero"), "/dev/zero", "not a regular file");
     }
 
     [Fact]

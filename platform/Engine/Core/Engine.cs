@@ -34,7 +34,7 @@ public sealed partial class Engine : IDisposable
         _clock = options.Clock ?? new FixedStepClock();
         Log = new Logger(options.Strict);
         if (options.LogToConsole) Log.AddSink(new ConsoleSink(options.ConsoleLevel, options.ConsoleWriter));
-        if (options.PersistToDisk) Log.AddSink(new FileLogSink(Path.Combine(options.DataDirectory, "logs", "game.log")));
+        if (options.PersistToDisk) AddLogFile(Path.Combine(options.DataDirectory, "logs", "game.log"));
         Time = new Time();
         Input = new Input();
         Random = new RandomSource(options.Seed);
@@ -212,6 +212,18 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Raised when the engine is disposed, before the store's last save; services flush their files here.</summary>
     public event Action? Disposing;
+
+    // Pipes and devices report no size and appending to one can block the start for ever; an empty log holds
+    // nothing to keep. Either way the run plays on, logging to the console only.
+    private void AddLogFile(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == 0)
+        {
+            Log.Warning($"The log file {path} is empty or not a regular file (a pipe or a device); this run writes no log file. Remove it to have one again.");
+            return;
+        }
+        Log.AddSink(new FileLogSink(path));
+    }
 
     public void Dispose()
     {

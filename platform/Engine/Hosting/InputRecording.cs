@@ -192,6 +192,8 @@ public sealed class InputRecording
     private static List<string> ReadLines(string path)
     {
         if (Directory.Exists(path)) throw new FormatException($"{path}: a folder, not a replay file");
+        // Pipes and devices report no size and reading one can wait for ever; an empty file holds no replay either.
+        if (File.Exists(path) && new FileInfo(path).Length == 0) throw new FormatException($"{path}: empty replay file or not a regular file (a pipe or a device)");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
         var buffer = new MemoryStream();
         var chunk = new byte[1 << 16];
