@@ -17,6 +17,7 @@ public sealed class ValueHolder : Component
     public uint positive;
     public float speed;
     public double precise;
+    [DataField(Min = -6000, Max = 6000)] public float reach;
     public System.Numerics.Vector3 offset;
     public System.Numerics.Quaternion turn;
     public Color tint;
@@ -154,6 +155,9 @@ public class HostileContentTests : IDisposable
         { "\"speed\": NaN", "field 'speed': expected a finite number, got NaN" },
         { "\"speed\": -Infinity", "field 'speed': expected a finite number, got -Infinity" },
         { "\"precise\": 1e309", "field 'precise': expected a finite number, got Infinity" },
+        { "\"reach\": -1e9", "field 'reach': -1000000000.0 is out of range for this field (-6000 to 6000)" },
+        { "\"reach\": -1e38", "field 'reach': -1E+38 is out of range for this field (-6000 to 6000)" },
+        { "\"reach\": 6000.5", "field 'reach': 6000.5 is out of range for this field (-6000 to 6000)" },
         { "\"offset\": [0, NaN, 0]", "field 'offset': expected a finite number, got NaN" },
         { "\"offset\": [0, 0, 1e39]", "field 'offset': 1E+39 is too large for this field" },
         { "\"turn\": [0, 0, 0, 0]", "field 'turn': a rotation of length 0 turns nothing; write Euler degrees [x, y, z] or a unit quaternion" },

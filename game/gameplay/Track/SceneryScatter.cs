@@ -15,6 +15,10 @@ public sealed class SceneryScatter : Component
     public int Seed;
     public float From, To;
 
+    /// <summary>The most rows one scatter lays: several times a long track's, so a wild range or spacing cannot
+    /// fill the scene without end.</summary>
+    public const int MaxRows = 2000;
+
     protected override void OnCreate()
     {
         if (Style?.Template is not { } template || Engine is not { } engine) return;
@@ -23,8 +27,15 @@ public sealed class SceneryScatter : Component
             engine.Log.Error($"SceneryScatter on '{SceneObject.Name}': Spacing must be above 0 and From, To finite numbers; nothing placed.");
             return;
         }
+        if ((To - From) / Style.Spacing > MaxRows)
+        {
+            engine.Log.Error($"SceneryScatter on '{SceneObject.Name}': {From} to {To} every {Style.Spacing} is more than {MaxRows} rows; nothing placed.");
+            return;
+        }
         var random = new RandomSource((ulong)(uint)Seed);
-        for (float row = From; row <= To + 1e-3f; row += Style.Spacing)
+        // The count stops a step too small to move a float this far out from repeating one row for ever.
+        float row = From;
+        for (int n = 0; n <= MaxRows && row <= To + 1e-3f; n++, row += Style.Spacing)
         {
             Place(engine, template, random, -1f, row);
             Place(engine, template, random, 1f, row);

@@ -12,12 +12,16 @@ namespace Larkspan.Game;
 /// </summary>
 public sealed class TrackLayout : Component
 {
+    /// <summary>The farthest from the origin any length or position here may be: about ten times the longest
+    /// track shipped. The ground and the scenery are laid along the whole run, so a wild value would lay without end.</summary>
+    public const double MaxReach = 6000;
+
     /// <summary>Where the track begins (world z); the run goes towards +z.</summary>
-    public float Start = -208f;
+    [DataField(Min = -MaxReach, Max = MaxReach)] public float Start = -208f;
 
     /// <summary>How far past the finish line the pitch reaches, how far the ground goes beyond both ends, and how far
     /// from the start the runner stands; the scenery runs from the start to this far past the pitch.</summary>
-    public float PitchLength = 166f, GroundMargin = 100f, RunnerLead = 12f, SceneryPast = 28f;
+    [DataField(Min = 0, Max = MaxReach)] public float PitchLength = 166f, GroundMargin = 100f, RunnerLead = 12f, SceneryPast = 28f;
 
     public Transform? FinishLine, Runner, Track, Pitch, EdgeLeft, EdgeRight, Ground;
     public SceneryScatter? Scenery;
@@ -26,6 +30,11 @@ public sealed class TrackLayout : Component
     {
         if (!FinishLine.IsAlive()) return;
         float finish = FinishLine.Position.Z;
+        if (!(Math.Abs(finish) <= MaxReach))
+        {
+            Engine?.Log.Error($"TrackLayout on '{SceneObject.Name}': the finish line stands at z {finish}, farther than {MaxReach} from the origin; the track is not laid.");
+            return;
+        }
         float end = finish + PitchLength;
         if (Runner.IsAlive()) Place(Runner, Start + RunnerLead);
         Stretch(Track, Start, finish);

@@ -12,6 +12,15 @@ public sealed class DataFieldAttribute : Attribute
     /// leaves it out, null or empty is reported by the content check with its file and line, not found at start.
     /// </summary>
     public bool Required { get; set; }
+
+    /// <summary>
+    /// The smallest and largest number the field takes from data: a value past them is a load error with its file
+    /// and line, for fields where a wild value would make the game build without bound.
+    /// </summary>
+    public double Min { get; set; } = double.NegativeInfinity;
+
+    /// <inheritdoc cref="Min"/>
+    public double Max { get; set; } = double.PositiveInfinity;
 }
 
 /// <summary>Marks a class or struct whose fields can be written inline in data files (a nested record).</summary>

@@ -267,8 +267,16 @@ internal sealed class DataReader
                 $"unknown field '{prop.Name}'; {target.GetType().Name} has: {(map.Fields.Count == 0 ? "no data fields" : string.Join(", ", map.Fields.Select(f => f.Name)))}");
             var fwhere = $"{where} field '{fieldSpec.Name}'";
             var value = prop.Value;
-            _pending.Add(() => fieldSpec.Field.SetValue(target, ConvertTo(value, fieldSpec.FieldType, fwhere)));
+            _pending.Add(() => fieldSpec.Field.SetValue(target, InRange(fieldSpec, value, ConvertTo(value, fieldSpec.FieldType, fwhere), fwhere)));
         }
+    }
+
+    private object? InRange(FieldSpec spec, JToken t, object? value, string where)
+    {
+        double? number = value switch { float f => f, double d => d, int i => i, long l => l, _ => null };
+        if (number is { } n && !(n >= spec.Min && n <= spec.Max))
+            throw Error(t, where, $"{Show(t)} is out of range for this field ({spec.Min.ToString(CultureInfo.InvariantCulture)} to {spec.Max.ToString(CultureInfo.InvariantCulture)})");
+        return value;
     }
 
     // ---- values ----
@@ -392,7 +400,7 @@ internal sealed class DataReader
             foreach (var p in obj.Properties())
             {
                 var fieldSpec = map.Find(p.Name) ?? throw Error(p, where, $"unknown field '{p.Name}' of {type.Name}");
-                fieldSpec.Field.SetValue(record, ConvertTo(p.Value, fieldSpec.FieldType, $"{where}.{fieldSpec.Name}"));
+                fieldSpec.Field.SetValue(record, InRange(fieldSpec, p.Value, ConvertTo(p.Value, fieldSpec.FieldType, $"{where}.{fieldSpec.Name}"), $"{where}.{fieldSpec.Name}"));
             }
             return record;
         }

@@ -8,6 +8,8 @@ public sealed class FieldSpec(string name, FieldInfo field)
 {
     public string Name { get; } = name;
     public bool Required { get; } = field.GetCustomAttribute<DataFieldAttribute>()?.Required == true;
+    public double Min { get; } = field.GetCustomAttribute<DataFieldAttribute>()?.Min ?? double.NegativeInfinity;
+    public double Max { get; } = field.GetCustomAttribute<DataFieldAttribute>()?.Max ?? double.PositiveInfinity;
     public FieldInfo Field { get; } = field;
     public Type FieldType => Field.FieldType;
 }
