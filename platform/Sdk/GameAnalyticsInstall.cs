@@ -107,9 +107,7 @@ public sealed class GameAnalyticsInstall
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
-            var temp = FilePath + ".tmp";
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, FilePath, overwrite: true);
+            DataFile.WriteWhole(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

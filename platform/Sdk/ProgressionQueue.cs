@@ -300,9 +300,7 @@ public sealed class ProgressionQueue : IDisposable
                 if (all.Length == 0) File.Delete(path);
                 else
                 {
-                    var temp = path + ".tmp";
-                    File.WriteAllText(temp, Join(all));
-                    File.Move(temp, path, overwrite: true);
+                    DataFile.WriteWhole(path, Encoding.UTF8.GetBytes(Join(all)));
                 }
             }
             else if (lines is not null)
@@ -328,7 +326,7 @@ public sealed class ProgressionQueue : IDisposable
     private static void WriteCount(string path, long value, ref long written)
     {
         if (value == written) return;
-        File.WriteAllText(path, value.ToString(CultureInfo.InvariantCulture));
+        DataFile.WriteWhole(path, Encoding.UTF8.GetBytes(value.ToString(CultureInfo.InvariantCulture)));
         written = value;
     }
 

@@ -43,6 +43,8 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         "install file with sessions as text",
         "install file with an attempt as text",
         "pipe as the queue file",
+        "pipe where the install file is written first",
+        "pipe as the queue's count of sent events",
         "oversized queue file of unreadable lines",
         "init answer with wrong-typed fields",
         "init answer that is not JSON",
@@ -106,6 +108,24 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"opening and closing took {clock.ElapsedMilliseconds} ms");
                 // The pipe is replaced by a queue file holding the event.
                 Assert.Equal("e1", Assert.Single(ProgressionQueue.ReadFile(queueFile).Records).EventId);
+                break;
+            case "pipe where the install file is written first":
+                MakePipe(installFile + ".tmp");
+                var fresh = GameAnalyticsInstall.Load(installFile, out _);
+                Assert.Null(fresh.Save());
+                Assert.Equal(fresh.UserId, GameAnalyticsInstall.Load(installFile, out _).UserId);
+                Assert.False(File.Exists(installFile + ".tmp"));
+                break;
+            case "pipe as the queue's count of sent events":
+                MakePipe(queueFile + ".sent");
+                using (var queue = new ProgressionQueue(queueFile))
+                {
+                    queue.Enqueue(Progress(1));
+                    Assert.True(queue.Flush(TimeSpan.FromSeconds(2)));
+                    queue.Acknowledge(["e1"]);
+                    Assert.True(queue.Flush(TimeSpan.FromSeconds(2)), "the writer waits on the pipe");
+                }
+                Assert.Equal("1", File.ReadAllText(queueFile + ".sent"));
                 break;
             case "oversized queue file of unreadable lines":
                 const long cap = 64 * 1024;
