@@ -165,7 +165,7 @@ internal static class GameLauncher
             };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         string? failure;
-        bool saved = true;
+        bool saved = true, traced = true;
         try
         {
             startFailure?.Throw();
@@ -179,9 +179,9 @@ internal static class GameLauncher
         finally
         {
             if (recording is not null) saved = ReplayRun.Save(recording, o.RecordPath!, output, error);
-            trace?.Report(output);
+            if (trace is not null) traced = trace.Report(output, error);
         }
-        if (failure is not null || !saved) return Failure;
+        if (failure is not null || !saved || !traced) return Failure;
         if (stopped is { } at) output.WriteLine($"State hash: {at.Hash} (frame {at.Frame}, where the recording stopped at its size limit)");
         else if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;

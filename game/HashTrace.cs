@@ -16,6 +16,7 @@ internal sealed class HashTrace : IDisposable
     private readonly StreamWriter _writer;
     private readonly Dictionary<int, string>? _expected;
     private readonly string? _expectedPath;
+    private string? _writeFailure;
 
     private HashTrace(string path, Dictionary<int, string>? expected, string? expectedPath)
     {
@@ -61,32 +62,56 @@ internal sealed class HashTrace : IDisposable
     {
         int frame = engine.Time.FrameCount;
         var hash = GameStateHash.Compute(engine);
-        _writer.Write(frame.ToString(CultureInfo.InvariantCulture));
-        _writer.Write(' ');
-        _writer.Write(hash);
-        _writer.Write('\n');
+        // A full disk must not end the play: the first failure is kept for the report, and comparing goes on.
+        if (_writeFailure is null)
+        {
+            try
+            {
+                _writer.Write(frame.ToString(CultureInfo.InvariantCulture));
+                _writer.Write(' ');
+                _writer.Write(hash);
+                _writer.Write('\n');
+            }
+            catch (IOException ex) { _writeFailure = ex.Message; }
+        }
         Frames++;
         if (_expected is not null && FirstDifference is null && _expected.TryGetValue(frame, out var recorded) && recorded != hash)
             FirstDifference = (frame, recorded, hash);
     }
 
-    /// <summary>Prints where the trace went and, for a replay checked against a recorded trace, how they compare.</summary>
-    public void Report(TextWriter output)
+    /// <summary>Prints where the trace went and, for a replay checked against a recorded trace, how they compare;
+    /// false, having said why on <paramref name="error"/>, when the trace could not be written.</summary>
+    public bool Report(TextWriter output, TextWriter error)
     {
-        _writer.Flush();
+        if (_writeFailure is null)
+        {
+            try { _writer.Flush(); }
+            catch (IOException ex) { _writeFailure = ex.Message; }
+        }
+        if (_writeFailure is not null)
+        {
+            error.WriteLine($"error: --hash-trace: cannot write '{Path}': {_writeFailure}");
+            return false;
+        }
         if (_expected is null)
         {
             output.WriteLine($"Hash trace of {Frames} frames written to {Path}.");
-            return;
+            return true;
         }
         if (FirstDifference is { } d)
             output.WriteLine($"Hash trace: the replay first differs from {_expectedPath} at frame {d.Frame} (recorded {d.Recorded}, replayed {d.Replayed}); the replay's trace is in {Path}.");
         else
             output.WriteLine($"Hash trace: all {Frames} frames match {_expectedPath}" +
                 (_expected.Count != Frames ? $" where it has them (it holds {_expected.Count})" : "") + $"; the replay's trace is in {Path}.");
+        return true;
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        // Closing flushes what a failed write left in the buffer, and fails the same way; the report has said so.
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
 
     private static Dictionary<int, string> Read(string path)
     {

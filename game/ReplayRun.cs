@@ -67,9 +67,9 @@ internal static class ReplayRun
             if (engine.StartupFailure is null) GameLauncher.CreateSplashObjects(engine, recording.StartScene);
             HostLoop.Run(host, recording.StartScene);
             output.WriteLine($"Replayed {recording.Frames.Count} frames of {file}.");
-            trace?.Report(output);
+            bool traced = trace?.Report(output, error) ?? true;
             PrintHash(engine, output);
-            return 0;
+            return traced ? 0 : GameLauncher.Failure;
         }
         catch (DataException ex)
         {

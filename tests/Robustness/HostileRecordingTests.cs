@@ -137,6 +137,22 @@ public sealed class HostileRecordingTests : IDisposable
     }
 
     [Fact]
+    public void HashTraceThatCannotBeWritten_IsReportedOnce_WithoutAnException()
+    {
+        // The launcher refuses a device as the trace before play; a disk that fills during the play fails the same way.
+        if (!File.Exists("/dev/full")) return;
+        using var fixture = new Tests.Support.EngineFixture();
+        var error = new StringWriter();
+        using (var trace = HashTrace.ForRecording("/dev/full"))
+        {
+            for (int frame = 0; frame < 2000; frame++) trace.Note(fixture.Engine);
+            Assert.False(trace.Report(new StringWriter(), error));
+        }
+        Assert.StartsWith("error: --hash-trace: cannot write '/dev/full': ", error.ToString());
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void BrokenHashTrace_IsRefused_NamingFileAndLine()
     {
         var file = Path.Combine(_dir, "ok.replay");
