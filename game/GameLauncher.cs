@@ -172,9 +172,13 @@ internal static class GameLauncher
             host.Start(level);
             // The engine has logged why the game could not start; the window shows it until closed.
             failure = host.Engine.StartupFailure;
-            if (failure is null) CreateSplashObjects(host.Engine, level);
-            if (failure is null) HostLoop.Run(host, level);
-            else host.ShowFailure(failure);
+            if (failure is null)
+            {
+                CreateSplashObjects(host.Engine, level);
+                HostLoop.Run(host, level);
+                failure = host.Engine.StartupFailure;
+            }
+            if (failure is not null) host.ShowFailure(failure);
         }
         finally
         {

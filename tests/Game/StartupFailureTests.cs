@@ -27,6 +27,14 @@ public class StartupFailureTests : IDisposable
             case "first scene broken": File.WriteAllText(Path_("scenes/Splash.scene.json"), "{ broken"); break;
             case "first scene missing": File.Delete(Path_("scenes/Splash.scene.json")); break;
             case "level asked for broken": File.WriteAllText(Path_("scenes/level2.scene.json"), "[]"); break;
+            case "level after the splash broken":
+                // A link that leads out of the content folder is refused, so the splash has nothing to hand over to.
+                var outside = Path.Combine(_data, "outside.template.json");
+                Directory.CreateDirectory(_data);
+                File.WriteAllText(outside, "{}");
+                File.Delete(Path_("templates/gameplay/Ball.template.json"));
+                File.CreateSymbolicLink(Path_("templates/gameplay/Ball.template.json"), outside);
+                break;
             default: throw new ArgumentException(damage);
         }
     }
@@ -38,6 +46,7 @@ public class StartupFailureTests : IDisposable
         { "first scene broken", "The first scene could not be loaded, so the game cannot start: scenes/Splash.scene.json" },
         { "first scene missing", "The first scene could not be loaded, so the game cannot start: scenes/Splash.scene.json" },
         { "level asked for broken", "The first scene could not be loaded, so the game cannot start: scenes/level2.scene.json" },
+        { "level after the splash broken", "The first scene could not be loaded, so the game cannot start: templates/gameplay/Ball.template.json" },
     };
 
     [Theory]
@@ -47,7 +56,8 @@ public class StartupFailureTests : IDisposable
         Damage(damage);
         var output = new StringWriter();
         var error = new StringWriter();
-        string[] args = ["--headless", "--frames", "60", "--content", _content.Root, "--data-dir", _data];
+        // Enough frames for the splash to hand over to the first level.
+        string[] args = ["--headless", "--frames", "600", "--content", _content.Root, "--data-dir", _data];
         if (damage == "level asked for broken") args = [.. args, "--level", "2"];
 
         int code = new GameCommandLine(o => GameLauncher.Run(o, output, error)).Invoke(args, output, error);

@@ -123,8 +123,13 @@ public sealed partial class Engine : IDisposable
         Log.ThrowIfStrictErrors();
     }
 
-    /// <summary>Why <see cref="Start"/> could not start the game (already logged as an error), or null.</summary>
+    /// <summary>
+    /// Why the game could not start (already logged as an error), or null: set by <see cref="Start"/>, or later when
+    /// the start-up scene's hand-over to the next scene fails. A host stops running frames once it is set.
+    /// </summary>
     public string? StartupFailure { get; private set; }
+
+    internal void FailStartup(string failure) => StartupFailure ??= failure;
 
     /// <summary>
     /// Runs every start-up hook once, in the order found; what each failing hook raised, with the hook's name.

@@ -128,6 +128,7 @@ public sealed class SceneManager
     }
 
     private const int MaxLoadsPerFrame = 4;
+    private bool _handedOver;
     private bool _warnedChain;
 
     /// <summary>Replaces the loaded scenes at once. Used by the end-of-frame point and by the engine's start.</summary>
@@ -140,11 +141,19 @@ public sealed class SceneManager
         }
         catch (DataException ex)
         {
-            // At start there is no current scene to fall back on: the game cannot start.
-            _engine.Log.Error(first ? $"The first scene could not be loaded, so the game cannot start: {ex.Message}" : $"Scene load failed, the current scene stays: {ex.Message}");
+            // At start there is no current scene to fall back on, and build-list scene 0 (a splash) only hands over
+            // to the next: until a scene after it has loaded, the game has nothing playable and cannot start.
+            if (first || !_handedOver)
+            {
+                var failure = $"The first scene could not be loaded, so the game cannot start: {ex.Message}";
+                _engine.Log.Error(failure);
+                if (!first) _engine.FailStartup(failure);
+            }
+            else _engine.Log.Error($"Scene load failed, the current scene stays: {ex.Message}");
             if (op is not null) { op.Error = ex.Message; op.IsDone = true; }
             return;
         }
+        if (!first || index != 0) _handedOver = true;
 
         var old = _active;
         old.IsLoaded = false;

@@ -10,7 +10,8 @@ public static class HostLoop
     public static void Run(IHost host, int firstSceneIndex = 0)
     {
         host.Start(firstSceneIndex);
-        while (host.RunFrame()) { }
+        // A start-up scene whose hand-over fails leaves nothing to play; the caller reports the failure.
+        while (host.Engine.StartupFailure is null && host.RunFrame()) { }
         if (!host.Engine.Application.IsQuitting) host.Engine.Application.Quit();
     }
 }
