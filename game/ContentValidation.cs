@@ -23,6 +23,7 @@ internal static class ContentValidation
                 PersistToDisk = false,
             });
             result = ContentValidator.Validate(engine);
+            if (BuildListCheck.Problem(engine) is { } unplayable) result = result with { Errors = [unplayable.Message, .. result.Errors] };
         }
         catch (DataException ex)
         {

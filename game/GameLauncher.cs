@@ -215,10 +215,11 @@ internal static class GameLauncher
 
     /// <summary>
     /// Applies the options that act before the first scene and starts the recording, if any; null (after a message)
-    /// when the level is out of range.
+    /// when the level is out of range. A build list the game cannot play is thrown as the content's error.
     /// </summary>
     private static int? Prepare(Engine engine, LaunchOptions o, InputRecording? recording, TextWriter error)
     {
+        if (BuildListCheck.Problem(engine) is { } unplayable) throw unplayable;
         int count = engine.Scenes.SceneCountInBuildSettings;
         if (o.Level is { } wanted && wanted >= Math.Max(count, 1))
         {

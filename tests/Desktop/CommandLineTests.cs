@@ -26,7 +26,7 @@ public class CommandLineTests : IDisposable
         { ["--no-such-option"], "--no-such-option" },
         { ["--headless", "--screenshot", "shot.png"], "--screenshot needs the window" },
         { ["--headless", "--content", "no/such/folder"], "no/such/folder" },
-        { ["--headless", "--content", Sample, "--level", "1"], "--level 1: the build list has 1 scene (0 to 0)" },
+        { ["--headless", "--content", Sample, "--level", "2"], "--level 2: the build list has 2 scenes (0 to 1)" },
         { ["--headless", "--hash-trace", "play.trace"], "--hash-trace traces a recorded or a replayed play; use it with --record or --replay" },
         { ["--headless", "--content", Sample, "--record", "play.replay", "--hash-trace", Sample], $"--hash-trace: '{Sample}' is a folder" },
         { ["--generate-levels", "7-9"], "--generate-levels writes into a content folder: name it with --content DIR" },

@@ -38,8 +38,9 @@ public class WindowTests : IDisposable
     {
         // The executable's start-up needs a module registry, even an empty one.
         using var content = new TestContent()
-            .WithBuildList("scenes/marker.scene.json")
+            .WithBuildList("scenes/marker.scene.json", "scenes/level.scene.json")
             .WithRegistry()
+            .With("scenes/level.scene.json", """{ "objects": [] }""")
             .With("scenes/marker.scene.json", """
                 { "objects": [ { "name": "Marker", "position": [2.5, 0.5, 2], "components": [
                     { "type": "MeshRenderer", "Shape": "Box", "Color": "#FF00FF" } ] } ] }

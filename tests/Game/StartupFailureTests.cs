@@ -35,6 +35,9 @@ public class StartupFailureTests : IDisposable
                 File.Delete(Path_("templates/gameplay/Ball.template.json"));
                 File.CreateSymbolicLink(Path_("templates/gameplay/Ball.template.json"), outside);
                 break;
+            case "empty build list": File.WriteAllText(Path_("project.json"), "{ \"name\": \"X\",\n  \"buildList\": [] }"); break;
+            case "build list without a level":
+                File.WriteAllText(Path_("project.json"), "{ \"name\": \"X\",\n  \"buildList\": [ \"scenes/Splash.scene.json\" ] }"); break;
             default: throw new ArgumentException(damage);
         }
     }
@@ -47,7 +50,26 @@ public class StartupFailureTests : IDisposable
         { "first scene missing", "The first scene could not be loaded, so the game cannot start: scenes/Splash.scene.json" },
         { "level asked for broken", "The first scene could not be loaded, so the game cannot start: scenes/level2.scene.json" },
         { "level after the splash broken", "The first scene could not be loaded, so the game cannot start: templates/gameplay/Ball.template.json" },
+        { "empty build list", "project.json:2:16: buildList: names 0 scenes; the game needs the start-up scene and at least one level" },
+        { "build list without a level", "project.json:2:16: buildList: names 1 scene; the game needs the start-up scene and at least one level" },
     };
+
+    // What the game refuses at start-up, --validate refuses too, naming the same file.
+    [Theory]
+    [InlineData("level after the splash broken", "templates/gameplay/Ball.template.json")]
+    [InlineData("empty build list", "project.json:2:16: buildList: names 0 scenes")]
+    [InlineData("build list without a level", "project.json:2:16: buildList: names 1 scene")]
+    public void Validate_RefusesWhatStartUpRefuses(string damage, string expected)
+    {
+        Damage(damage);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = new GameCommandLine(o => GameLauncher.Run(o, output, error)).Invoke(["--validate", "--content", _content.Root], output, error);
+
+        Assert.True(code == 1, $"exit code {code}; stderr: {error}");
+        Assert.Contains(expected, error.ToString());
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]

@@ -313,6 +313,7 @@ public sealed class AssetDatabase
         {
             Name = name,
             BuildList = ProjectPaths(o, "buildList", "a scene path", "scene paths"),
+            BuildListAt = o["buildList"] is Newtonsoft.Json.IJsonLineInfo at && at.HasLineInfo() ? (at.LineNumber, at.LinePosition) : (0, 0),
             ResourcesRoots = roots.Count > 0 ? roots : ["resources"],
         };
     }

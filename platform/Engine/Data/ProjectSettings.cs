@@ -6,6 +6,9 @@ public sealed class ProjectSettings
     public string Name { get; init; } = "Game";
     public List<string> BuildList { get; init; } = new();
 
+    /// <summary>Where the build list stands in project.json (line and column; 0 when the file has none), for errors about it.</summary>
+    public (int Line, int Column) BuildListAt { get; init; }
+
     /// <summary>Folders (content paths) whose assets <see cref="AssetDatabase.LoadAll{T}"/> searches.</summary>
     public List<string> ResourcesRoots { get; init; } = new() { "resources" };
 }
