@@ -115,10 +115,10 @@ internal sealed class DataReader
     private void CheckRequired()
     {
         foreach (var (target, data, where) in _read)
-            foreach (var spec in TypeMap.Of(target.GetType()).Fields)
-                if (spec.Required && IsEmpty(spec.Field.GetValue(target)))
-                    _db.ReferenceProblems.Add(Error(data.Property(spec.Name)?.Value ?? data, $"{where} field '{spec.Name}'",
-                        data.ContainsKey(spec.Name) ? "must not be empty: the object cannot work without it" : "is required and missing").Message);
+            foreach (var field in TypeMap.Of(target.GetType()).Fields)
+                if (field.Required && IsEmpty(field.Field.GetValue(target)))
+                    _db.ReferenceProblems.Add(Error(data.Property(field.Name)?.Value ?? data, $"{where} field '{field.Name}'",
+                        data.ContainsKey(field.Name) ? "must not be empty: the object cannot work without it" : "is required and missing").Message);
         _read.Clear();
     }
 
@@ -271,11 +271,11 @@ internal sealed class DataReader
         }
     }
 
-    private object? InRange(FieldSpec spec, JToken t, object? value, string where)
+    private object? InRange(FieldSpec field, JToken t, object? value, string where)
     {
         double? number = value switch { float f => f, double d => d, int i => i, long l => l, _ => null };
-        if (number is { } n && !(n >= spec.Min && n <= spec.Max))
-            throw Error(t, where, $"{Show(t)} is out of range for this field ({spec.Min.ToString(CultureInfo.InvariantCulture)} to {spec.Max.ToString(CultureInfo.InvariantCulture)})");
+        if (number is { } n && !(n >= field.Min && n <= field.Max))
+            throw Error(t, where, $"{Show(t)} is out of range for this field ({field.Min.ToString(CultureInfo.InvariantCulture)} to {field.Max.ToString(CultureInfo.InvariantCulture)})");
         return value;
     }
 
