@@ -130,4 +130,47 @@ public class CameraTests : IDisposable
         var expected = Vector3.Normalize(new Vector3(7, -1, 5));
         Assert.True(Vector3.Distance(expected, forward) < 1e-4f, $"forward {forward}");
     }
+
+    // The shake is a view effect: the drawn view jolts within its amplitude, the camera object (which the state hash
+    // and everything else in the scene sees) keeps the steady pose, and at its end the view is the steady one again.
+    // A weaker shake asked for during a stronger one does not cut the stronger short.
+    [Fact]
+    public void Shake_MovesOnlyTheDrawnView_WithinItsAmplitude_AndEndsOnTheSteadyView()
+    {
+        var cam = E.CreateObject("camera").AddComponent<Camera>();
+        MakeVirtual("a", new Vector3(1, 2, 3), 10);
+        _f.Host.Step();
+        var steady = E.Cameras.Output.Position;
+
+        E.Cameras.Shake(0.5f, 0.25f);
+        float largest = 0f;
+        for (int frame = 0; frame < 15; frame++)
+        {
+            if (frame == 3) E.Cameras.Shake(0.05f, 1f);
+            _f.Host.Step();
+            float moved = Vector3.Distance(steady, E.Cameras.Output.Position);
+            Assert.True(moved <= 0.5f, $"frame {frame}: the view moved {moved}");
+            Assert.True(Vector3.Distance(E.Cameras.ShakeOffset, E.Cameras.Output.Position - steady) < 1e-5f, $"frame {frame}: offset {E.Cameras.ShakeOffset}");
+            Assert.Equal(steady, cam.Transform.Position);
+            largest = Math.Max(largest, moved);
+        }
+        Assert.True(largest > 0.15f, $"the view moved at most {largest}");
+        Assert.Equal(steady, E.Cameras.Output.Position);
+        Assert.Equal(Vector3.Zero, E.Cameras.ShakeOffset);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.2f)]
+    [InlineData(-1f, 0.2f)]
+    [InlineData(0.1f, 0f)]
+    [InlineData(float.NaN, 0.2f)]
+    [InlineData(0.1f, float.PositiveInfinity)]
+    public void Shake_WithoutAStrengthOrATime_LeavesTheViewStill(float amplitude, float duration)
+    {
+        MakeVirtual("a", new Vector3(1, 2, 3), 10);
+        _f.Host.Step();
+        E.Cameras.Shake(amplitude, duration);
+        _f.Host.Step();
+        Assert.Equal(new Vector3(1, 2, 3), E.Cameras.Output.Position);
+    }
 }

@@ -7,7 +7,8 @@ namespace Platform.Cameras;
 /// priority, ties to the one activated last) drives the real camera, and a change of live camera blends from the
 /// previous view with an ease in-out. A change interrupting a blend starts from the view as it stood. The first live
 /// camera of a scene, or one taking over from a destroyed camera, cuts instead of blending.
-/// The result is <see cref="Output"/>, which the renderer draws through.
+/// The result is <see cref="Output"/>, which the renderer draws through; a <see cref="Shake"/> moves only that view,
+/// never the camera object, so nothing that reads the scene (a state hash, a replay, a game rule) sees it.
 /// </summary>
 public sealed class CameraSystem
 {
@@ -27,6 +28,9 @@ public sealed class CameraSystem
     private float _blendDuration;
     private float _blendElapsed;
     private CameraState _current;
+    private float _shakeAmplitude;
+    private float _shakeDuration;
+    private float _shakeElapsed;
 
     internal CameraSystem(Engine engine)
     {
@@ -48,6 +52,22 @@ public sealed class CameraSystem
 
     /// <summary>Progress of the current blend in [0, 1] before easing; 1 when not blending.</summary>
     public float BlendProgress => IsBlending && _blendDuration > 0f ? Math.Clamp(_blendElapsed / _blendDuration, 0f, 1f) : 1f;
+
+    /// <summary>The view's shake offset this frame, in world units; zero when nothing shakes.</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
+    /// <summary>
+    /// Shakes the view up to <paramref name="amplitude"/> world units across and up, dying away over
+    /// <paramref name="duration"/> seconds of game time. A shake started during another keeps the stronger of the two.
+    /// </summary>
+    public void Shake(float amplitude, float duration)
+    {
+        if (!(amplitude > 0f) || !(duration > 0f) || !float.IsFinite(amplitude) || !float.IsFinite(duration)) return;
+        if (ShakeStrength() >= amplitude) return;
+        _shakeAmplitude = amplitude;
+        _shakeDuration = duration;
+        _shakeElapsed = 0f;
+    }
 
     internal void Register(Camera camera)
     {
@@ -89,9 +109,10 @@ public sealed class CameraSystem
         var next = PickLive();
         if (next != _live) SwitchTo(next, camera);
 
+        _shakeElapsed += deltaTime;
         if (_live is null)
         {
-            Output = camera is null ? CameraView.Default : ViewOf(camera);
+            Output = Shaken(camera is null ? CameraView.Default : ViewOf(camera));
             return;
         }
 
@@ -115,13 +136,41 @@ public sealed class CameraSystem
             FieldOfView = state.FieldOfView,
             ClearColor = camera?.ClearColor ?? Camera.DefaultClearColor,
         };
-        Output = view;
+        Output = Shaken(view);
         if (camera is not null)
         {
             camera.Transform.Position = view.Position;
             camera.Transform.Rotation = view.Rotation;
             camera.FieldOfView = view.FieldOfView;
         }
+    }
+
+    // What is left of the shake: a quadratic fall from its amplitude to nothing at its end.
+    private float ShakeStrength()
+    {
+        if (_shakeAmplitude <= 0f || _shakeElapsed >= _shakeDuration) return 0f;
+        float left = 1f - _shakeElapsed / _shakeDuration;
+        return _shakeAmplitude * left * left;
+    }
+
+    // Two sines of unrelated frequencies on the view's own right and up axes: irregular enough to read as a jolt,
+    // and a function of the shake's age alone, so it draws no random numbers the game's own would miss.
+    private CameraView Shaken(CameraView view)
+    {
+        float strength = ShakeStrength();
+        if (strength <= 0f)
+        {
+            _shakeAmplitude = 0f;
+            ShakeOffset = Vector3.Zero;
+            return view;
+        }
+        float t = _shakeElapsed * MathF.Tau;
+        var rotation = CameraMath.SafeNormalize(view.Rotation);
+        var offset = Vector3.Transform(Vector3.UnitX, rotation) * (strength * MathF.Sin(t * 23f))
+                   + Vector3.Transform(Vector3.UnitY, rotation) * (strength * 0.7f * MathF.Sin(t * 31f + 1.3f));
+        ShakeOffset = offset;
+        view.Position += offset;
+        return view;
     }
 
     private VirtualCamera? PickLive()

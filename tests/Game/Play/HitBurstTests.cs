@@ -14,13 +14,13 @@ public sealed class HitBurstTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     // A member of the shipped crowd meets an object with the tag: the matching burst starts at the member's (or
-    // the picked-up object's) place, in its colour, and outlives the member's hiding.
+    // the picked-up object's) place, in its colour, and outlives the member's hiding; a lost member also shakes the view.
     [Theory]
-    [InlineData("Enemy", "EnemyBurst", "#E0343A")]
-    [InlineData("Wall", "WallBurst", "#C0502F")]
-    [InlineData("Friend", "JoinBurst", "#FFFFFF")]
-    [InlineData("Ball", "BallBurst", "#FFD23A")]
-    public void Contact_StartsItsBurstWhereItHappened(string tag, string burst, string color)
+    [InlineData("Enemy", "EnemyBurst", "#E0343A", true)]
+    [InlineData("Wall", "WallBurst", "#C0502F", true)]
+    [InlineData("Friend", "JoinBurst", "#FFFFFF", false)]
+    [InlineData("Ball", "BallBurst", "#FFD23A", false)]
+    public void Contact_StartsItsBurstWhereItHappened(string tag, string burst, string color, bool shakes)
     {
         var engine = _game.Engine;
         var runner = engine.FindComponent<HitBursts>()!.SceneObject;
@@ -38,5 +38,6 @@ public sealed class HitBurstTests : IDisposable
         Assert.All(emitter.Particles.ToArray(), p => Assert.InRange(Vector3.Distance(p.Position, at), 0f, 0.5f));
         Assert.True(Color.TryParseHex(color, out var expected));
         Assert.Equal(expected.R, emitter.Particles[0].Color.R, 1);
+        Assert.Equal(shakes, engine.Cameras.ShakeOffset != Vector3.Zero);
     }
 }
