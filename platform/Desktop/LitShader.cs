@@ -5,12 +5,12 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// The one shader every shape is drawn with (GLSL 330): instanced transforms carrying a per-instance colour,
-/// a directional light with a sky-to-ground ambient, and two unlit modes: flat planar shadows and
-/// colour-times-texture for blob shadows and particles.
+/// a directional light with a sky-to-ground ambient, two unlit modes (flat planar shadows, colour-times-texture for
+/// blob shadows) and lit sprites for particles: a camera-facing card shaded as the ball it stands for, with a soft rim.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public const int ModeLit = 0, ModePlanarShadow = 1, ModeUnlit = 2;
+    public const int ModeLit = 0, ModePlanarShadow = 1, ModeUnlit = 2, ModeSprite = 3;
 
     private const string VertexSource = """
         #version 330
@@ -25,6 +25,9 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragWorld;
+        out vec3 fragCentre;
+        out float fragRadius;
         void main()
         {
             // The bottom row of an affine transform is (0,0,0,1); the instance colour travels there.
@@ -41,6 +44,10 @@ internal sealed unsafe class LitShader : IDisposable
                 world.xyz -= lightDir * ((world.y - shadowPlaneY) / lightDir.y);
             }
             fragTexCoord = vertexTexCoord;
+            // A sprite's card is a unit square: its centre is the instance's origin, its radius half a side.
+            fragWorld = world.xyz;
+            fragCentre = m[3].xyz;
+            fragRadius = 0.5 * length(n[0]);
             gl_Position = mvp * world;
         }
         """;
@@ -50,6 +57,9 @@ internal sealed unsafe class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragWorld;
+        in vec3 fragCentre;
+        in float fragRadius;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int mode;
@@ -58,10 +68,28 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec4 shadowColor;
+        uniform vec3 eyePos;
         out vec4 finalColor;
         void main()
         {
             if (mode == 1) { finalColor = shadowColor; return; }
+            if (mode == 3)
+            {
+                // The card's point as a point of a ball's silhouette; the ball's normal bulges towards the eye.
+                vec3 d = (fragWorld - fragCentre) / max(fragRadius, 1e-5);
+                float r2 = dot(d, d);
+                if (r2 >= 1.0) discard;
+                vec3 toEye = normalize(eyePos - fragCentre);
+                vec3 sn = normalize(d + sqrt(1.0 - r2) * toEye);
+                float lit = max(dot(sn, -lightDir), 0.0);
+                vec3 amb = mix(groundAmbient, skyAmbient, sn.y * 0.5 + 0.5);
+                float spec = pow(max(dot(sn, normalize(toEye - lightDir)), 0.0), 24.0);
+                vec4 c = fragColor * colDiffuse;
+                // Part glow, part lit, so a spark in shade still reads as a spark.
+                vec3 rgb = c.rgb * (0.35 + 0.65 * (amb + lightColor * lit)) + lightColor * spec * 0.6;
+                finalColor = vec4(rgb, c.a * (1.0 - smoothstep(0.7, 1.0, sqrt(r2))));
+                return;
+            }
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             if (mode == 2) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
@@ -71,7 +99,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int _mode, _lightDir, _lightColor, _sky, _ground, _shadowColor, _shadowPlane;
+    private readonly int _mode, _lightDir, _lightColor, _sky, _ground, _shadowColor, _shadowPlane, _eye;
 
     public LitShader()
     {
@@ -87,6 +115,7 @@ internal sealed unsafe class LitShader : IDisposable
         _ground = Raylib.GetShaderLocation(Shader, "groundAmbient");
         _shadowColor = Raylib.GetShaderLocation(Shader, "shadowColor");
         _shadowPlane = Raylib.GetShaderLocation(Shader, "shadowPlaneY");
+        _eye = Raylib.GetShaderLocation(Shader, "eyePos");
     }
 
     public Shader Shader { get; }
@@ -104,6 +133,9 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _shadowColor, shadowColor, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _shadowPlane, shadowPlaneY, ShaderUniformDataType.Float);
     }
+
+    /// <summary>Where the eye is, in renderer space; sprites turn their shading towards it.</summary>
+    public void SetEye(Vector3 eye) => Raylib.SetShaderValue(Shader, _eye, eye, ShaderUniformDataType.Vec3);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -108,8 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetMode(LitShader.ModeLit);
         DrawAll(_seeThrough, _plain);
         foreach (var t in _textured.Values) DrawAll(t.SeeThrough, t.Material);
-        _shader.SetMode(LitShader.ModeUnlit);
-        Draw(_particles, PlaneSlot, _blob);
+        _shader.SetMode(LitShader.ModeSprite);
+        _shader.SetEye(Handedness.ToRenderer(view.Position));
+        Draw(_particles, PlaneSlot, _plain);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
@@ -168,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectParticles(view);
     }
 
-    /// <summary>Particles as soft round cards turned to face the camera.</summary>
+    /// <summary>Particles as cards turned to face the camera, which the shader shades as small lit balls.</summary>
     private void CollectParticles(in CameraView view)
     {
         // The plane faces +y; turned a quarter about x it faces -z, and the camera's rotation turns it towards the eye.
