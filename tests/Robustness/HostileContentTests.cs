@@ -26,8 +26,17 @@ public sealed class ValueHolder : Component
     public SceneReference next;
     public Texture? image;
     public Template? prefab;
+    public Template[] prefabs = [];
+    public List<SceneObject> spawns = new();
+    public List<PackAsset> packs = new();
     public List<float> steps = new();
     public Dictionary<Axis, float> weights = new();
+}
+
+/// <summary>An asset that lists templates for whatever uses it to build.</summary>
+public sealed class PackAsset : Asset
+{
+    public Template[] prefabs = [];
 }
 
 /// <summary>
@@ -279,20 +288,77 @@ public class HostileContentTests : IDisposable
         Assert.StartsWith("textures/x.png: ", ex.Message);
     }
 
-    [Fact]
-    public void TemplatesThatMultiplyEachOther_StopAtTheObjectLimit_InsteadOfFillingMemory()
+    // bomb/N holds ten copies of bomb/N+1, down to bomb/7: bomb/3 builds 11,111 objects, bomb/0 eleven million.
+    private void WriteBomb()
     {
-        // Eight small files, each holding ten copies of the next: a hundred million objects if nothing stopped them.
         for (int level = 0; level < 8; level++)
         {
             var kids = level == 7 ? "" : ", \"children\": [" + string.Join(", ", Enumerable.Repeat($"{{ \"template\": \"bomb/{level + 1}.template.json\" }}", 10)) + "]";
             _content.With($"bomb/{level}.template.json", $"{{ \"name\": \"L{level}\"{kids} }}");
         }
-        _content.With("a.scene.json", "{ \"objects\": [ { \"template\": \"bomb/0.template.json\" } ] }");
-        using var host = _content.Host();
-        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
-        Assert.Contains($"builds more than {DataReader.MaxObjects} objects here, counting the copies its templates bring", ex.Message);
-        Assert.StartsWith("bomb/", ex.Message);
+    }
+
+    private static string Bombs(int copies, string key = "template") =>
+        "[" + string.Join(", ", Enumerable.Repeat($"{{ \"{key}\": \"bomb/3.template.json\" }}", copies)) + "]";
+
+    private static string Holder(string fields) => "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ValueHolder\",\n  " + fields + " } ] } ] }";
+
+    // Each case: the files, then where the limit is reported (file and line, then the field; "" where the content fits).
+    public static TheoryData<string, string, string> ObjectLimitCases => new()
+    {
+        { "copies nested in copies", "bomb/2.template.json:1:", "" },
+        { "a component's template list", "a.scene.json:2:", "component ValueHolder field 'prefabs'[9]: " },
+        { "a component's object references to a template", "a.scene.json:2:", "component ValueHolder field 'spawns'[9]: " },
+        { "the splash's templates to instantiate", "resources/Splash.asset.json:2:", "field 'PrefabsToInstantiateAfterFadeIn'[9]: " },
+        { "copies of a template whose field names templates", "a.scene.json:1:", "" },
+        { "an asset naming such an asset, listed over and over", "a.scene.json:2:", "component ValueHolder field 'packs'[1]: " },
+        { "just under the limit", "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ObjectLimitCases))]
+    public void ContentThatWouldBuildTooManyObjects_StopsAtTheLimit_InTheGameAndInTheValidator(string name, string expected, string field)
+    {
+        WriteBomb();
+        string file = "a.scene.json";
+        switch (name)
+        {
+            case "copies nested in copies": _content.With(file, "{ \"objects\": [ { \"template\": \"bomb/0.template.json\" } ] }"); break;
+            case "a component's template list": _content.With(file, Holder("\"prefabs\": " + Bombs(10))); break;
+            case "a component's object references to a template": _content.With(file, Holder("\"spawns\": " + Bombs(10))); break;
+            case "the splash's templates to instantiate":
+                file = "resources/Splash.asset.json";
+                _content.With(file, "{ \"type\": \"SplashScreenConfigModule\",\n  \"PrefabsToInstantiateAfterFadeIn\": " + Bombs(10) + " }");
+                break;
+            case "copies of a template whose field names templates":
+                // Each copy alone is under the limit; the copies' templates together are not.
+                _content.With("w.template.json", "{ \"name\": \"W\", \"components\": [ { \"type\": \"ValueHolder\", \"prefabs\": " + Bombs(5) + " } ] }")
+                    .With(file, "{ \"objects\": [ { \"template\": \"w.template.json\" }, { \"template\": \"w.template.json\" } ] }");
+                break;
+            case "an asset naming such an asset, listed over and over":
+                _content.With("pack.asset.json", "{ \"type\": \"PackAsset\", \"prefabs\": " + Bombs(5) + " }")
+                    .With(file, Holder("\"packs\": [ { \"asset\": \"pack.asset.json\" }, { \"asset\": \"pack.asset.json\" } ]"));
+                break;
+            case "just under the limit": _content.With(file, Holder("\"prefabs\": " + Bombs(9))); break;
+        }
+        using var host = _content.Host(ModuleContent.Framework);
+        void Load()
+        {
+            if (file.EndsWith(".asset.json")) host.Engine.Assets.LoadAsset(file);
+            else host.Engine.Assets.LoadSceneObjects(file);
+        }
+        var limit = $"builds more than {DataReader.MaxObjects} objects here, counting the copies its templates bring";
+        var errors = ContentValidator.Validate(host.Engine).Errors;
+        if (expected.Length == 0)
+        {
+            Load();
+            Assert.DoesNotContain(errors, e => e.StartsWith(file));
+            return;
+        }
+        var ex = Assert.Throws<DataException>(Load);
+        Assert.StartsWith(expected, ex.Message);
+        Assert.Contains(field + "the file " + limit, ex.Message);
+        Assert.Contains(errors, e => e.StartsWith(expected) && e.Contains(limit));
     }
 
     public static TheoryData<string> HugeTokens => new()

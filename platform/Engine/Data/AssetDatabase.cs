@@ -217,8 +217,9 @@ public sealed class AssetDatabase
         {
             EnterInclude(key);
             _uses.Remove(key);
-            var root = Reading(key, () => DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key))));
-            t = new Template(key, root);
+            int objects = 0;
+            var root = Reading(key, () => DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key)), out objects));
+            t = new Template(key, root, objects);
             _templates[key] = t;
             return t;
         }

@@ -19,8 +19,9 @@ internal sealed class DataReader
     public const long MaxFileBytes = 32L * 1024 * 1024;
 
     /// <summary>
-    /// The most objects one file may build, counting every copy its templates bring. Templates nest, so a few small
-    /// files, each holding a handful of copies of the next, could otherwise ask for more objects than memory holds.
+    /// The most objects one file may build, counting every copy its templates bring and every template its data
+    /// fields name (a component or asset builds those when it runs). Templates nest, so a few small files, each
+    /// holding a handful of copies of the next, could otherwise ask for more objects than memory holds.
     /// </summary>
     public const int MaxObjects = 100_000;
 
@@ -75,12 +76,14 @@ internal sealed class DataReader
         return roots.ToArray();
     }
 
-    public static SceneObject ReadTemplate(AssetDatabase db, string file, JToken root)
+    /// <summary>A template's prototype, and how many objects one use of it may build (see <see cref="Template.ObjectCount"/>).</summary>
+    public static SceneObject ReadTemplate(AssetDatabase db, string file, JToken root, out int objects)
     {
         var r = new DataReader(db, file);
         var o = r.ReadObject(root, null, "");
         r.Finish();
         o.RecomputeInertHierarchy();
+        objects = (int)r._objects;
         return o;
     }
 
@@ -98,6 +101,7 @@ internal sealed class DataReader
             r.QueueFields(asset, obj, "", "type");
             r._read.Add((asset, obj, $"asset {type.Name}"));
             r.Finish();
+            asset.ObjectCount = (int)r._objects;
         };
         return asset;
     }
@@ -168,6 +172,14 @@ internal sealed class DataReader
         if (obj["children"] is { } kids)
             foreach (var kt in Expect<JArray>(kids, where, "a list of objects")) ReadObject(kt, o, where);
         return o;
+    }
+
+    // A template named in a field is there to be copied when the game runs, so each listing counts as one copy.
+    private Template NamedTemplate(JToken at, string where, string path)
+    {
+        var template = Guard(at, where, () => _db.LoadTemplate(path));
+        CountObjects(template.ObjectCount, at, where);
+        return template;
     }
 
     private void CountObjects(int more, JToken at, string where)
@@ -265,7 +277,7 @@ internal sealed class DataReader
             if (Array.IndexOf(skip, prop.Name) >= 0) continue;
             var fieldSpec = map.Find(prop.Name) ?? throw Error(prop, where,
                 $"unknown field '{prop.Name}'; {target.GetType().Name} has: {(map.Fields.Count == 0 ? "no data fields" : string.Join(", ", map.Fields.Select(f => f.Name)))}");
-            var fwhere = $"{where} field '{fieldSpec.Name}'";
+            var fwhere = where.Length == 0 ? $"field '{fieldSpec.Name}'" : $"{where} field '{fieldSpec.Name}'";
             var value = prop.Value;
             _pending.Add(() => fieldSpec.Field.SetValue(target, InRange(fieldSpec, value, ConvertTo(value, fieldSpec.FieldType, fwhere), fwhere)));
         }
@@ -352,13 +364,16 @@ internal sealed class DataReader
         if (type == typeof(Template))
         {
             var path = ReadTagged(t, "template", where, type);
-            return Guard(t, where, () => _db.LoadTemplate(path));
+            return NamedTemplate(t, where, path);
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
             var path = ReadTagged(t, "asset", where, type);
             var asset = Guard(t, where, () => _db.LoadAsset(path));
-            return type.IsInstanceOfType(asset) ? asset : throw Error(t, where, $"asset '{path}' is a {asset.GetType().Name}, expected {type.Name}");
+            if (!type.IsInstanceOfType(asset)) throw Error(t, where, $"asset '{path}' is a {asset.GetType().Name}, expected {type.Name}");
+            // What the asset's own fields name is built by whatever uses it; an asset still being read (a cycle) adds nothing yet.
+            CountObjects(asset.ObjectCount, t, where);
+            return asset;
         }
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(t, type, where);
         if (typeof(Callback).IsAssignableFrom(type)) return ReadCallback(t, type, where);
@@ -469,7 +484,7 @@ internal sealed class DataReader
     {
         if (t is JObject { Count: 1 } tplObj && tplObj["template"] is { Type: JTokenType.String } tp)
         {
-            var template = Guard(t, where, () => _db.LoadTemplate(tp.Value<string>()!));
+            var template = NamedTemplate(t, where, tp.Value<string>()!);
             if (type == typeof(SceneObject)) return template.Root;
             return template.Root.GetComponent(type) ?? throw Error(t, where, $"template '{template.Path}' has no {type.Name} on its root");
         }

@@ -6,21 +6,18 @@ namespace Platform;
 /// </summary>
 public sealed class Template : EngineObject
 {
-    internal Template(string path, SceneObject root)
+    internal Template(string path, SceneObject root, int objectCount)
     {
         Path = path;
         Root = root;
         Name = root.Name;
-        var pending = new Stack<Transform>();
-        pending.Push(root.Transform);
-        while (pending.Count > 0)
-        {
-            ObjectCount++;
-            foreach (var child in pending.Pop().ChildList) pending.Push(child);
-        }
+        ObjectCount = objectCount;
     }
 
-    /// <summary>How many objects one copy holds, its root and every descendant.</summary>
+    /// <summary>
+    /// How many objects one use of the template may build: one copy's root and descendants, and every template
+    /// their data fields name, each with its own count.
+    /// </summary>
     public int ObjectCount { get; }
 
     public string Path { get; }
