@@ -11,14 +11,20 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
     public const string TypeName = "SplashScreenConfigModule";
     public const string MenuName = Constants.Larkspan + "/" + TypeName;
 
-    /// <summary>Seconds of the fade-in (at least 0).</summary>
-    [field: DataField] internal float FadeInDuration { get; private set; } = 0.5f;
+    /// <summary>
+    /// The longest any of the three durations may be, in seconds. Hand-written data is held to 0 to this when read,
+    /// as the authoring tool holds it to 0 or more: a wild value would keep the splash up for good.
+    /// </summary>
+    public const double MaxDuration = 60;
 
-    /// <summary>Seconds from the end of the fade-in until the fade-out may begin (at least 0); instantiating counts.</summary>
-    [field: DataField] internal float WaitDuration { get; private set; } = 2f;
+    /// <summary>Seconds of the fade-in.</summary>
+    [field: DataField(Min = 0, Max = MaxDuration)] internal float FadeInDuration { get; private set; } = 0.5f;
 
-    /// <summary>Seconds of the fade-out (at least 0).</summary>
-    [field: DataField] internal float FadeOutDuration { get; private set; } = 0.5f;
+    /// <summary>Seconds from the end of the fade-in until the fade-out may begin; instantiating counts.</summary>
+    [field: DataField(Min = 0, Max = MaxDuration)] internal float WaitDuration { get; private set; } = 2f;
+
+    /// <summary>Seconds of the fade-out.</summary>
+    [field: DataField(Min = 0, Max = MaxDuration)] internal float FadeOutDuration { get; private set; } = 0.5f;
 
     [field: DataField] internal Ease FadeInEase { get; private set; } = Ease.Linear;
 
@@ -29,13 +35,4 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
 
     /// <summary>Instantiated in order, once, right after the fade-in.</summary>
     [field: DataField] internal Template[]? PrefabsToInstantiateAfterFadeIn { get; private set; }
-
-    // The authoring tool keeps the durations at 0 or more; data written by hand is held to the same at start-up,
-    // before the splash would stall on a fade it cannot run.
-    protected override void InitDerived(Engine engine)
-    {
-        foreach (var (name, seconds) in new[] { (nameof(FadeInDuration), FadeInDuration), (nameof(WaitDuration), WaitDuration), (nameof(FadeOutDuration), FadeOutDuration) })
-            if (!(seconds >= 0f) || float.IsInfinity(seconds))
-                throw new BriselCommonException($"{TypeName} '{AssetPath}': {name} is {seconds}; durations are seconds, 0 or more.");
-    }
 }

@@ -25,29 +25,33 @@ public class ContentValidatorTests
         Assert.StartsWith("templates/bad.template.json:1:", result.Errors[2]);
     }
 
-    public static TheoryData<string, string> StartupRefusals => new()
+    // Each case: the fault (a module field's JSON, or a broken registry), where the validator reports it (the
+    // start-up, or the module's file and line), and what it says.
+    public static TheoryData<string, string, string> StartupRefusals => new()
     {
-        { "twice", "An instance of EventBusConfigModule was already registered!" },
-        { "FadeInDuration", "SplashScreenConfigModule 'resources/Splash.asset.json': FadeInDuration is -1; durations are seconds, 0 or more." },
-        { "WaitDuration", "WaitDuration is -1; durations are seconds, 0 or more." },
-        { "FadeOutDuration", "FadeOutDuration is -1;" },
-        { "no registry", "No instances of ModuleRegistry found!" },
+        { "twice", "start-up (Bootstrapper.Bootstrap): ", "An instance of EventBusConfigModule was already registered!" },
+        { "\"FadeInDuration\": -1", "resources/Splash.asset.json:1:", "field 'FadeInDuration': -1 is out of range for this field (0 to 60)" },
+        { "\"FadeInDuration\": 1e30", "resources/Splash.asset.json:1:", "field 'FadeInDuration': 1E+30 is out of range for this field (0 to 60)" },
+        { "\"WaitDuration\": -0.5", "resources/Splash.asset.json:1:", "field 'WaitDuration': -0.5 is out of range for this field (0 to 60)" },
+        { "\"WaitDuration\": 1e30", "resources/Splash.asset.json:1:", "field 'WaitDuration': 1E+30 is out of range" },
+        { "\"FadeOutDuration\": 60.5", "resources/Splash.asset.json:1:", "field 'FadeOutDuration': 60.5 is out of range" },
+        { "no registry", "start-up (Bootstrapper.Bootstrap): ", "No instances of ModuleRegistry found!" },
     };
 
     [Theory]
     [MemberData(nameof(StartupRefusals))]
-    public void Validator_ReportsWhatTheStartUpRefuses_WithTheStartUpsOwnMessage(string fault, string expected)
+    public void Validator_ReportsWhatTheStartUpRefuses_AndTheStartUpRefusesIt(string fault, string where, string expected)
     {
         using var content = new TestContent().WithBuildList()
             .WithModule("EventBusConfigModule", "EventBusConfigModule")
-            .WithModule("Splash", "SplashScreenConfigModule", fault.EndsWith("Duration") ? $"\"{fault}\": -1" : "");
+            .WithModule("Splash", "SplashScreenConfigModule", fault.StartsWith('"') ? fault : "");
         if (fault == "twice") content.WithRegistry("EventBusConfigModule", "Splash", "EventBusConfigModule");
         else if (fault != "no registry") content.WithRegistry("EventBusConfigModule", "Splash");
 
         using (var host = content.Host(ModuleContent.Framework))
         {
             var result = ContentValidator.Validate(host.Engine);
-            Assert.Contains(result.Errors, e => e.StartsWith("start-up (Bootstrapper.Bootstrap): ") && e.Contains(expected));
+            Assert.Contains(result.Errors, e => e.StartsWith(where) && e.Contains(expected));
         }
         using (var game = content.Host(ModuleContent.Framework))
         {
