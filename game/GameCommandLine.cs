@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Larkspan.Game.LevelGeneration;
 
 namespace Larkspan.Game;
 
@@ -20,7 +21,7 @@ internal sealed class GameCommandLine
     private readonly Option<bool> _resetProgress = new("--reset-progress") { Description = "Forget the stored progress before starting." };
     private readonly Option<ulong?> _seed = new("--seed")
     {
-        Description = "Seed the random generator (levels drawn at random, effects).",
+        Description = "Seed the random generator (levels drawn at random, effects); with --generate-level, the level's seed (0 to 2147483647).",
         HelpName = "N",
         CustomParser = r => ulong.TryParse(Token(r), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : Fail<ulong?>(r, "--seed expects a whole number of 0 or more"),
     };
@@ -32,10 +33,46 @@ internal sealed class GameCommandLine
     private readonly Option<string?> _replay = PathOption("--replay", "FILE", "Play the recording FILE back headless and print the state hash it ends with.");
     private readonly Option<string?> _hashTrace = PathOption("--hash-trace", "FILE", "With --record, write every frame's state hash to FILE. With --replay, compare the replay frame by frame with the trace FILE holds (its own trace goes to FILE.replayed) and name the first frame that differs.");
     private readonly Option<bool> _verbose = new("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors (the log file always has them all)." };
-    private readonly Option<string?> _generateLevels = new("--generate-levels")
+    private readonly Option<(int First, int Last)?> _generateLevels = new("--generate-levels")
     {
-        Description = "Write levels FROM to TO of the level curve into the content folder given with --content (scenes/levelN.scene.json) and the build list, then exit.",
+        Description = "Write build-list levels FROM to TO into the content folder given with --content (scenes/levelN.scene.json) and its build list, each from its row of the folder's generated-levels.json or, past the table, from the level curve, then exit. Hand-made levels and files the generator did not write are never written over.",
         HelpName = "FROM-TO",
+        CustomParser = r => LevelGeneration.LevelGenerationCommand.TryRange(Token(r), out int first, out int last)
+            ? (first, last)
+            : Fail<(int, int)?>(r, $"--generate-levels expects {LevelGeneration.LevelGenerationCommand.RangeUsage}"),
+    };
+    private readonly Option<string?> _generateLevel = new("--generate-level")
+    {
+        Description = "Write one level from the options below (and the level curve for those left out) at SCENE, a path inside the content folder given with --content, then exit. A file there that the generator did not write is not written over.",
+        HelpName = "SCENE",
+        CustomParser = r =>
+        {
+            var value = Token(r);
+            return value.EndsWith(".scene.json", StringComparison.Ordinal) && !Path.IsPathRooted(value) && !value.StartsWith("--", StringComparison.Ordinal)
+                && !value.Split('/', '\\').Contains("..")
+                ? value
+                : Fail<string?>(r, "--generate-level expects a scene path inside the content folder, ending in .scene.json (scenes/mine.scene.json)");
+        },
+    };
+    private readonly Option<float?> _speed = Number("--speed", LevelRecipe.MinSpeed, LevelRecipe.MaxSpeed, "S", "With --generate-level: the runner's speed along the track.");
+    private readonly Option<float?> _length = Number("--length", LevelRecipe.MinLength, LevelRecipe.MaxLength, "L", "With --generate-level: the track's length from the runner's start to the finish line.");
+    private readonly Option<float?> _difficulty = Number("--difficulty", 0f, 1f, "D", "With --generate-level: how close the patterns stand, how narrow their gaps are and how many put enemies and walls in the way; the speed, length and palette left out follow the level curve at it (default 0.5, the curve's start).");
+    private readonly Option<string?> _palette = new("--palette")
+    {
+        Description = "With --generate-level: the palette, a palettes/NAME.asset.json of the content (Meadow, Dunes, Frost, Blossom, Night, Ember ship).",
+        HelpName = "NAME",
+    };
+    private readonly Option<float?> _friends = Number("--friends", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many free friends, compared with the curve (1; 0 none, 3 three times as many).");
+    private readonly Option<float?> _enemies = Number("--enemies", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many enemies, compared with the curve.");
+    private readonly Option<float?> _walls = Number("--walls", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many walls, compared with the curve.");
+    private readonly Option<float?> _balls = Number("--balls", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many balls, compared with the curve (at most 14 a level).");
+    private readonly Option<TrackPatternKinds?> _patterns = new("--patterns")
+    {
+        Description = $"With --generate-level: the patterns the track is laid from, comma-separated (default all): {string.Join(", ", LevelRecipe.PatternNames.Select(p => p.Name))}.",
+        HelpName = "LIST",
+        CustomParser = r => Token(r).Split(',') is var names && LevelRecipe.ParsePatterns(names, out _) is { } kinds && kinds != TrackPatternKinds.None
+            ? kinds
+            : Fail<TrackPatternKinds?>(r, $"--patterns expects pattern names separated by commas, from {string.Join(", ", LevelRecipe.PatternNames.Select(p => p.Name))}"),
     };
     private readonly Option<Platform.Desktop.AntialiasMode> _antialias = new("--antialias")
     {
@@ -52,7 +89,7 @@ internal sealed class GameCommandLine
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
+            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _generateLevel, _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
         };
         Root.Validators.Add(r =>
         {
@@ -66,8 +103,21 @@ internal sealed class GameCommandLine
                 r.AddError($"--screenshot saves a PNG; the path must end in .png, not '{Path.GetFileName(shot)}'.");
             if (Given(_hashTrace) && !Given(_record) && !Given(_replay))
                 r.AddError("--hash-trace traces a recorded or a replayed play; use it with --record or --replay.");
-            if (Given(_generateLevels) && !Given(_content))
-                r.AddError("--generate-levels writes into a content folder: name it with --content DIR (the repository's is game/assets).");
+            foreach (var generate in new Option[] { _generateLevels, _generateLevel })
+                if (Given(generate) && !Given(_content))
+                    r.AddError($"{generate.Name} writes into a content folder: name it with --content DIR (the repository's is game/assets).");
+            if (Given(_generateLevels) && Given(_generateLevel))
+                r.AddError("--generate-levels and --generate-level are two commands; use one at a time.");
+            foreach (var option in new Option[] { _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns })
+                if (Given(option) && !Given(_generateLevel)) r.AddError($"{option.Name} is a setting of the level --generate-level writes; use it with --generate-level.");
+            if (Given(_generateLevel))
+            {
+                if (!Given(_seed)) r.AddError("--generate-level needs --seed N, the level's seed (0 to 2147483647): the same seed and settings write the same file.");
+                else if (r.GetResult(_seed)?.Tokens is [{ Value: var seed }] && ulong.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > int.MaxValue)
+                    r.AddError($"--seed: a level's seed is a whole number from 0 to 2147483647, not '{seed}'.");
+                if (r.GetResult(_palette)?.Tokens is [{ Value: var palette }] && (new LevelRecipe(0, LevelRecipe.MinSpeed, LevelRecipe.MinLength, palette, 0f).Problem() is { } bad))
+                    r.AddError($"--palette: {bad}.");
+            }
             if (Given(_replay))
             {
                 // The recording fixes the seed, the first scene, the stored progress and every input.
@@ -92,6 +142,16 @@ internal sealed class GameCommandLine
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    // A number of the level recipe, within the range a recipe keeps to.
+    private static Option<float?> Number(string name, float min, float max, string helpName, string description) => new(name)
+    {
+        Description = FormattableString.Invariant($"{description} From {min} to {max}."),
+        HelpName = helpName,
+        CustomParser = r => float.TryParse(Token(r), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+            ? v
+            : Fail<float?>(r, FormattableString.Invariant($"{name} expects a number from {min} to {max}")),
+    };
 
     private static Option<int?> Whole(string name, int min, string description) => new(name)
     {
@@ -125,6 +185,23 @@ internal sealed class GameCommandLine
         return default;
     }
 
+    // The level --generate-level writes: the curve at the difficulty asked for, with the settings given over it.
+    private LevelRecipe Recipe(ParseResult r)
+    {
+        var curve = LevelRecipe.ForDifficulty(r.GetValue(_difficulty) ?? 0.5f, (int)(r.GetValue(_seed) ?? 0));
+        return curve with
+        {
+            Speed = r.GetValue(_speed) ?? curve.Speed,
+            Length = r.GetValue(_length) ?? curve.Length,
+            Palette = r.GetValue(_palette) ?? curve.Palette,
+            Friends = r.GetValue(_friends) ?? 1f,
+            Enemies = r.GetValue(_enemies) ?? 1f,
+            Walls = r.GetValue(_walls) ?? 1f,
+            Balls = r.GetValue(_balls) ?? 1f,
+            Patterns = r.GetValue(_patterns) ?? TrackPatternKinds.All,
+        };
+    }
+
     private LaunchOptions Read(ParseResult r) => new()
     {
         Headless = r.GetValue(_headless),
@@ -139,6 +216,8 @@ internal sealed class GameCommandLine
         Watch = r.GetValue(_watch),
         Validate = r.GetValue(_validate),
         GenerateLevels = r.GetValue(_generateLevels),
+        GenerateLevel = r.GetValue(_generateLevel),
+        GenerateRecipe = r.GetValue(_generateLevel) is null ? null : Recipe(r),
         AnalyticsReport = r.GetValue(_analyticsReport),
         RecordPath = r.GetValue(_record),
         ReplayPath = r.GetValue(_replay),

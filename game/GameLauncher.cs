@@ -32,14 +32,15 @@ internal static class GameLauncher
             if (o.ContentRoot is not null) return Fail(error, "--content: " + badContent, GameCommandLine.UsageError);
             // The installation's own content is broken: a player who started the game from a menu sees no terminal.
             Fail(error, badContent, Failure);
-            if (!o.Headless && !o.Validate && o.ReplayPath is null && o.GenerateLevels is null && DisplayCheck.Problem() is null)
+            if (!o.Headless && !o.Validate && o.ReplayPath is null && o.GenerateLevels is null && o.GenerateLevel is null && DisplayCheck.Problem() is null)
             {
                 DesktopHost.ShowFailure(badContent, null, new DesktopOptions { Title = DefaultTitle, FrameLimit = o.Frames, ScreenshotPath = o.ScreenshotPath });
                 DesktopHost.CloseWindow();
             }
             return Failure;
         }
-        if (o.GenerateLevels is { } range) return LevelGeneration.LevelGenerationCommand.Run(range, content, output, error);
+        if (o.GenerateLevels is { } range) return LevelGeneration.LevelGenerationCommand.WriteRange(range.First, range.Last, content, output, error);
+        if (o.GenerateLevel is { } scene) return LevelGeneration.LevelGenerationCommand.WriteOne(scene, o.GenerateRecipe!, content, output, error);
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, o.HashTracePath, output, error);
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(error, noDisplay, Failure);

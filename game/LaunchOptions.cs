@@ -14,7 +14,9 @@ internal sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public bool Watch { get; init; }
     public bool Validate { get; init; }
-    public string? GenerateLevels { get; init; }
+    public (int First, int Last)? GenerateLevels { get; init; }
+    public string? GenerateLevel { get; init; }
+    public LevelGeneration.LevelRecipe? GenerateRecipe { get; init; }
     public bool AnalyticsReport { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }

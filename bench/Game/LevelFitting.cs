@@ -1,14 +1,17 @@
 using System.Globalization;
 using Larkspan.Game.LevelGeneration;
+using Platform.Data;
 using Platform.Hosting;
 
 namespace Bench.Game;
 
 /// <summary>
 /// fit-levels FROM-TO DIR: writes the generated levels FROM to TO into the content folder DIR, each the one of a few
-/// seeds of its recipe whose measured difficulty lies closest to the curve's target for it: the human-like player's
-/// win rate falling evenly from <see cref="EasiestWin"/> to <see cref="HardestWin"/>, a little higher on every fifth
-/// level, and the bot winning. The plays are seeded, so the same folder and range give the same levels again.
+/// seeds of its recipe (its row of DIR's level table, or the curve's) whose measured difficulty lies closest to the
+/// curve's target for it: the human-like player's win rate falling evenly from <see cref="EasiestWin"/> to
+/// <see cref="HardestWin"/>, a little higher on every fifth level, and the bot winning. The chosen recipes are
+/// written back into the table, so --generate-levels writes the same files again; the plays are seeded, so the same
+/// folder and range give the same levels again.
 /// </summary>
 internal static class LevelFitting
 {
@@ -16,13 +19,27 @@ internal static class LevelFitting
 
     public static int Run(string[] args)
     {
-        var parts = args.Length >= 3 ? args[1].Split('-') : [];
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int first) || !int.TryParse(parts[1], out int last) || first < 1 || first > last)
+        int first = 0, last = 0;
+        if (args.Length < 3 || !LevelGenerationCommand.TryRange(args[1], out first, out last))
         {
-            Console.Error.WriteLine("usage: fit-levels FROM-TO CONTENT_DIR [--runs=N] [--candidates=N]");
+            Console.Error.WriteLine($"usage: fit-levels FROM-TO CONTENT_DIR [--runs=N] [--candidates=N] (FROM-TO: {LevelGenerationCommand.RangeUsage})");
             return 2;
         }
         var content = Path.GetFullPath(args[2]);
+        var folder = new ContentFolder(content);
+        LevelTable table;
+        try { table = LevelTable.Read(folder); }
+        catch (DataException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
+        for (int n = first; n <= last; n++)
+            if (!table.IsGenerated(n))
+            {
+                Console.Error.WriteLine($"error: level {n} is hand-made ({LevelTable.FileName} generates levels {table.Rows.Keys.First()} on); it is not fitted.");
+                return 2;
+            }
         int runs = Option(args, "--runs=", 16), candidates = Option(args, "--candidates=", 5);
 
         // One scratch copy of the content per candidate, each holding that candidate's version of every level.
@@ -34,7 +51,7 @@ internal static class LevelFitting
             for (int n = first; n <= last; n++)
                 for (int c = 0; c < candidates; c++)
                 {
-                    var recipe = LevelRecipe.ForLevel(n) with { Seed = n + 1000 * c };
+                    var recipe = table.RecipeFor(n) with { Seed = n + 1000 * c };
                     recipes[n, c] = recipe;
                     File.WriteAllText(Path.Combine(scratch[c], "scenes", $"level{n}.scene.json"), LevelGenerator.Write(recipe));
                 }
@@ -63,10 +80,13 @@ internal static class LevelFitting
                     Console.Error.WriteLine($"level {n}: the bot wins none of the {candidates} candidates; try more candidates");
                     return 1;
                 }
-                File.Copy(Path.Combine(scratch[best], "scenes", $"level{n}.scene.json"), Path.Combine(content, "scenes", $"level{n}.scene.json"), overwrite: true);
+                table.Rows[n] = recipes[n, best];
+                folder.WriteText($"scenes/level{n}.scene.json", LevelGenerator.Write(recipes[n, best]));
                 var all = string.Join(", ", Enumerable.Range(0, candidates).Select(c => $"{measured[n, c].Win:P0}{(measured[n, c].BotWins ? "" : " (bot loses)")}"));
                 Console.WriteLine(FormattableString.Invariant($"| {n} | {target:P0} | {recipes[n, best].Seed} | {measured[n, best].Win:P0} | {measured[n, best].Crowd:0.0} | {all} |"));
             }
+            folder.WriteText(LevelTable.FileName, table.Text());
+            Console.WriteLine($"the chosen recipes are in {LevelTable.FileName}");
             return 0;
         }
         finally

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Platform;
 
 namespace Larkspan.Game.LevelGeneration;
@@ -7,7 +9,8 @@ namespace Larkspan.Game.LevelGeneration;
 /// <summary>
 /// Writes a level file from a <see cref="LevelRecipe"/>: the menu manager, the level rig set to the recipe's start,
 /// palette, speed and scenery seed, and a track laid pattern after pattern from a little past the runner to a little
-/// before the finish line. The same recipe writes the same file byte for byte.
+/// before the finish line, with the recipe itself under the scene's "meta". The same recipe writes the same file byte
+/// for byte.
 /// </summary>
 public static class LevelGenerator
 {
@@ -19,12 +22,28 @@ public static class LevelGenerator
     private const float LastPattern = 14f;   // before the finish line
     private const int MostBalls = 14;        // the finish feeds one ball at a time, so many more would make it long
 
+    /// <summary>The key of a generated scene's "meta" that holds its recipe.</summary>
+    public const string MetaKey = "generated";
+
+    /// <summary>Whether a scene file's text is one the generator wrote: its "meta" holds a recipe.</summary>
+    public static bool IsGenerated(string sceneText)
+    {
+        try
+        {
+            return JToken.Parse(sceneText) is JObject { } scene && scene["meta"] is JObject meta && meta[MetaKey] is JObject;
+        }
+        catch (JsonReaderException) { return false; }
+    }
+
     public static string Write(LevelRecipe recipe)
     {
         var pieces = Lay(recipe);
         float start = FinishLine - recipe.Length;
         var text = new StringBuilder();
-        text.Append("{\n  \"objects\": [\n");
+        // The recipe goes with the level: it marks the file as the generator's (so the generator may write it again)
+        // and tells a designer what made it.
+        text.Append("{\n  \"meta\": {\"").Append(MetaKey).Append("\": ").Append(LevelTable.RecipeJson(recipe)).Append("},\n");
+        text.Append("  \"objects\": [\n");
         text.Append("    {\"template\": \"templates/MenuManager.template.json\"},\n");
         text.Append("    {\n");
         text.Append("      \"template\": \"templates/level/LevelRig.template.json\",\n");
@@ -51,7 +70,7 @@ public static class LevelGenerator
         if (!(recipe.Speed > 0f) || !(recipe.Length > FirstPattern + LastPattern + 20f))
             throw new ArgumentException($"a level needs a speed above 0 and a length above {FirstPattern + LastPattern + 20f}; got speed {recipe.Speed}, length {recipe.Length}");
         var random = new RandomSource((ulong)(uint)recipe.Seed * 2654435761UL + 1);
-        var patterns = new TrackPatterns(random, recipe.Difficulty, MostBalls);
+        var patterns = new TrackPatterns(random, recipe, MostBalls);
         float d = recipe.Difficulty;
         float z = FirstPattern, end = recipe.Length - LastPattern;
         int last = -1;
@@ -60,7 +79,8 @@ public static class LevelGenerator
         z = patterns.FriendLine(z) + Spacing(random, d);
         while (z < end - 10f)
         {
-            int kind = Pick(random, d, last, patterns.Balls, used);
+            int kind = Pick(random, recipe, last, patterns.Balls, used);
+            if (kind < 0) break;
             int before = patterns.Pieces.Count;
             float reached = kind switch
             {
@@ -69,7 +89,7 @@ public static class LevelGenerator
                 2 => patterns.Corridor(z),
                 3 => patterns.EnemyLine(z),
                 4 => patterns.RiskCluster(z),
-                _ => patterns.BallTrail(z, random.Range(3, 6)),
+                _ => patterns.BallTrail(z, Math.Max(1, (int)MathF.Round(random.Range(3, 6) * recipe.Balls))),
             };
             if (reached > end)
             {
@@ -85,25 +105,34 @@ public static class LevelGenerator
     // Room to steer between patterns: less as the level gets harder.
     private static float Spacing(RandomSource random, float d) => 18f - 8f * d + random.Range(0f, 4f);
 
-    // The patterns in the shares the difficulty gives them (friend line, gate, corridor, enemy line, risk cluster,
-    // ball trail): each time the one furthest behind its share, never the same twice running, so levels of one
-    // difficulty hold the same mix and differ in order and placement only.
-    private static int Pick(RandomSource random, float d, int last, int balls, int[] used)
+    // The patterns in the shares the difficulty and the densities give them (friend line, gate, corridor, enemy line,
+    // risk cluster, ball trail; one the recipe leaves out has none): each time the one furthest behind its share, not
+    // the same twice running while another is left, so levels of one recipe hold the same mix and differ in order and
+    // placement only. -1 when no pattern has a share.
+    private static int Pick(RandomSource random, LevelRecipe recipe, int last, int balls, int[] used)
     {
-        Span<float> share = [2.5f - 1.5f * d, 1.5f, 0.5f + 1.5f * d, 0.3f + 1.7f * d, 0.5f + 1f * d, balls < MostBalls - 3 ? 1.2f : 0f];
+        float d = recipe.Difficulty;
+        Span<float> share =
+        [
+            (2.5f - 1.5f * d) * recipe.Friends, 1.5f * recipe.Walls, (0.5f + 1.5f * d) * recipe.Walls,
+            (0.3f + 1.7f * d) * recipe.Enemies, (0.5f + 1f * d) * recipe.Friends, balls < MostBalls - 3 ? 1.2f * recipe.Balls : 0f,
+        ];
+        for (int i = 0; i < share.Length; i++)
+            if ((recipe.Patterns & (TrackPatternKinds)(1 << i)) == 0) share[i] = 0f;
         float total = 0f;
         foreach (var x in share) total += x;
         int placed = 0;
         foreach (var n in used) placed += n;
-        int best = 0;
+        int best = -1;
         float bestLag = float.NegativeInfinity;
-        for (int i = 0; i < share.Length; i++)
-        {
-            if (i == last || share[i] <= 0f) continue;
-            float lag = share[i] / total * (placed + 1) - used[i] + random.Range(0f, 0.5f);
-            if (lag > bestLag) { bestLag = lag; best = i; }
-        }
-        used[best]++;
+        for (int pass = 0; pass < 2 && best < 0; pass++)
+            for (int i = 0; i < share.Length; i++)
+            {
+                if ((pass == 0 && i == last) || share[i] <= 0f) continue;
+                float lag = share[i] / total * (placed + 1) - used[i] + random.Range(0f, 0.5f);
+                if (lag > bestLag) { bestLag = lag; best = i; }
+            }
+        if (best >= 0) used[best]++;
         return best;
     }
 

@@ -1,9 +1,10 @@
 namespace Larkspan.Game.LevelGeneration;
 
 /// <summary>
-/// The few numbers a generated level is made from: its seed, speed and track length, its palette, and a difficulty
-/// from 0 (a level that teaches) to 1 (the hardest the generator makes) that sets how close the patterns stand, how
-/// narrow their gaps are and how many of them put enemies and walls in the way.
+/// The few numbers a generated level is made from: its seed, speed and track length, its palette, a difficulty from
+/// 0 (a level that teaches) to 1 (the hardest the generator makes) that sets how close the patterns stand, how narrow
+/// their gaps are and how many of them put enemies and walls in the way, how much of each kind of piece it places
+/// compared with the curve (1 as the curve has it, 0 none, 3 three times as much) and which patterns it may use.
 /// </summary>
 public sealed record LevelRecipe(int Seed, float Speed, float Length, string Palette, float Difficulty)
 {
@@ -12,6 +13,24 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
 
     /// <summary>The build-list numbers the level curve runs over: the hand-made levels come before it.</summary>
     public const int CurveFirst = 7, CurveLast = 36;
+
+    /// <summary>The ranges every recipe keeps to, wherever it comes from (the command line or the level table).</summary>
+    public const float MinSpeed = 4f, MaxSpeed = 30f, MinLength = 80f, MaxLength = 1500f, MaxDensity = 3f;
+
+    /// <summary>Free friends placed, compared with the curve.</summary>
+    public float Friends { get; init; } = 1f;
+
+    /// <summary>Enemies placed, compared with the curve.</summary>
+    public float Enemies { get; init; } = 1f;
+
+    /// <summary>Walls placed, compared with the curve.</summary>
+    public float Walls { get; init; } = 1f;
+
+    /// <summary>Balls placed, compared with the curve (never more than the finish takes in one level).</summary>
+    public float Balls { get; init; } = 1f;
+
+    /// <summary>The patterns the track may be laid from.</summary>
+    public TrackPatternKinds Patterns { get; init; } = TrackPatternKinds.All;
 
     /// <summary>
     /// The curve the shipped generated levels follow, level <paramref name="number"/> of the build list: difficulty
@@ -25,10 +44,68 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
         if (number < 1) throw new ArgumentOutOfRangeException(nameof(number), $"level {number} is not a level of the build list (1 or more)");
         float along = Math.Clamp((number - CurveFirst) / (float)(CurveLast - CurveFirst), 0f, 1f);
         float difficulty = 0.5f + 0.45f * along - (number % 5 == 0 ? 0.08f : 0f);
+        var palette = Palettes[Math.Max(0, number - CurveFirst) / 3 % Palettes.Length];
+        return Along(along, number, palette) with { Difficulty = Math.Clamp(difficulty, 0f, 1f) };
+    }
+
+    /// <summary>
+    /// A level of the given difficulty with the speed, length and palette the curve gives that difficulty: below the
+    /// curve's start it keeps the start's, above its top the top's.
+    /// </summary>
+    public static LevelRecipe ForDifficulty(float difficulty, int seed)
+    {
+        if (!(difficulty >= 0f && difficulty <= 1f)) throw new ArgumentOutOfRangeException(nameof(difficulty), $"difficulty {difficulty} is not between 0 and 1");
+        float along = Math.Clamp((difficulty - 0.5f) / 0.45f, 0f, 1f);
+        int nearest = CurveFirst + (int)MathF.Round(along * (CurveLast - CurveFirst));
+        return Along(along, seed, Palettes[(nearest - CurveFirst) / 3 % Palettes.Length]) with { Difficulty = difficulty };
+    }
+
+    private static LevelRecipe Along(float along, int seed, string palette)
+    {
         float speed = MathF.Round((10f + 3f * along) * 2f) / 2f;
         float seconds = 36f + 12f * along;
         float length = MathF.Round(speed * seconds / 2f) * 2f;
-        var palette = Palettes[Math.Max(0, number - CurveFirst) / 3 % Palettes.Length];
-        return new LevelRecipe(number, speed, length, palette, Math.Clamp(difficulty, 0f, 1f));
+        return new LevelRecipe(seed, speed, length, palette, 0.5f + 0.45f * along);
+    }
+
+    /// <summary>The patterns by the names the command line and the level table use, in the order they are laid out.</summary>
+    public static readonly (string Name, TrackPatternKinds Kind)[] PatternNames =
+    [
+        ("friend-line", TrackPatternKinds.FriendLine), ("gate", TrackPatternKinds.Gate), ("corridor", TrackPatternKinds.Corridor),
+        ("enemy-line", TrackPatternKinds.EnemyLine), ("risk-cluster", TrackPatternKinds.RiskCluster), ("ball-trail", TrackPatternKinds.BallTrail),
+    ];
+
+    /// <summary>The set of patterns a list of names gives, or null with the first name that is not a pattern.</summary>
+    public static TrackPatternKinds? ParsePatterns(IEnumerable<string> names, out string? unknown)
+    {
+        unknown = null;
+        var kinds = TrackPatternKinds.None;
+        foreach (var name in names)
+        {
+            var match = Array.Find(PatternNames, p => p.Name == name);
+            if (match.Name is null) { unknown = name; return null; }
+            kinds |= match.Kind;
+        }
+        return kinds;
+    }
+
+    /// <summary>The names of a set of patterns, in <see cref="PatternNames"/> order.</summary>
+    public static IEnumerable<string> NamesOf(TrackPatternKinds kinds) =>
+        PatternNames.Where(p => (kinds & p.Kind) != 0).Select(p => p.Name);
+
+    /// <summary>What is wrong with the recipe, naming the value and the range it must keep to; null when nothing is.</summary>
+    public string? Problem()
+    {
+        if (Seed < 0) return $"seed {Seed} is below 0";
+        if (!(Speed >= MinSpeed && Speed <= MaxSpeed)) return $"speed {Speed} is not between {MinSpeed} and {MaxSpeed}";
+        if (!(Length >= MinLength && Length <= MaxLength)) return $"length {Length} is not between {MinLength} and {MaxLength}";
+        if (!(Difficulty >= 0f && Difficulty <= 1f)) return $"difficulty {Difficulty} is not between 0 and 1";
+        foreach (var (name, value) in new[] { ("friends", Friends), ("enemies", Enemies), ("walls", Walls), ("balls", Balls) })
+            if (!(value >= 0f && value <= MaxDensity)) return $"{name} {value} is not between 0 and {MaxDensity}";
+        if (Palette.Length == 0 || Palette.Length > 64 || !Palette.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            return $"palette '{Palette}' is not a palette name (letters, digits, '-' and '_')";
+        if (Patterns == TrackPatternKinds.None) return "no patterns to lay the track from";
+        if ((Patterns & ~TrackPatternKinds.All) != 0) return $"patterns {(int)Patterns} holds kinds that are not patterns";
+        return null;
     }
 }

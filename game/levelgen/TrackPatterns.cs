@@ -6,7 +6,9 @@ namespace Larkspan.Game.LevelGeneration;
 /// The patterns a generated track is made of, each laid from a z onwards and returning how far along it reaches:
 /// a gate with two openings and something different behind each, a corridor of wall rows whose gap moves, a line of
 /// enemies with one gap, a cluster of friends behind enemies, a trail of balls that leads across the track, and a
-/// plain line of friends. Harder settings narrow the gaps and put more in the way.
+/// plain line of friends. Harder settings narrow the gaps and put more in the way; the recipe's densities scale how
+/// many friends, enemies, walls and balls each pattern holds (below 1 a single piece is left out at that chance, so
+/// at 1 nothing is drawn that the curve's levels do not draw).
 /// </summary>
 public sealed class TrackPatterns
 {
@@ -19,13 +21,15 @@ public sealed class TrackPatterns
 
     private readonly RandomSource _random;
     private readonly float _difficulty;
+    private readonly LevelRecipe _recipe;
     private readonly int _mostBalls;
 
     /// <param name="mostBalls">Balls on the whole track at most: the patterns leave out the ones past it.</param>
-    public TrackPatterns(RandomSource random, float difficulty, int mostBalls)
+    public TrackPatterns(RandomSource random, LevelRecipe recipe, int mostBalls)
     {
         _random = random;
-        _difficulty = difficulty;
+        _recipe = recipe;
+        _difficulty = recipe.Difficulty;
         _mostBalls = mostBalls;
     }
 
@@ -35,7 +39,16 @@ public sealed class TrackPatterns
 
     private float Lerp(float easy, float hard) => easy + (hard - easy) * _difficulty;
     private float Side() => _random.Value() < 0.5f ? -1f : 1f;
-    private int Count(float easy, float hard) => (int)MathF.Round(Lerp(easy, hard) + _random.Range(-0.5f, 0.5f));
+    private int Count(float easy, float hard, float density) => Math.Max(0, (int)MathF.Round(Lerp(easy, hard) * density + _random.Range(-0.5f, 0.5f)));
+
+    // Whether a single piece is placed: always at a density of 1 or more, else at that chance.
+    private bool Keep(float density) => density >= 1f || (density > 0f && _random.Value() < density);
+
+    // Pieces standing side by side about a middle, one enemy step apart.
+    private void Row(TrackPieceKind kind, int count, float centre, float z)
+    {
+        for (int i = 0; i < count; i++) Add(kind, centre + (i - (count - 1) / 2f) * EnemyStep, z);
+    }
 
     /// <summary>Two openings, one each side of a middle wall: friends behind one, a ball (and later enemies) behind the other.</summary>
     public float Gate(float z)
@@ -44,28 +57,24 @@ public sealed class TrackPatterns
         float middle = Lerp(0.6f, 1.2f);
         WallRow(z, (-HalfWidth, -middle - open), (-middle, middle), (middle + open, HalfWidth));
         float side = Side(), centre = middle + open / 2f;
-        int friends = Count(3f, 2f);
+        int friends = Count(3f, 2f, _recipe.Friends);
         for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, side * centre, z + 4f + i * FriendStep);
-        Add(TrackPieceKind.Ball, -side * centre, z + 4f);
-        if (_difficulty > 0.45f)
-        {
-            Add(TrackPieceKind.Enemy, -side * centre - 0.6f, z + 7f);
-            Add(TrackPieceKind.Enemy, -side * centre + 0.6f, z + 7f);
-        }
+        if (Keep(_recipe.Balls)) Add(TrackPieceKind.Ball, -side * centre, z + 4f);
+        if (_difficulty > 0.45f) Row(TrackPieceKind.Enemy, (int)MathF.Round(2f * _recipe.Enemies), -side * centre, z + 7f);
         return z + 8f + friends * FriendStep;
     }
 
     /// <summary>Rows of wall one after another, each with a gap a little to the side of the last; a ball waits in each gap.</summary>
     public float Corridor(float z)
     {
-        int rows = Count(2f, 4f);
+        int rows = Math.Max(1, Count(2f, 4f, _recipe.Walls));
         float gap = Lerp(4.4f, 3.2f), spacing = Lerp(13f, 10f);
         float centre = _random.Range(-1.5f, 1.5f);
         for (int r = 0; r < rows; r++)
         {
             float zr = z + r * spacing;
             WallRow(zr, (-HalfWidth, centre - gap / 2f), (centre + gap / 2f, HalfWidth));
-            if (r % 2 == 0) Add(TrackPieceKind.Ball, centre, zr + 3f);
+            if (r % 2 == 0 && Keep(_recipe.Balls)) Add(TrackPieceKind.Ball, centre, zr + 3f);
             float step = Side() * Lerp(1.6f, 2.6f);
             centre = Math.Clamp(centre + step, -Reach + gap / 2f - 1f, Reach - gap / 2f + 1f);
         }
@@ -79,7 +88,7 @@ public sealed class TrackPatterns
         float centre = _random.Range(-2.6f, 2.6f);
         for (float x = -HalfWidth + 0.6f; x <= HalfWidth - 0.6f + 1e-3f; x += EnemyStep)
             if (MathF.Abs(x - centre) > gap / 2f) Add(TrackPieceKind.Enemy, x, z);
-        Add(TrackPieceKind.Friend, centre, z + 3f);
+        if (Keep(_recipe.Friends)) Add(TrackPieceKind.Friend, centre, z + 3f);
         return z + 6f;
     }
 
@@ -87,9 +96,8 @@ public sealed class TrackPatterns
     public float RiskCluster(float z)
     {
         float centre = _random.Range(-2.6f, 2.6f);
-        int enemies = Count(1.5f, 3f);
-        for (int i = 0; i < enemies; i++) Add(TrackPieceKind.Enemy, centre + (i - (enemies - 1) / 2f) * EnemyStep, z);
-        int friends = Count(4f, 5f);
+        Row(TrackPieceKind.Enemy, Count(1.5f, 3f, _recipe.Enemies), centre, z);
+        int friends = Count(4f, 5f, _recipe.Friends);
         for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, centre + (i % 2 == 0 ? -0.5f : 0.5f), z + 3f + i / 2 * FriendStep);
         return z + 5f + friends / 2 * FriendStep;
     }
@@ -102,7 +110,7 @@ public sealed class TrackPatterns
         for (int i = 0; i < balls; i++)
             Add(TrackPieceKind.Ball, from + (to - from) * i / Math.Max(1, balls - 1), z + i * 4.5f);
         float end = z + (balls - 1) * 4.5f;
-        if (_difficulty > 0.3f) Add(TrackPieceKind.Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
+        if (_difficulty > 0.3f && Keep(_recipe.Enemies)) Add(TrackPieceKind.Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
         return end + 6f;
     }
 
@@ -110,7 +118,7 @@ public sealed class TrackPatterns
     public float FriendLine(float z)
     {
         float x = _random.Range(-2.6f, 2.6f);
-        int friends = Count(3f, 2f);
+        int friends = Count(3f, 2f, _recipe.Friends);
         for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, x, z + i * FriendStep);
         return z + friends * FriendStep + 2f;
     }

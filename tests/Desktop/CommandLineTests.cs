@@ -30,6 +30,34 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--hash-trace", "play.trace"], "--hash-trace traces a recorded or a replayed play; use it with --record or --replay" },
         { ["--headless", "--content", Sample, "--record", "play.replay", "--hash-trace", Sample], $"--hash-trace: '{Sample}' is a folder" },
         { ["--generate-levels", "7-9"], "--generate-levels writes into a content folder: name it with --content DIR" },
+        { ["--content", Sample, "--generate-levels", "7-2000000000"], "--generate-levels expects FROM-TO, two level numbers from 1 to 10000 with FROM <= TO, at most 500 levels, not '7-2000000000'" },
+        { ["--content", Sample, "--generate-levels", "1-501"], "at most 500 levels, not '1-501'" },
+        { ["--content", Sample, "--generate-levels", "9990-10001"], "not '9990-10001'" },
+        { ["--content", Sample, "--generate-levels", "3-2"], "--generate-levels expects FROM-TO" },
+        { ["--content", Sample, "--generate-levels", "0-4"], "--generate-levels expects FROM-TO" },
+        { ["--content", Sample, "--generate-levels", "+3-4"], "--generate-levels expects FROM-TO" },
+        { ["--content", Sample, "--generate-levels", "x"], "--generate-levels expects FROM-TO" },
+        { ["--content", Sample, "--generate-levels", "7-9", "--generate-level", "scenes/a.scene.json", "--seed", "1"], "two commands; use one at a time" },
+        { ["--generate-level", "scenes/a.scene.json", "--seed", "1"], "--generate-level writes into a content folder" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json"], "--generate-level needs --seed N" },
+        { ["--content", Sample, "--generate-level", "scenes/a.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder, ending in .scene.json" },
+        { ["--content", Sample, "--generate-level", "/tmp/a.scene.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder" },
+        { ["--content", Sample, "--generate-level", "../a.scene.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "2147483648"], "--seed: a level's seed is a whole number from 0 to 2147483647, not '2147483648'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--speed", "31"], "--speed expects a number from 4 to 30, not '31'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--speed", "NaN"], "--speed expects a number from 4 to 30, not 'NaN'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--length", "79"], "--length expects a number from 80 to 1500, not '79'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--difficulty", "1.5"], "--difficulty expects a number from 0 to 1, not '1.5'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--friends", "-1"], "--friends expects a number from 0 to 3, not '-1'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--enemies", "1e9"], "--enemies expects a number from 0 to 3, not '1e9'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--walls", "3.5"], "--walls expects a number from 0 to 3, not '3.5'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--balls", "many"], "--balls expects a number from 0 to 3, not 'many'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--patterns", "gate,maze"], "--patterns expects pattern names separated by commas, from friend-line, gate, corridor, enemy-line, risk-cluster, ball-trail, not 'gate,maze'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--patterns", ""], "--patterns expects pattern names" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--palette", "../Meadow"], "--palette: palette '../Meadow' is not a palette name" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--palette", "Meadow"], "--palette: the content has no palette 'Meadow' (palettes/Meadow.asset.json)" },
+        { ["--content", Sample, "--speed", "10"], "--speed is a setting of the level --generate-level writes; use it with --generate-level" },
+        { ["--content", Sample, "--generate-levels", "7-9", "--patterns", "gate"], "--patterns is a setting of the level --generate-level writes" },
         { ["--antialias", "sometimes"], "--antialias expects auto, on or off, not 'sometimes'" },
         { ["--antialias", "2"], "--antialias expects auto, on or off, not '2'" },
     };
@@ -109,7 +137,7 @@ public class CommandLineTests : IDisposable
     public void Help_ListsTheOptions_AndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--validate", "--record", "--replay", "--hash-trace", "--verbose", "--antialias" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--generate-level", "--speed", "--length", "--difficulty", "--palette", "--friends", "--enemies", "--walls", "--balls", "--patterns", "--validate", "--record", "--replay", "--hash-trace", "--verbose", "--antialias" })
             Assert.Contains(option, _out.ToString());
     }
 

@@ -1,5 +1,6 @@
 using Larkspan.Game;
 using Larkspan.Game.LevelGeneration;
+using Platform.Data;
 using Tests.Support;
 using Xunit;
 
@@ -78,33 +79,183 @@ public class LevelGeneratorTests
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelRecipe.ForLevel(0));
     }
 
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    // The shipped generated levels are data made by a command: writing them again from the level table, into a copy of
+    // the content, gives every file and the build list byte for byte.
     [Fact]
-    public void Command_WritesTheLevelsAndPutsThemInTheBuildList_AndNamesWhatIsWrong()
+    public void Range_WritesTheShippedLevelsAgainFromTheLevelTable_ByteForByte()
+    {
+        using var content = TestContent.CopyOf(Shipped);
+        var table = LevelTable.Read(new ContentFolder(Shipped));
+        Assert.NotEmpty(table.Rows);
+        int first = table.Rows.Keys.First(), last = table.Rows.Keys.Last();
+        for (int n = first; n <= last; n++) File.Delete(Path.Combine(content.Root, "scenes", $"level{n}.scene.json"));
+        var error = new StringWriter();
+
+        Assert.Equal(0, LevelGenerationCommand.WriteRange(first, last, content.Root, new StringWriter(), error));
+
+        Assert.Equal("", error.ToString());
+        foreach (var file in new[] { "project.json" }.Concat(Enumerable.Range(first, last - first + 1).Select(n => $"scenes/level{n}.scene.json")))
+            Assert.True(File.ReadAllBytes(Path.Combine(Shipped, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(content.Root, file))), $"{file} is not what the table writes");
+    }
+
+    [Fact]
+    public void Range_WritesTheLevelsAndPutsThemInTheBuildList_FollowingTheCurveWithoutATable()
     {
         using var content = new TestContent();
         content.With("project.json", """{ "name": "Gen", "buildList": ["scenes/Start.scene.json", "scenes/level1.scene.json"] }""");
+        content.With("palettes/Meadow.asset.json", "{}");
+        var error = new StringWriter();
+
+        Assert.Equal(0, LevelGenerationCommand.WriteRange(1, 2, content.Root, new StringWriter(), error));
+        Assert.Contains("\"scenes/level2.scene.json\"", File.ReadAllText(Path.Combine(content.Root, "project.json")));
+        Assert.Equal(LevelGenerator.Write(LevelRecipe.ForLevel(2)), File.ReadAllText(Path.Combine(content.Root, "scenes", "level2.scene.json")));
+        // Its own files it writes again.
+        Assert.Equal(0, LevelGenerationCommand.WriteRange(2, 3, content.Root, new StringWriter(), error));
+        Assert.Equal("", error.ToString());
+    }
+
+    // Each case damages a copy of the shipped content; the command must refuse, name the file, and leave every file as it was.
+    public static TheoryData<string, int, int, string> Refusals() => new()
+    {
+        { "", 3, 8, "level 3 is hand-made: generated-levels.json generates levels 7 on, so 'scenes/level3.scene.json' is not written over" },
+        { "", 1, 1, "level 1 is hand-made" },
+        { "scenes/level37.scene.json=" + """{"objects": []}""", 36, 37, "'scenes/level37.scene.json' was not written by the level generator" },
+        { "scenes/level37.scene.json=not json", 37, 37, "'scenes/level37.scene.json' was not written by the level generator" },
+        { "project.json+scenes/mine.scene.json", 37, 37, "build-list scene 37 is 'scenes/mine.scene.json', which was not written by the level generator" },
+        { "link scenes/level37.scene.json", 37, 37, "'scenes/level37.scene.json' is a link that leads out of the content folder" },
+        { "generated-levels.json=" + """{"levels": [{"level": 7}]}""", 7, 7, "generated-levels.json:1:" },
+        { "generated-levels.json=" + "{\"levels\": [\n" + """{"level": 7, "seed": 1, "speed": 99, "length": 360, "difficulty": 0.5, "palette": "Meadow", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["gate"]}]}""", 7, 7, "generated-levels.json:2:1: level 7: speed 99 is not between 4 and 30" },
+        { "generated-levels.json=" + """{"levels": [{"level": 7, "seed": 1, "speed": 10, "length": 360, "difficulty": 0.5, "palette": "Meadow", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["maze"]}]}""", 7, 7, "unknown pattern 'maze'" },
+        { "generated-levels.json=" + """{"levels": [{"level": 7, "seed": 1, "speed": 10, "length": 360, "difficulty": 0.5, "palette": "Lava", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["gate"]}]}""", 7, 7, "level 7: the content has no palette 'Lava' (palettes/Lava.asset.json); it has Blossom, Dunes" },
+        { "", 36, 38, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Range_RefusesToWriteOverWhatTheGeneratorDidNotWrite_AndLeavesTheFolderAsItWas(string damage, int first, int last, string message)
+    {
+        using var content = TestContent.CopyOf(Shipped);
+        using var outside = new TestContent();
+        if (damage.StartsWith("link ", StringComparison.Ordinal))
+        {
+            outside.With("elsewhere.scene.json", "{}");
+            File.CreateSymbolicLink(Path.Combine(content.Root, damage[5..]), Path.Combine(outside.Root, "elsewhere.scene.json"));
+        }
+        else if (damage.StartsWith("project.json+", StringComparison.Ordinal))
+        {
+            var scene = damage["project.json+".Length..];
+            content.With(scene, File.ReadAllText(Path.Combine(Shipped, "scenes", "level1.scene.json")));
+            var project = Path.Combine(content.Root, "project.json");
+            File.WriteAllText(project, File.ReadAllText(project).Replace("\"scenes/level36.scene.json\"", $"\"scenes/level36.scene.json\",\n    \"{scene}\""));
+        }
+        else if (damage.Length > 0)
+        {
+            int at = damage.IndexOf('=');
+            content.With(damage[..at], damage[(at + 1)..]);
+        }
+        var before = Snapshot(content.Root);
+        var error = new StringWriter();
+
+        int code = LevelGenerationCommand.WriteRange(first, last, content.Root, new StringWriter(), error);
+
+        if (message.Length == 0)
+        {
+            // The control: the shipped copy takes levels past its end.
+            Assert.Equal(0, code);
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(message, error.ToString());
+        Assert.Equal(before, Snapshot(content.Root));
+        if (damage.StartsWith("link ", StringComparison.Ordinal)) Assert.Equal("{}", File.ReadAllText(Path.Combine(outside.Root, "elsewhere.scene.json")));
+    }
+
+    private static Dictionary<string, string> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(root, f), f => File.ReadAllText(f));
+
+    [Fact]
+    public void Range_NeedsABuildListItCanFollowOn()
+    {
+        using var content = new TestContent();
+        content.With("project.json", """{ "name": "Gen", "buildList": ["scenes/Start.scene.json", "scenes/level1.scene.json"] }""");
+        var error = new StringWriter();
+        Assert.Equal(1, LevelGenerationCommand.WriteRange(9, 12, content.Root, new StringWriter(), error));
+        Assert.Contains("generated levels must follow on from it (FROM at most 2)", error.ToString());
+        File.WriteAllText(Path.Combine(content.Root, "project.json"), "{ \"buildList\": 3 }");
+        Assert.Equal(1, LevelGenerationCommand.WriteRange(1, 1, content.Root, new StringWriter(), error));
+        Assert.Contains("has no \"buildList\" of scene paths", error.ToString());
+    }
+
+    // The densities and the pattern choice change what is laid, each in its own direction.
+    public static TheoryData<string, Func<LevelRecipe, LevelRecipe>, TrackPieceKind, int> Densities() => new()
+    {
+        { "no friends", r => r with { Friends = 0f }, TrackPieceKind.Friend, 0 },
+        { "no enemies", r => r with { Enemies = 0f }, TrackPieceKind.Enemy, 0 },
+        { "no walls", r => r with { Walls = 0f }, TrackPieceKind.Wall, 0 },
+        { "no balls", r => r with { Balls = 0f }, TrackPieceKind.Ball, 0 },
+        { "more friends", r => r with { Friends = 2.5f }, TrackPieceKind.Friend, 1 },
+        { "more enemies", r => r with { Enemies = 2.5f }, TrackPieceKind.Enemy, 1 },
+        { "more walls", r => r with { Walls = 2.5f }, TrackPieceKind.Wall, 1 },
+        { "fewer friends", r => r with { Friends = 0.4f }, TrackPieceKind.Friend, -1 },
+        { "fewer balls", r => r with { Balls = 0.3f }, TrackPieceKind.Ball, -1 },
+        { "only ball trails", r => r with { Patterns = TrackPatternKinds.BallTrail }, TrackPieceKind.Wall, 0 },
+        { "no enemy patterns", r => r with { Patterns = TrackPatternKinds.FriendLine | TrackPatternKinds.Corridor }, TrackPieceKind.Enemy, 0 },
+        { "only risk clusters", r => r with { Patterns = TrackPatternKinds.RiskCluster }, TrackPieceKind.Wall, 0 },
+    };
+
+    /// <param name="direction">0: none of the kind at all; 1: more than the curve's level; -1: fewer but some.</param>
+    [Theory]
+    [MemberData(nameof(Densities))]
+    public void Lay_PlacesWhatTheDensitiesAndPatternsAskFor(string _, Func<LevelRecipe, LevelRecipe> change, TrackPieceKind kind, int direction)
+    {
+        var curve = LevelRecipe.ForLevel(20);
+        var changed = change(curve);
+        int Count(LevelRecipe r) => LevelGenerator.Lay(r).Count(p => p.Kind == kind);
+        if (direction == 0) Assert.Equal(0, Count(changed));
+        else if (direction > 0) Assert.True(Count(changed) > Count(curve), $"{Count(changed)} {kind}s, not more than the curve's {Count(curve)}");
+        else Assert.InRange(Count(changed), 1, Count(curve) - 1);
+        Assert.Null(changed.Problem());
+        // Whatever is asked, the track still holds something and stays on the track.
+        Assert.NotEmpty(LevelGenerator.Lay(changed));
+    }
+
+    [Fact]
+    public void One_WritesTheSameFileFromTheSameArguments_AndOnlyOverItsOwnFiles()
+    {
+        using var content = TestContent.CopyOf(Shipped);
+        string[] args = ["--generate-level", "scenes/mine.scene.json", "--content", content.Root, "--seed", "42", "--speed", "12.5", "--length", "500", "--difficulty", "0.8",
+            "--palette", "Night", "--friends", "1.5", "--enemies", "0.5", "--walls", "2", "--balls", "0", "--patterns", "gate,corridor,friend-line"];
         var output = new StringWriter();
         var error = new StringWriter();
-        int Run(string range) => LevelGenerationCommand.Run(range, content.Root, output, error);
+        int Run(params string[] a) => new GameCommandLine(o => GameLauncher.Run(o, output, error)).Invoke(a, output, error);
+        var file = Path.Combine(content.Root, "scenes", "mine.scene.json");
 
-        Assert.Equal(0, Run("2-3"));
-        Assert.Contains("\"scenes/level3.scene.json\"", File.ReadAllText(Path.Combine(content.Root, "project.json")));
-        Assert.Equal(LevelGenerator.Write(LevelRecipe.ForLevel(2)), File.ReadAllText(Path.Combine(content.Root, "scenes", "level2.scene.json")));
+        Assert.Equal(0, Run(args));
+        var first = File.ReadAllBytes(file);
+        Assert.Equal(0, Run(args));
+        Assert.Equal(first, File.ReadAllBytes(file));
+        var recipe = new LevelRecipe(42, 12.5f, 500f, "Night", 0.8f) { Friends = 1.5f, Enemies = 0.5f, Walls = 2f, Balls = 0f, Patterns = TrackPatternKinds.Gate | TrackPatternKinds.Corridor | TrackPatternKinds.FriendLine };
+        Assert.Equal(LevelGenerator.Write(recipe), File.ReadAllText(file));
+        Assert.Equal(0, Run([.. args.Select(a => a == "42" ? "43" : a)]));
+        Assert.NotEqual(first, File.ReadAllBytes(file));
+        // Left out, the settings follow the curve at the difficulty.
+        Assert.Equal(0, Run("--generate-level", "scenes/mine.scene.json", "--content", content.Root, "--seed", "5", "--difficulty", "0.95"));
+        Assert.Equal(LevelGenerator.Write(LevelRecipe.ForLevel(LevelRecipe.CurveLast) with { Seed = 5, Difficulty = 0.95f }), File.ReadAllText(file));
+        Assert.Equal("", error.ToString());
 
-        (string Range, int Code, string Message)[] bad =
-        [
-            ("3-2", 2, "expects FROM-TO"),
-            ("x", 2, "expects FROM-TO"),
-            ("0-4", 2, "expects FROM-TO"),
-            ("9-12", 1, "generated levels must follow on from it (FROM at most 4)"),
-        ];
-        foreach (var (range, code, message) in bad)
-        {
-            Assert.Equal(code, Run(range));
-            Assert.Contains(message, error.ToString());
-        }
-        File.WriteAllText(Path.Combine(content.Root, "project.json"), "{ \"buildList\": 3 }");
-        Assert.Equal(1, Run("2-3"));
-        Assert.Contains("has no \"buildList\" of scene paths", error.ToString());
+        // A hand-made level is never written over; nor is anything outside the content folder.
+        var handMade = File.ReadAllText(Path.Combine(content.Root, "scenes", "level2.scene.json"));
+        Assert.Equal(1, Run("--generate-level", "scenes/level2.scene.json", "--content", content.Root, "--seed", "1"));
+        Assert.Contains("'scenes/level2.scene.json' was not written by the level generator", error.ToString());
+        Assert.Equal(handMade, File.ReadAllText(Path.Combine(content.Root, "scenes", "level2.scene.json")));
+        Assert.Equal(2, Run("--generate-level", "scenes/mine.scene.json", "--content", content.Root, "--seed", "1", "--palette", "Lava"));
+        Assert.Contains("--palette: the content has no palette 'Lava'", error.ToString());
+        using var outside = new TestContent();
+        Directory.CreateSymbolicLink(Path.Combine(content.Root, "out"), outside.Root);
+        Assert.Equal(2, Run("--generate-level", "out/mine.scene.json", "--content", content.Root, "--seed", "1"));
+        Assert.Contains("leads out of the content folder", error.ToString());
+        Assert.Empty(Directory.GetFiles(outside.Root));
     }
 }

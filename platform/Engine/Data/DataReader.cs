@@ -67,7 +67,9 @@ internal sealed class DataReader
     {
         var r = new DataReader(db, file);
         var obj = r.Expect<JObject>(root, "", "an object with \"objects\": [...]");
-        r.CheckKeys(obj, "", "objects");
+        // "meta" is for the tools that make scenes (what made one, from what); loading leaves it unread.
+        r.CheckKeys(obj, "", "objects", "meta");
+        if (obj["meta"] is { } meta) r.Expect<JObject>(meta, "", "\"meta\" to be an object");
         var list = obj["objects"] is { } arrTok ? r.Expect<JArray>(arrTok, "", "a list of objects") : new JArray();
         var roots = new List<SceneObject>();
         foreach (var item in list) roots.Add(r.ReadObject(item, null, ""));

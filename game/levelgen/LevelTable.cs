@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Platform.Data;
+
+namespace Larkspan.Game.LevelGeneration;
+
+/// <summary>
+/// The recipes of a content folder's generated levels, one row per build-list number, kept in
+/// <see cref="FileName"/> at the folder's top so the shipped levels can be written again exactly: --generate-levels
+/// writes the rows, the benchmark's fit writes its choices back into them. The levels from the table's first row on
+/// are generated (a number without a row follows the curve); the ones before it are hand-made. A folder without the
+/// table generates every number from the curve.
+/// </summary>
+public sealed class LevelTable
+{
+    public const string FileName = "generated-levels.json";
+
+    /// <summary>The most a table file may hold; a few hundred rows are a fraction of it.</summary>
+    public const long MaxBytes = 1 << 20;
+
+    public LevelTable(IEnumerable<KeyValuePair<int, LevelRecipe>>? rows = null) => Rows = new SortedDictionary<int, LevelRecipe>(rows?.ToDictionary() ?? []);
+
+    /// <summary>The rows by build-list number.</summary>
+    public SortedDictionary<int, LevelRecipe> Rows { get; }
+
+    /// <summary>Whether build-list number <paramref name="level"/> is one the generator writes.</summary>
+    public bool IsGenerated(int level) => Rows.Count == 0 || level >= Rows.Keys.First();
+
+    /// <summary>The recipe level <paramref name="level"/> is written from: its row, or the curve's.</summary>
+    public LevelRecipe RecipeFor(int level) => Rows.TryGetValue(level, out var row) ? row : LevelRecipe.ForLevel(level);
+
+    /// <summary>The table of a content folder; an empty one when the folder has none, a <see cref="DataException"/> naming the line when it is broken.</summary>
+    public static LevelTable Read(ContentFolder content)
+    {
+        var problem = content.Check(FileName, out _);
+        if (problem == ContentFolder.FileNotFound) return new LevelTable();
+        return Parse(content.ReadText(FileName, MaxBytes), FileName);
+    }
+
+    public static LevelTable Parse(string text, string file)
+    {
+        JObject root;
+        try
+        {
+            // Decimal keeps a number's digits as written, so a float read back is the float that was written.
+            using var reader = new JsonTextReader(new StringReader(text)) { FloatParseHandling = FloatParseHandling.Decimal };
+            root = JObject.Load(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+            if (reader.Read()) throw new JsonReaderException($"more follows the table's closing brace, line {reader.LineNumber}");
+        }
+        catch (JsonReaderException ex)
+        {
+            throw new DataException(file, ex.LineNumber, ex.LinePosition, "", ex.Message);
+        }
+        Keys(root, file, "", "levels");
+        if (root["levels"] is not JArray list) throw Error(root, file, "", "expected \"levels\": a list of rows");
+        var table = new LevelTable();
+        foreach (var item in list)
+        {
+            if (item is not JObject row) throw Error(item, file, "", "expected a row (an object)");
+            int level = Whole(row, file, "", "level", 1, LevelGenerationCommand.HighestLevel);
+            var where = $"level {level}";
+            if (!table.Rows.TryAdd(level, ReadRecipe(row, file, where, "level")))
+                throw Error(row, file, where, $"a second row for level {level}");
+        }
+        return table;
+    }
+
+    /// <summary>A recipe from its JSON object (the fields <see cref="RecipeJson"/> writes), every field required and range-checked.</summary>
+    public static LevelRecipe ReadRecipe(JObject o, string file, string where, params string[] otherKeys)
+    {
+        Keys(o, file, where, [.. RecipeKeys, .. otherKeys]);
+        var palette = o["palette"] as JValue;
+        if (palette?.Type != JTokenType.String) throw Error(o["palette"] ?? o, file, where, "expected \"palette\": a palette name");
+        if (o["patterns"] is not JArray patternList || patternList.Any(p => p.Type != JTokenType.String))
+            throw Error(o["patterns"] ?? o, file, where, "expected \"patterns\": a list of pattern names");
+        var patterns = LevelRecipe.ParsePatterns(patternList.Select(p => (string)p!), out var unknown)
+            ?? throw Error(patternList, file, where, $"unknown pattern '{unknown}'; the patterns are {string.Join(", ", LevelRecipe.PatternNames.Select(p => p.Name))}");
+        var recipe = new LevelRecipe(Whole(o, file, where, "seed", 0, int.MaxValue), Number(o, file, where, "speed"), Number(o, file, where, "length"), (string)palette!,
+            Number(o, file, where, "difficulty"))
+        {
+            Friends = Number(o, file, where, "friends"),
+            Enemies = Number(o, file, where, "enemies"),
+            Walls = Number(o, file, where, "walls"),
+            Balls = Number(o, file, where, "balls"),
+            Patterns = patterns,
+        };
+        if (recipe.Problem() is { } problem) throw Error(o, file, where, problem);
+        return recipe;
+    }
+
+    private static readonly string[] RecipeKeys = ["seed", "speed", "length", "difficulty", "palette", "friends", "enemies", "walls", "balls", "patterns"];
+
+    /// <summary>A recipe as one line of JSON, every field written so a float reads back as the same float.</summary>
+    public static string RecipeJson(LevelRecipe r, int? level = null)
+    {
+        var text = new StringBuilder("{");
+        if (level is { } n) text.Append("\"level\": ").Append(n.ToString(CultureInfo.InvariantCulture)).Append(", ");
+        text.Append("\"seed\": ").Append(r.Seed.ToString(CultureInfo.InvariantCulture))
+            .Append(", \"speed\": ").Append(Num(r.Speed)).Append(", \"length\": ").Append(Num(r.Length))
+            .Append(", \"difficulty\": ").Append(Num(r.Difficulty)).Append(", \"palette\": ").Append(JsonConvert.ToString(r.Palette))
+            .Append(", \"friends\": ").Append(Num(r.Friends)).Append(", \"enemies\": ").Append(Num(r.Enemies))
+            .Append(", \"walls\": ").Append(Num(r.Walls)).Append(", \"balls\": ").Append(Num(r.Balls))
+            .Append(", \"patterns\": [").Append(string.Join(", ", LevelRecipe.NamesOf(r.Patterns).Select(JsonConvert.ToString))).Append("]}");
+        return text.ToString();
+    }
+
+    /// <summary>The table file's text: one row a line, in build-list order.</summary>
+    public string Text()
+    {
+        var text = new StringBuilder("{\n  \"levels\": [\n");
+        int i = 0;
+        foreach (var (level, recipe) in Rows)
+            text.Append("    ").Append(RecipeJson(recipe, level)).Append(++i < Rows.Count ? ",\n" : "\n");
+        return text.Append("  ]\n}\n").ToString();
+    }
+
+    // The shortest text that reads back as the same float.
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static void Keys(JObject o, string file, string where, params string[] allowed)
+    {
+        foreach (var p in o.Properties())
+            if (!allowed.Contains(p.Name)) throw Error(p, file, where, $"unknown key '{p.Name}'; expected one of: {string.Join(", ", allowed)}");
+        foreach (var key in allowed)
+            if (o[key] is null) throw Error(o, file, where, $"missing \"{key}\"");
+    }
+
+    private static int Whole(JObject o, string file, string where, string key, int min, int max)
+    {
+        var t = o[key] ?? throw Error(o, file, where, $"missing \"{key}\"");
+        if (t.Type == JTokenType.Integer && long.TryParse(t.ToString(Formatting.None), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
+            return (int)v;
+        throw Error(t, file, where, $"\"{key}\" must be a whole number from {min} to {max}, not {t.ToString(Formatting.None)}");
+    }
+
+    private static float Number(JObject o, string file, string where, string key)
+    {
+        var t = o[key]!;
+        if (t.Type is JTokenType.Integer or JTokenType.Float)
+            return float.Parse(t.Value<decimal>().ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        throw Error(t, file, where, $"\"{key}\" must be a number, not {t.ToString(Formatting.None)}");
+    }
+
+    private static DataException Error(JToken at, string file, string where, string problem)
+    {
+        var info = (IJsonLineInfo)at;
+        return new DataException(file, info.HasLineInfo() ? info.LineNumber : 0, info.HasLineInfo() ? info.LinePosition : 0, where, problem);
+    }
+}
