@@ -72,6 +72,31 @@ public class CallbackTests
         Assert.Equal(new[] { "first", "added" }, calls);
     }
 
+    [Theory]
+    [InlineData(true, "plain", "typed 0.5", "plain again")]
+    [InlineData(false, "plain", "typed 0", "plain again")]
+    public void CodeListenersOfBothKinds_RunOnEitherInvoke_InTheOrderAdded_UntilRemoved(bool withArgument, params string[] expected)
+    {
+        var cb = new Callback<float>();
+        var calls = new List<string>();
+        Action plain = () => calls.Add("plain");
+        Action<float> typed = v => calls.Add($"typed {v}");
+        cb.AddListener(plain);
+        cb.AddListener(typed);
+        cb.AddListener(() => calls.Add("plain again"));
+        void Invoke() { if (withArgument) cb.Invoke(0.5f); else cb.Invoke(); }
+
+        Invoke();
+        Assert.Equal(expected, calls);
+
+        calls.Clear();
+        cb.RemoveListener(plain);
+        cb.RemoveListener(typed);
+        Invoke();
+        Assert.Equal(["plain again"], calls);
+        Assert.Equal(1, cb.Count);
+    }
+
     [Fact]
     public void InvokingBoundHandlers_AllocatesNothing()
     {

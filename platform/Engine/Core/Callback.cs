@@ -7,7 +7,9 @@ namespace Platform;
 /// <summary>
 /// A list of handlers bound in data: each is a public method without arguments (or with one argument of type T
 /// for <see cref="Callback{T}"/>) on a component, written as {"target": {"ref": "id", "component": "Type"},
-/// "method": "OnPlayPressed"}. Code may add listeners too.
+/// "method": "OnPlayPressed"}. Code may add listeners too. Every handler runs on either kind of invoke: one that
+/// takes no argument ignores it, and a plain <see cref="Invoke()"/> of a <see cref="Callback{T}"/> passes the
+/// argument's default to those that take one.
 /// <para>A bound method becomes a delegate once, when the data is read (shared by every copy of a template), so a
 /// click calls it directly. The handler lists are replaced, not changed, when a listener is added or removed, so
 /// invoking allocates nothing and a handler may add or remove listeners while the list runs.</para>
@@ -18,17 +20,26 @@ public class Callback : ICopyableData
     internal readonly record struct Binding(Component Target, string Method, Action<Component> Call, Delegate? Typed);
 
     private Binding[] _bound = [];
-    private Action[] _listeners = [];
+    // Both kinds of code listener in one list, so they run in the order they were added.
+    private Delegate[] _listeners = [];
 
-    public int Count => _bound.Length + ListenerCount;
-
-    private protected virtual int ListenerCount => _listeners.Length;
+    public int Count => _bound.Length + _listeners.Length;
 
     private protected Binding[] Bound => _bound;
 
-    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
+    private protected Delegate[] Listeners => _listeners;
 
-    public void RemoveListener(Action listener) => _listeners = Without(_listeners, listener);
+    public void AddListener(Action listener) => Add(listener);
+
+    public void RemoveListener(Action listener) => Remove(listener);
+
+    private protected void Add(Delegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners = [.. _listeners, listener];
+    }
+
+    private protected void Remove(Delegate listener) => _listeners = Without(_listeners, listener);
 
     /// <summary>Binds a public method of <paramref name="target"/> taking no arguments (or the callback's one argument).</summary>
     internal void Bind(Component target, MethodInfo method)
@@ -53,8 +64,15 @@ public class Callback : ICopyableData
             catch (Exception ex) { ReportFailure(b.Target, b.Method, ex); }
         }
         var listeners = _listeners;
-        for (int i = 0; i < listeners.Length; i++) listeners[i]();
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            if (listeners[i] is Action plain) plain();
+            else CallWithDefault(listeners[i]);
+        }
     }
+
+    // Only a one-argument callback holds listeners that take an argument.
+    private protected virtual void CallWithDefault(Delegate listener) { }
 
     internal static void ReportFailure(Component target, string method, Exception ex)
     {
@@ -62,7 +80,7 @@ public class Callback : ICopyableData
         else throw ex;
     }
 
-    private protected static T[] Without<T>(T[] items, T item) where T : class
+    private static T[] Without<T>(T[] items, T item) where T : class
     {
         int at = Array.IndexOf(items, item);
         if (at < 0) return items;
@@ -131,15 +149,13 @@ public class Callback : ICopyableData
 /// <summary>A <see cref="Callback"/> whose handlers receive one argument (or none, if they take none).</summary>
 public sealed class Callback<T> : Callback
 {
-    private Action<T>[] _typedListeners = [];
-
-    private protected override int ListenerCount => base.ListenerCount + _typedListeners.Length;
-
     private protected override Type? ArgumentType => typeof(T);
 
-    public void AddListener(Action<T> listener) => _typedListeners = [.. _typedListeners, listener];
+    public void AddListener(Action<T> listener) => Add(listener);
 
-    public void RemoveListener(Action<T> listener) => _typedListeners = Without(_typedListeners, listener);
+    public void RemoveListener(Action<T> listener) => Remove(listener);
+
+    private protected override void CallWithDefault(Delegate listener) => ((Action<T>)listener)(default!);
 
     public void Invoke(T argument)
     {
@@ -155,7 +171,11 @@ public sealed class Callback<T> : Callback
             }
             catch (Exception ex) { ReportFailure(b.Target, b.Method, ex); }
         }
-        var listeners = _typedListeners;
-        for (int i = 0; i < listeners.Length; i++) listeners[i](argument);
+        var listeners = Listeners;
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            if (listeners[i] is Action<T> typed) typed(argument);
+            else ((Action)listeners[i])();
+        }
     }
 }
