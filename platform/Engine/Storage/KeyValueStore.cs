@@ -274,23 +274,9 @@ public sealed class KeyValueStore : IDisposable
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         problem = "";
-        if (!File.Exists(file)) { problem = "missing"; return false; }
-        byte[] bytes;
-        try
-        {
-            var length = new FileInfo(file).Length;
-            // Pipes and devices report no size and opening one may wait for ever; an empty file is damage anyway.
-            if (length == 0) { problem = "empty, or not a regular file"; return false; }
-            if (length > MaxFileBytes) { problem = $"{length} bytes, more than the limit of {MaxFileBytes}"; return false; }
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            bytes = new byte[MaxFileBytes + 1];
-            int read = 0, n;
-            while (read < bytes.Length && (n = fs.Read(bytes, read, bytes.Length - read)) > 0) read += n;
-            // The size counted is what was read: a file that grew since its size was taken is still held to the limit.
-            if (read > MaxFileBytes) { problem = $"more than the limit of {MaxFileBytes} bytes"; return false; }
-            Array.Resize(ref bytes, read);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = ex.Message; return false; }
+        if (DataFile.TryRead(file, MaxFileBytes, out var read) is { } unreadable) { problem = unreadable; return false; }
+        if (read is null) { problem = "missing"; return false; }
+        var bytes = read;
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });

@@ -1,14 +1,14 @@
 using Platform.Data;
 
-namespace Platform.Sdk;
+namespace Platform.Storage;
 
 /// <summary>
-/// Reads the layer's small files in the data folder the way content and the store are read: a file that reports no
+/// Reads the small files in the data folder (the store, the analytics files) the way content is read: a file that reports no
 /// size (a pipe, a socket or a device, whose opening can wait for ever) is refused before it is opened, and no more
 /// than a byte limit is read, counting the bytes that came rather than the size the file reports. Writes go whole
 /// through a fresh file beside the target, so nothing that stood in the way is ever opened.
 /// </summary>
-internal static class DataFile
+public static class DataFile
 {
     public const string NotRegular = "is empty or not a regular file (a pipe or a device), so it is not read";
 
