@@ -69,15 +69,19 @@ public sealed class HeadlessHost : IHost
     /// <summary>Runs frames for about <paramref name="seconds"/> of real time on the fixed clock.</summary>
     public void RunFor(float seconds, float step = 1f / 60f) => Step(Math.Max(1, (int)MathF.Round(seconds / step)));
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Runs frames as <see cref="Step"/> does (the per-frame hooks included) until the condition holds, and returns
+    /// how many ran; fails after <paramref name="maxFrames"/>, or sooner if the host stops (a quit, a close request
+    /// or the frame limit) with the condition still false.
+    /// </summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return i;
-            Engine.Step();
+            if (!RunFrame()) throw new InvalidOperationException($"The host stopped after {i} frames (a quit, a close request or its frame limit) before the condition held.");
         }
-        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+        return condition() ? maxFrames : throw new TimeoutException($"Condition not met within {maxFrames} frames.");
     }
 
     public void Press(Vector2 position) => Engine.Input.FeedPointerDown(position);
