@@ -86,4 +86,35 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(stage == CameraStage.Place ? lockRotation.RRotation : Placed().RawOrientation, state.RawOrientation);
         Assert.Equal(new Vector3(3, 4, 5), state.RawPosition);
     }
+
+    // The camera holds still until the target passes FromZ, then keeps pace along z, rising and drawing back by
+    // 0.5 per unit gone, never more than MaxPull (2) either way.
+    [Theory]
+    [InlineData(40f, 0f, 0f)]
+    [InlineData(70f, 0f, 0f)]
+    [InlineData(72f, 1f, 1f)]
+    [InlineData(100f, 2f, 28f)]
+    public void KeepPaceAlongZ_HoldsUntilTheTargetPasses_ThenFollowsAlongZWithACappedPull(float targetZ, float rise, float along)
+    {
+        using var f = new EngineFixture();
+        var target = f.Engine.CreateObject("Ball").Transform;
+        target.Position = new Vector3(5f, 9f, targetZ);
+        var o = f.Engine.CreateObject("Cam");
+        var cam = o.AddComponent<VirtualCamera>();
+        var pace = o.AddComponent<KeepPaceAlongZ>();
+        pace.Target = target;
+        pace.FromZ = 70f;
+        pace.Rise = 0.5f;
+        pace.DrawBack = 0.5f;
+        pace.MaxPull = 2f;
+
+        foreach (var stage in Enum.GetValues<CameraStage>())
+        {
+            var state = Placed();
+            ((CameraExtension)pace).AfterStage(cam, stage, ref state, 1f / 60f);
+            var expected = stage == CameraStage.Place ? new Vector3(3f, 4f + rise, 5f + along) : new Vector3(3, 4, 5);
+            Assert.True(Vector3.Distance(expected, state.RawPosition) < 1e-4f, $"{stage}: {state.RawPosition}, expected {expected}");
+            Assert.Equal(Placed().RawOrientation, state.RawOrientation);
+        }
+    }
 }
