@@ -104,9 +104,9 @@ public sealed class FriendScripts : Component, ITriggerListener
     {
         var slots = playerListScript!.StackList;
         var sticks = playerListScript.StickList;
-        Refresh(sticks[0], CountActive(slots, 0, 3), _bool);
-        Refresh(sticks[1], CountActive(slots, 3, 2), _bool);
-        Refresh(sticks[^1], CountActive(slots, 5, 3), _bool);
+        Refresh(sticks[0], CountActive(slots, PlayerListScript.Group(0)), _bool);
+        Refresh(sticks[1], CountActive(slots, PlayerListScript.Group(1)), _bool);
+        Refresh(sticks[^1], CountActive(slots, PlayerListScript.Group(2)), _bool);
     }
 
     private static void Refresh(SceneObject stick, int members, bool adding)
@@ -115,8 +115,9 @@ public sealed class FriendScripts : Component, ITriggerListener
         else if (!adding && members == 0) stick.SetActive(false);
     }
 
-    private static int CountActive(List<SceneObject> slots, int first, int count)
+    private static int CountActive(List<SceneObject> slots, (int First, int Count) group)
     {
+        var (first, count) = group;
         int n = 0;
         for (int i = first; i < first + count && i < slots.Count; i++)
             if (slots[i].ActiveInHierarchy) n++;

@@ -17,6 +17,9 @@ public sealed class PlayerListScript : Component
     /// <summary>The sticks of slot groups 1, 2 and 3 (first, second and last entry).</summary>
     public List<SceneObject> StickList = new();
 
+    /// <summary>The slots of stick group 0, 1 or 2: the first one's position in <see cref="StackList"/>, and how many.</summary>
+    public static (int First, int Count) Group(int group) => group switch { 0 => (0, 3), 1 => (3, 2), _ => (5, 3) };
+
     /// <summary>Takes a member out of the crowd; fails the run when none is left.</summary>
     public void DisableFriend(FriendScripts friend)
     {
