@@ -3,6 +3,7 @@ using System.Runtime.ExceptionServices;
 using Platform;
 using Platform.Data;
 using Platform.Desktop;
+using Platform.Diagnostics;
 using Platform.Hosting;
 using Larkspan.Game.AutoPlay;
 
@@ -14,8 +15,10 @@ internal static class GameLauncher
     public const int Failure = 1;
     public const string DefaultTitle = "Crowd Runner";
 
-    public static int Run(LaunchOptions o, TextWriter output, TextWriter error)
+    /// <param name="startup">Where the start's phases are marked, for the first frame's log line; none by default.</param>
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null)
     {
+        startup?.Mark("options read");
         var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory());
         // A problem with a path the command line named is a usage error; one with the defaults is the installation's.
         int dataFailure = o.DataDirectory is null ? Failure : GameCommandLine.UsageError;
@@ -76,7 +79,7 @@ internal static class GameLauncher
         }
         try
         {
-            return o.Headless ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error);
+            return o.Headless ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error, startup);
         }
         catch (DataException ex)
         {
@@ -107,15 +110,18 @@ internal static class GameLauncher
         return RunHost(host, level, recording, trace, o, output, error);
     }
 
-    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
+    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error,
+        StartupTimeline? startup)
     {
         // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
         // reads the content and starts the first scene; from then on the engine is used from this thread only.
-        var building = Task.Run(() => StartEngine(o, options, recording, error));
+        var building = Task.Run(() => StartEngine(o, options, recording, error, startup));
         Started started;
         try
         {
-            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias }, options.DataDirectory);
+            // The launcher has asked whether a display answers just before.
+            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, DisplayChecked = true, Startup = startup },
+                options.DataDirectory);
             started = building.GetAwaiter().GetResult();
         }
         catch
@@ -135,6 +141,7 @@ internal static class GameLauncher
             Title = engine.Assets.Project?.Name ?? DefaultTitle,
             FrameLimit = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
+            Startup = startup,
         });
         if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
         return RunHost(host, started.Level.Value, recording, trace, o, output, error, started.Failure);
@@ -195,9 +202,10 @@ internal static class GameLauncher
     private sealed record Started(Engine Engine, int? Level, AutoPlayer? Bot, ExceptionDispatchInfo? Failure);
 
     /// <summary>Builds the engine and starts its first scene; a failed start is kept for the window thread to report.</summary>
-    private static Started StartEngine(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter error)
+    private static Started StartEngine(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter error, StartupTimeline? startup)
     {
         var engine = new Engine(options);
+        startup?.Mark("engine made");
         // The window's size, which the first frames lay the interface out in before the window reports it.
         var size = new DesktopOptions();
         engine.Input.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
@@ -206,6 +214,7 @@ internal static class GameLauncher
         try
         {
             engine.Start(level);
+            startup?.Mark("first scene loaded");
             return new Started(engine, level, bot, null);
         }
         catch (Exception ex)

@@ -3,5 +3,10 @@ namespace Larkspan.Game;
 public static class Program
 {
     /// <summary>Exit codes: 0 done, 1 the game or the content failed, 2 a bad command line.</summary>
-    public static int Main(string[] args) => new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error)).Invoke(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        var startup = new Platform.Diagnostics.StartupTimeline();
+        startup.Mark("Main");
+        return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup)).Invoke(args, Console.Out, Console.Error);
+    }
 }

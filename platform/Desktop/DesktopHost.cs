@@ -68,10 +68,10 @@ public sealed class DesktopHost : IHost
         IsOpen = true;
         _textures = new TextureCache(Engine);
         _scene = new SceneRenderer(Engine, _textures, _options.MeshDetail);
-        _ui = new UiRenderer(Engine, _textures);
+        _ui = new UiRenderer(Engine, _textures, TakePreparedFont());
         if (AntialiasChoice is { } choice) Engine.Log.Info(choice);
-        _input.OpenRawButtons(Engine.Log);
         Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _options.Startup?.Mark("drawing ready");
     }
 
     /// <summary>
@@ -82,8 +82,10 @@ public sealed class DesktopHost : IHost
     public static void OpenWindow(DesktopOptions options, string dataDirectory)
     {
         if (Raylib.IsWindowReady()) return;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        if (!options.DisplayChecked && DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Finding the font and rendering its glyphs needs no GL context: it is done while the driver makes one.
+        _preparedFont ??= Task.Run(() => FontLoader.Prepare());
         // Multisampling is fixed when the window is made, but what the renderer can afford is known only once a
         // context exists: the automatic choice opens without it and opens again with it on a hardware renderer.
         bool multisample = options.Antialias == AntialiasMode.On;
@@ -106,11 +108,23 @@ public sealed class DesktopHost : IHost
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
+        options.Startup?.Mark("window open");
+    }
+
+    // What opening the window started for the first host to take; the window is one per process, and so is this.
+    private static Task<PreparedFont>? _preparedFont;
+
+    private static PreparedFont? TakePreparedFont()
+    {
+        var preparing = _preparedFont;
+        _preparedFont = null;
+        return preparing?.GetAwaiter().GetResult();
     }
 
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took (the engine could not be built).</summary>
     public static void CloseWindow()
     {
+        TakePreparedFont()?.Release(keepGlyphs: false);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
@@ -139,12 +153,14 @@ public sealed class DesktopHost : IHost
     {
         Open();
         if (!Engine.IsStarted) Engine.Start(firstSceneIndex);
-        OpenAudio();
     }
 
-    // After the start-up hooks, which hand the engine its sound bank.
-    private void OpenAudio()
+    // After the first frame is on screen, which needs neither: opening the sound device and the display server's
+    // raw button feed would only keep the window blank longer. The start-up hooks have handed the engine its
+    // sound bank by then, and a click cannot come before there is a window to click.
+    private void OpenAfterFirstFrame()
     {
+        _input.OpenRawButtons(Engine.Log);
         if (_audioOpened || Engine.Audio.Output is not null) return;
         _audioOpened = true;
         _audio = RaylibAudio.Open(Engine);
@@ -216,7 +232,11 @@ public sealed class DesktopHost : IHost
             _captureWanted = false;
         }
         Raylib.EndDrawing();
-        if (++PresentedCount == 1) LogFirstFrame();
+        if (++PresentedCount == 1)
+        {
+            LogFirstFrame();
+            OpenAfterFirstFrame();
+        }
         return !last;
     }
 
@@ -282,7 +302,8 @@ public sealed class DesktopHost : IHost
     private void LogFirstFrame()
     {
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Engine.Log.Info($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the process started.");
+        var phases = _options.Startup?.Describe(since) is { Length: > 0 } marks ? $" ({marks})" : "";
+        Engine.Log.Info($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the process started{phases}.");
     }
 
     /// <summary>Ends the loop at the start of the next frame, as if the window were closed.</summary>

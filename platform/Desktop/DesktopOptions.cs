@@ -20,4 +20,13 @@ public sealed class DesktopOptions
 
     /// <summary>The meshes the scene is drawn with; the benchmark measures the first renderer's against today's.</summary>
     public MeshDetail MeshDetail { get; init; } = MeshDetail.Lean;
+
+    /// <summary>
+    /// Set when the caller has just asked <see cref="DisplayCheck"/> itself and got its answer: opening the window
+    /// then does not connect to the display server a second time first.
+    /// </summary>
+    public bool DisplayChecked { get; init; }
+
+    /// <summary>Where the start's phases are marked (window open, first frame); the first frame's log line says them.</summary>
+    public Diagnostics.StartupTimeline? Startup { get; init; }
 }

@@ -7,10 +7,13 @@ namespace Platform.Desktop;
 /// the library hands back an empty font, not an error, for a file it cannot read. Without one the built-in
 /// bitmap font is used and one warning says so.
 /// </summary>
-internal static class FontLoader
+internal static unsafe class FontLoader
 {
     /// <summary>Glyph size the atlas is rendered at; text is scaled from it.</summary>
     public const int AtlasSize = 64;
+
+    // The printable ASCII characters, which is what the library loads when given no list; 4 pixels between glyphs, as it does.
+    internal const int GlyphCount = 95, GlyphPadding = 4;
 
     private static readonly string[] Preferred =
     [
@@ -57,21 +60,64 @@ internal static class FontLoader
         return any;
     }
 
-    /// <summary>A loaded TrueType font and whether it is one (false: the built-in font, after one warning).</summary>
-    public static (Font Font, bool IsTrueType) Load(Diagnostics.Logger log, string? file = null)
+    /// <summary>
+    /// Finds the font and renders its glyphs into an atlas image: the part of loading that needs no GL context, so
+    /// it may run on another thread while the window opens. <see cref="Load"/> puts the atlas on the GPU.
+    /// </summary>
+    public static PreparedFont Prepare(string? file = null)
     {
         file ??= FindFontFile(SearchFolders());
-        if (file is not null)
+        if (file is null) return new PreparedFont(null, "No TrueType font found in the system font folders; using the built-in font.");
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var font = Raylib.LoadFontEx(file, AtlasSize, null!, 0);
+            return new PreparedFont(file, $"The font '{file}' could not be loaded; using the built-in font.");
+        }
+        var font = new PreparedFont(file, null);
+        fixed (byte* bytes = data)
+            font.Glyphs = data.Length == 0 ? null : Raylib.LoadFontData(bytes, data.Length, AtlasSize, null, GlyphCount, FontType.Default);
+        if (font.Glyphs == null) return new PreparedFont(file, $"The font '{file}' could not be loaded; using the built-in font.");
+        Rectangle* recs;
+        font.Atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, GlyphCount, AtlasSize, GlyphPadding, 0);
+        font.Recs = recs;
+        // As the library's own loader leaves them: each glyph's image cut from the atlas.
+        for (int i = 0; i < GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(font.Atlas, recs[i]);
+        }
+        return font;
+    }
+
+    /// <summary>
+    /// A loaded TrueType font and whether it is one (false: the built-in font, after one warning), from a font
+    /// prepared beforehand or, without one, prepared here. Needs the window's GL context.
+    /// </summary>
+    public static (Font Font, bool IsTrueType) Load(Diagnostics.Logger log, PreparedFont? prepared = null)
+    {
+        prepared ??= Prepare();
+        if (prepared.Problem is null)
+        {
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = GlyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            prepared.Release(keepGlyphs: true);
             if (IsLoaded(font))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return (font, true);
             }
-            log.Warning($"The font '{file}' could not be loaded; using the built-in font.");
+            Raylib.UnloadFont(font);
+            log.Warning($"The font '{prepared.File}' could not be loaded; using the built-in font.");
         }
-        else log.Warning("No TrueType font found in the system font folders; using the built-in font.");
+        else log.Warning(prepared.Problem);
         return (Raylib.GetFontDefault(), false);
     }
 

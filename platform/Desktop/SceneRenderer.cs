@@ -17,11 +17,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowLift = 0.01f;
 
     private readonly Engine _engine;
-    private readonly ShapeMeshes _meshes;
-    private readonly LitShader _shader;
     private readonly TextureCache _textures;
-    private readonly Material _plain;
-    private readonly Material _blob;
+    private readonly MeshDetail _detail;
+    // Made on the first frame that has a shape, shadow or particle to draw: a screen of interface alone (the
+    // splash the game starts on) needs none of them, and making them would only delay its first frame.
+    private ShapeMeshes? _meshes;
+    private LitShader? _shader;
+    private Material _plain;
+    private Material _blob;
     private readonly InstanceBatch[] _opaque = NewBatches();
     private readonly InstanceBatch[] _seeThrough = NewBatches();
     private readonly InstanceBatch[] _casters = NewBatches();
@@ -35,16 +38,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _engine = engine;
         _textures = textures;
-        _meshes = new ShapeMeshes(detail);
+        _detail = detail;
         _blendOpaque = detail == MeshDetail.Generated;
+        Light = SceneLight.Default;
+    }
+
+    private void MakeGpuResources()
+    {
+        _meshes = new ShapeMeshes(_detail);
         _shader = new LitShader();
-        _plain = NewMaterial(textures.White);
+        _plain = NewMaterial(_textures.White);
         var gradient = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         var blobTexture = Raylib.LoadTextureFromImage(gradient);
         Raylib.UnloadImage(gradient);
         Raylib.SetTextureFilter(blobTexture, TextureFilter.Bilinear);
         _blob = NewMaterial(blobTexture);
-        Light = SceneLight.Default;
     }
 
     /// <summary>Light and shadow settings, in engine space.</summary>
@@ -85,35 +93,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        if (_meshes is null)
+        {
+            if (!AnythingCollected()) return;
+            MakeGpuResources();
+        }
+        var shader = _shader!;
         Raylib.BeginMode3D(ToCamera(view));
         var light = Light;
-        _shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
+        shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
             new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A), light.ShadowPlaneHeight + ShadowLift);
 
-        _shader.SetMode(LitShader.ModeLit);
+        shader.SetMode(LitShader.ModeLit);
         if (!_blendOpaque) Rlgl.DisableColorBlend();
         DrawAll(_opaque, _plain);
         foreach (var t in _textured.Values) DrawAll(t.Opaque, t.Material);
 
         // Shadows keep depth writes on: where two shadows overlap the second fails the depth test instead of
         // darkening the ground twice. Only a see-through shadow colour needs blending.
-        _shader.SetMode(LitShader.ModePlanarShadow);
+        shader.SetMode(LitShader.ModePlanarShadow);
         if (light.ShadowColor.A < 1f || _blendOpaque) Rlgl.EnableColorBlend();
         DrawAll(_casters, _plain);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        _shader.SetMode(LitShader.ModeUnlit);
+        shader.SetMode(LitShader.ModeUnlit);
         Draw(_blobs, PlaneSlot, _blob);
-        _shader.SetMode(LitShader.ModeLit);
+        shader.SetMode(LitShader.ModeLit);
         DrawAll(_seeThrough, _plain);
         foreach (var t in _textured.Values) DrawAll(t.SeeThrough, t.Material);
-        _shader.SetMode(LitShader.ModeSprite);
-        _shader.SetEye(Handedness.ToRenderer(view.Position));
+        shader.SetMode(LitShader.ModeSprite);
+        shader.SetEye(Handedness.ToRenderer(view.Position));
         Draw(_particles, PlaneSlot, _plain);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+    }
+
+    private bool AnythingCollected()
+    {
+        if (_blobs.Count > 0 || _particles.Count > 0 || _textured.Count > 0) return true;
+        for (int s = 0; s < Slots; s++)
+            if (_opaque[s].Count > 0 || _seeThrough[s].Count > 0 || _casters[s].Count > 0) return true;
+        return false;
     }
 
     /// <summary>Gathers this frame's instances from the render list into the batches, leaving out what the view cannot see.</summary>
@@ -212,6 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _textures.Get(texture);
         if (!_textured.TryGetValue(gpu.Id, out var t))
         {
+            if (_meshes is null) MakeGpuResources();
             t = new TexturedBatches(NewMaterial(gpu));
             _textured[gpu.Id] = t;
         }
@@ -228,15 +251,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Draw(InstanceBatch batch, int slot, Material material)
     {
         if (batch.Count == 0) return;
-        fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(_meshes[slot], material, items, batch.Count);
+        var meshes = _meshes!;
+        fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(meshes[slot], material, items, batch.Count);
         DrawCalls++;
-        Triangles += (long)batch.Count * _meshes.Triangles(slot);
+        Triangles += (long)batch.Count * meshes.Triangles(slot);
     }
 
     private Material NewMaterial(Texture2D texture)
     {
         var m = Raylib.LoadMaterialDefault();
-        m.Shader = _shader.Shader;
+        m.Shader = _shader!.Shader;
         Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, texture);
         return m;
     }
@@ -273,9 +297,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_meshes is null) return;
         _meshes.Dispose();
         Raylib.UnloadTexture(_blob.Maps[(int)MaterialMapIndex.Albedo].Texture);
-        _shader.Dispose();
+        _shader!.Dispose();
+        _meshes = null;
     }
 
     private sealed class TexturedBatches(Material material)

@@ -12,16 +12,20 @@ internal sealed class TextureCache : IDisposable
     private readonly Engine _engine;
     private Texture2D _white;
 
-    public TextureCache(Engine engine)
-    {
-        _engine = engine;
-        var image = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-        _white = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-    }
+    public TextureCache(Engine engine) => _engine = engine;
 
-    /// <summary>A plain white texture, what untextured shapes sample.</summary>
-    public Texture2D White => _white;
+    /// <summary>A plain white texture, what untextured shapes sample; made when first asked for.</summary>
+    public Texture2D White
+    {
+        get
+        {
+            if (_white.Id != 0) return _white;
+            var image = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+            _white = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            return _white;
+        }
+    }
 
     public Texture2D Get(Platform.Texture texture)
     {
@@ -40,7 +44,7 @@ internal sealed class TextureCache : IDisposable
             _engine.Log.Warning(ex.Problem == Platform.Data.ContentFolder.FileNotFound
                 ? $"Texture '{texture.Path}' not found in the content folder; drawing it white."
                 : $"Texture '{texture.Path}' {ex.Problem}; drawing it white.");
-            return _white;
+            return White;
         }
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         var t = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
@@ -48,7 +52,7 @@ internal sealed class TextureCache : IDisposable
         if (!Raylib.IsTextureValid(t))
         {
             _engine.Log.Warning($"Texture '{texture.Path}' could not be read as an image; drawing it white.");
-            return _white;
+            return White;
         }
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
@@ -60,6 +64,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var t in _loaded.Values)
             if (t.Id != _white.Id) Raylib.UnloadTexture(t);
         _loaded.Clear();
-        Raylib.UnloadTexture(_white);
+        if (_white.Id != 0) Raylib.UnloadTexture(_white);
+        _white = default;
     }
 }

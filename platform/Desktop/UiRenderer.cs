@@ -23,11 +23,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
-    public UiRenderer(Engine engine, TextureCache textures)
+    /// <param name="font">The font prepared while the window opened, if it was; otherwise it is found and loaded here.</param>
+    public UiRenderer(Engine engine, TextureCache textures, PreparedFont? font = null)
     {
         _engine = engine;
         _textures = textures;
-        (_font, _ownsFont) = FontLoader.Load(engine.Log);
+        (_font, _ownsFont) = FontLoader.Load(engine.Log, font);
     }
 
     public Font Font => _font;

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Platform.Diagnostics;
+
+/// <summary>
+/// How far a start has come: named marks, each taken once, from whichever thread reached it, and said in one line
+/// once the first frame is on screen, as milliseconds since the process started. Marking costs a clock read, so
+/// the line can stay in every start.
+/// </summary>
+public sealed class StartupTimeline
+{
+    private readonly long _created = Stopwatch.GetTimestamp();
+    private readonly List<(string Phase, long At)> _marks = new();
+
+    /// <summary>Notes that <paramref name="phase"/> was reached now; a phase marked again keeps its first time.</summary>
+    public void Mark(string phase)
+    {
+        long now = Stopwatch.GetTimestamp();
+        lock (_marks)
+        {
+            foreach (var m in _marks)
+                if (m.Phase == phase) return;
+            _marks.Add((phase, now));
+        }
+    }
+
+    /// <summary>The phases marked so far, in the order they were reached, each with its time after the process start.</summary>
+    public IReadOnlyList<(string Phase, double Ms)> Phases(double createdAfterProcessStartMs)
+    {
+        lock (_marks)
+            return _marks.OrderBy(m => m.At)
+                .Select(m => (m.Phase, createdAfterProcessStartMs + Stopwatch.GetElapsedTime(_created, m.At).TotalMilliseconds))
+                .ToList();
+    }
+
+    /// <summary>
+    /// "Main 54, window open 231, ..." for the marks so far, with <paramref name="sinceProcessStart"/> the time from
+    /// the process start to now, which places this timeline's own start.
+    /// </summary>
+    public string Describe(TimeSpan sinceProcessStart)
+    {
+        double created = sinceProcessStart.TotalMilliseconds - Stopwatch.GetElapsedTime(_created).TotalMilliseconds;
+        var text = new StringBuilder();
+        foreach (var (phase, ms) in Phases(created))
+        {
+            if (text.Length > 0) text.Append(", ");
+            text.Append(phase).Append(' ').Append(ms.ToString("F0", CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+}
