@@ -6,7 +6,7 @@ namespace Larkspan.Game;
 
 /// <summary>
 /// The --validate check: loads the project settings, every scene of the build list and every scene, template and
-/// asset file of the content folder, and prints each broken file with its place (file, line, object, field).
+/// asset file of the content folder and the generated levels' table, and prints each broken file with its place (file, line, object, field).
 /// </summary>
 internal static class ContentValidation
 {
@@ -24,6 +24,7 @@ internal static class ContentValidation
             });
             result = ContentValidator.Validate(engine);
             if (BuildListCheck.Problem(engine) is { } unplayable) result = result with { Errors = [unplayable.Message, .. result.Errors] };
+            if (LevelTableProblems(new ContentFolder(contentRoot)) is { Count: > 0 } table) result = result with { Errors = [.. result.Errors, .. table] };
         }
         catch (DataException ex)
         {
@@ -39,5 +40,19 @@ internal static class ContentValidation
         }
         output.WriteLine($"Content is valid: {result.FilesChecked} files checked.");
         return 0;
+    }
+
+    // The generated levels' table is read only when levels are written; a broken one is found here, with the rest.
+    private static List<string> LevelTableProblems(ContentFolder content)
+    {
+        var problems = new List<string>();
+        try
+        {
+            foreach (var (level, recipe) in LevelGeneration.LevelTable.Read(content).Rows)
+                if (content.Check($"palettes/{recipe.Palette}.asset.json", out _) is { } missing)
+                    problems.Add($"{LevelGeneration.LevelTable.FileName}: level {level}: palette 'palettes/{recipe.Palette}.asset.json': {missing}");
+        }
+        catch (DataException ex) { problems.Add(ex.Message); }
+        return problems;
     }
 }

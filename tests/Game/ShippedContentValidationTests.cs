@@ -72,6 +72,26 @@ public class ShippedContentValidationTests : IDisposable
         Assert.Single(error.Split('\n'), l => l.Contains($"field '{field}'"));
     }
 
+    // The generated levels' table, damaged in its fourth line (level 8's row).
+    [Theory]
+    [InlineData("\"speed\": 10,", "\"speed\": 99,", "generated-levels.json:4:", "level 8: speed 99 is not between 4 and 30")]
+    [InlineData("\"palette\": \"Meadow\"", "\"palette\": \"Lava\"", "generated-levels.json: level 8: palette 'palettes/Lava.asset.json'", "file not found")]
+    public void Validate_FailsNamingTheLevelTable_WhenARowIsBroken(string from, string to, string where, string problem)
+    {
+        CopyDirectory(Shipped, _copy);
+        var path = Path.Combine(_copy, "generated-levels.json");
+        var lines = File.ReadAllLines(path);
+        Assert.Contains(from, lines[3]);
+        lines[3] = lines[3].Replace(from, to);
+        File.WriteAllLines(path, lines);
+
+        var (code, _, error) = Validate(_copy);
+
+        Assert.Equal(1, code);
+        Assert.Contains(where, error);
+        Assert.Contains(problem, error);
+    }
+
     private static (int Code, string Output, string Error) Validate(string root)
     {
         var output = new StringWriter();

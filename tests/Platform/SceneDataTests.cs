@@ -125,6 +125,8 @@ public class SceneDataTests
         { "{ \"objects\": [ ", "a.scene.json:1:" },
         { "not json", "not valid JSON" },
         { "{ \"objects\": [ { \"name\": \"A\", \"colour\": 1 } ] }", "unknown key 'colour'" },
+        { "{ \"meta\": \"by hand\", \"objects\": [] }", "a.scene.json:1:19: expected \"meta\" to be an object, got \"by hand\"" },
+        { "{ \"notes\": {}, \"objects\": [] }", "unknown key 'notes'; expected one of: objects, meta" },
         { new string('[', 5000) + new string(']', 5000), "MaxDepth" },
     };
 

@@ -429,6 +429,40 @@ public class HostileContentTests : IDisposable
         Assert.Equal(2, result.FilesChecked);
     }
 
+    // What a tool writing content meets at its target: "" when the write must succeed, else the problem it names.
+    public static TheoryData<string, string, string> WriteTargets => new()
+    {
+        { "link out", "out/a.scene.json", "out/a.scene.json: is a link that leads out of the content folder" },
+        { "linked file out", "a.scene.json", "a.scene.json: is a link that leads out of the content folder" },
+        { "folder", "scenes", "scenes: is a folder, not a file" },
+        { "pipe", "scenes/pipe.scene.json", "" },
+        { "new folders", "made/on/the/way.scene.json", "" },
+        { "existing file", "scenes/ok.scene.json", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteTargets))]
+    public async Task WriteText_StaysInsideTheFolder_AndReplacesWhatStandsThereWithoutOpeningIt(string setup, string path, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (setup == "link out") Link("out", _outside);
+        if (setup == "linked file out") Link("a.scene.json", Path.Combine(_outside, "secret.scene.json"));
+        if (setup == "pipe" && System.Diagnostics.Process.Start("mkfifo", Path.Combine(_content.Root, path)) is { } mkfifo) await mkfifo.WaitForExitAsync();
+        var folder = new ContentFolder(_content.Root);
+        var before = Directory.GetFiles(_outside, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllText);
+
+        // A pipe opened for writing would wait for a reader for ever.
+        var write = Task.Run(() => folder.WriteText(path, "{ \"objects\": [] }")).WaitAsync(Limit);
+        if (expected.Length == 0)
+        {
+            await write;
+            Assert.Equal("{ \"objects\": [] }", File.ReadAllText(Path.Combine(_content.Root, path)));
+            Assert.Empty(Directory.GetFiles(_content.Root, "*.tmp", SearchOption.AllDirectories));
+        }
+        else Assert.StartsWith(expected, (await Assert.ThrowsAsync<DataException>(() => write)).Message);
+        Assert.Equal(before, Directory.GetFiles(_outside, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllText));
+    }
+
     [Fact]
     public void ReadLimit_CountsTheBytesRead_NotTheSizeAFileReports()
     {
