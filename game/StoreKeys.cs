@@ -1,13 +1,19 @@
+using Platform.Storage;
+
 namespace Larkspan.Game;
 
 /// <summary>The store keys the game reads, each with the one type it writes there; a store holding another is damaged.</summary>
 internal static class StoreKeys
 {
-    public static readonly IReadOnlyDictionary<string, Type> Types = new Dictionary<string, Type>
+    /// <summary>The most balls the finish feeds from the store. A level holds 16 at most (level 6), so a larger
+    /// stored count is damage or an edit, and the finish makes one copy of its ball per count.</summary>
+    public const int MaxScoreBall = 999;
+
+    public static readonly IReadOnlyDictionary<string, StoreKey> Types = new Dictionary<string, StoreKey>
     {
         [global::Constants.Settings.LevelIndex] = typeof(int),
         [global::Constants.Settings.IsRandom] = typeof(int),
-        [global::Constants.Settings.ScoreBall] = typeof(int),
+        [global::Constants.Settings.ScoreBall] = new(typeof(int), 0, MaxScoreBall),
         [global::Constants.Settings.Sound] = typeof(int),
         [global::Constants.Settings.Vibration] = typeof(int),
     };

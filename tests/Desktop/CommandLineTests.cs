@@ -156,21 +156,30 @@ public class CommandLineTests : IDisposable
         Assert.DoesNotContain("LevelIndex", store);
     }
 
-    // The game's own keys have types: a level number stored as text is damage, and the backup's level is played.
-    [Fact]
-    public void Headless_TakesAWronglyTypedLevelAsDamage_AndResumesFromTheBackup()
+    // The game's own keys have types and ranges: a level number stored as text is damage, and the backup's level is
+    // played; a ball count past any level's (the finish makes a ball per count) is brought down with one warning.
+    public static TheoryData<string, string?, string, string, int, int> StoresTheGameCannotUse => new()
+    {
+        { """{"version":1,"values":{"LevelIndex":{"string":"LEVEL -5"}}}""", """{"version":1,"values":{"LevelIndex":{"int":3}}}""", "is a string, not an int", "LevelIndex", 3, 1 },
+        { """{"version":1,"values":{"ScoreBall":{"int":30000000},"LevelIndex":{"int":1}}}""", null, "The stored 'ScoreBall' 30000000 is outside 0 to 999; it is read as 999.", "ScoreBall", 999, 0 },
+        { """{"version":1,"values":{"ScoreBall":{"int":-7},"LevelIndex":{"int":1}}}""", null, "The stored 'ScoreBall' -7 is outside 0 to 999; it is read as 0.", "ScoreBall", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoresTheGameCannotUse))]
+    public void Headless_BringsAStoreTheGameCannotUseBackToOneItCan(string stored, string? backup, string said, string key, int value, int corruptCopies)
     {
         Directory.CreateDirectory(_dataDir);
         var file = Path.Combine(_dataDir, "store.json");
-        File.WriteAllText(file, """{"version":1,"values":{"LevelIndex":{"string":"LEVEL -5"}}}""");
-        File.WriteAllText(file + ".bak", """{"version":1,"values":{"LevelIndex":{"int":3}}}""");
+        File.WriteAllText(file, stored);
+        if (backup is not null) File.WriteAllText(file + ".bak", backup);
 
         Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", _dataDir));
 
-        Assert.Contains("is a string, not an int", _err.ToString());
-        Assert.Single(Directory.GetFiles(_dataDir, "store.json.corrupt-*"));
+        Assert.Single(_err.ToString().Split('\n'), l => l.Contains(said));
+        Assert.Equal(corruptCopies, Directory.GetFiles(_dataDir, "store.json.corrupt-*").Length);
         Assert.True(KeyValueStore.TryRead(file, out var values, out var problem), problem);
-        Assert.Equal(3, values["LevelIndex"]);
+        Assert.Equal(value, values[key]);
     }
 
     // Another game on the same data folder holds its store: this run says so and leaves the file to it.

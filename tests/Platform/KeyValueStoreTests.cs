@@ -17,7 +17,7 @@ public class KeyValueStoreTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static readonly Dictionary<string, Type> Types = new() { ["LevelIndex"] = typeof(int) };
+    private static readonly Dictionary<string, StoreKey> Types = new() { ["LevelIndex"] = typeof(int), ["ScoreBall"] = new(typeof(int), 0, 999) };
     private readonly List<KeyValueStore> _open = [];
 
     // Every store of a test is released at its end, as the engine releases its own: a live one holds the file.
@@ -87,6 +87,33 @@ public class KeyValueStoreTests : IDisposable
         var aside = Directory.GetFiles(_dir, "store.json.corrupt-*").Single();
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.Contains(log.Capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("kept as"));
+    }
+
+    // An int the key's range does not hold (ScoreBall keeps to 0..999 here) is well-formed, so no damage: it is
+    // brought to the nearest end, said once, and written back; the other values stay as they were.
+    [Theory]
+    [InlineData(30_000_000, 999)]
+    [InlineData(1000, 999)]
+    [InlineData(int.MaxValue, 999)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(999, 999)]
+    [InlineData(0, 0)]
+    public void StoredIntOutsideItsKeysRange_IsBroughtIntoIt_WithOneWarning_AndSavedSo(int stored, int expected)
+    {
+        File.WriteAllText(File_, "{\"version\":1,\"values\":{\"ScoreBall\":{\"int\":" + stored + "},\"LevelIndex\":{\"int\":" + stored + "}}}");
+        var log = new Logger(strict: false);
+        var s = Open(log);
+        Assert.Equal(expected, s.GetInt("ScoreBall"));
+        Assert.Equal(stored, s.GetInt("LevelIndex"));
+        var warnings = log.Capture.Messages(LogLevel.Warning);
+        if (stored == expected) Assert.Empty(warnings);
+        else Assert.Equal([$"The stored 'ScoreBall' {stored} is outside 0 to 999; it is read as {expected}."], warnings);
+        Assert.Empty(Directory.GetFiles(_dir, "store.json.corrupt-*"));
+
+        s.SaveIfDirty();
+        Assert.True(KeyValueStore.TryRead(File_, out var values, out var problem), problem);
+        Assert.Equal(expected, values["ScoreBall"]);
     }
 
     [Fact]

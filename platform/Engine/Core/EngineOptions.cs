@@ -34,9 +34,9 @@ public sealed class EngineOptions
     /// <summary>Writes the log file and the store to the data directory; tests may keep everything in memory.</summary>
     public bool PersistToDisk { get; init; } = true;
 
-    /// <summary>Store keys whose values must have one type (int, float or string); a store file that holds another
-    /// type for one of them is damaged and is replaced by its backup.</summary>
-    public IReadOnlyDictionary<string, Type> StoreKeyTypes { get; init; } = new Dictionary<string, Type>();
+    /// <summary>Store keys whose values must have one type (int, float or string), and an int's range; a store file
+    /// that holds another type for one of them is damaged and is replaced by its backup.</summary>
+    public IReadOnlyDictionary<string, Storage.StoreKey> StoreKeyTypes { get; init; } = new Dictionary<string, Storage.StoreKey>();
 
     /// <summary>Assemblies searched for component and asset types named in data files.</summary>
     public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; init; } = [];

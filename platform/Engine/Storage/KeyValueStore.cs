@@ -13,7 +13,8 @@ namespace Platform.Storage;
 /// file (or, between the two renames, only the backup, which holds the old state).</para>
 /// <para>Reading: a corrupt, truncated, oversized or unreadable store file, or one holding a value of the wrong type
 /// for a key whose type is declared, is moved aside byte for byte (".corrupt-…", the last few kept) with one
-/// warning, and the store starts from the backup, or empty. A failed write is logged once and retried at the next
+/// warning, and the store starts from the backup, or empty. An int outside its key's declared range is brought into
+/// it with one warning naming the key and the value read, and written back. A failed write is logged once and retried at the next
 /// save; values in memory are never lost.</para>
 /// <para>One store file has one writer: the store holds a lock file beside it while it lives. A second store on the
 /// same file (another running game on the same data folder) reads it but never writes, and says so.</para>
@@ -29,7 +30,7 @@ public sealed class KeyValueStore : IDisposable
     public const int KeptCorruptCopies = 5;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly IReadOnlyDictionary<string, Type> _keyTypes;
+    private readonly IReadOnlyDictionary<string, StoreKey> _keyTypes;
     private readonly string? _path;
     private readonly Logger _log;
     private FileStream? _lock;
@@ -37,13 +38,13 @@ public sealed class KeyValueStore : IDisposable
     private bool _writeFailing;
 
     /// <param name="path">The store file; null keeps the store in memory only.</param>
-    /// <param name="keyTypes">Keys whose values must be of one type (int, float or string); a file holding another
-    /// type for one of them is treated as damaged.</param>
-    public KeyValueStore(string? path, Logger log, IReadOnlyDictionary<string, Type>? keyTypes = null)
+    /// <param name="keyTypes">Keys whose values must be of one type (int, float or string), and an int's range; a file
+    /// holding another type for one of them is treated as damaged, an int out of range is brought into it.</param>
+    public KeyValueStore(string? path, Logger log, IReadOnlyDictionary<string, StoreKey>? keyTypes = null)
     {
         _path = path;
         _log = log;
-        _keyTypes = keyTypes ?? new Dictionary<string, Type>();
+        _keyTypes = keyTypes ?? new Dictionary<string, StoreKey>();
         if (_path is null) return;
         if (Directory.Exists(_path))
         {
@@ -225,7 +226,15 @@ public sealed class KeyValueStore : IDisposable
     private void Adopt(Dictionary<string, object> values)
     {
         _values.Clear();
-        foreach (var kv in values) _values[kv.Key] = kv.Value;
+        foreach (var (key, value) in values)
+        {
+            _values[key] = value;
+            if (value is not int i || !_keyTypes.TryGetValue(key, out var declared) || (i >= declared.Min && i <= declared.Max)) continue;
+            int kept = Math.Clamp(i, declared.Min, declared.Max);
+            _values[key] = kept;
+            _dirty = !ReadOnly;
+            _log.Warning($"The stored '{key}' {i} is outside {declared.Min} to {declared.Max}; it is read as {kept}.");
+        }
     }
 
     private void MoveAside(string file, string problem)
@@ -270,7 +279,7 @@ public sealed class KeyValueStore : IDisposable
     /// Reads a store file; false with a reason for a missing, unreadable, oversized or malformed one, or one whose
     /// value for a key of <paramref name="keyTypes"/> has another type.
     /// </summary>
-    public static bool TryRead(string file, out Dictionary<string, object> values, out string problem, IReadOnlyDictionary<string, Type>? keyTypes = null)
+    public static bool TryRead(string file, out Dictionary<string, object> values, out string problem, IReadOnlyDictionary<string, StoreKey>? keyTypes = null)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         problem = "";
@@ -292,9 +301,9 @@ public sealed class KeyValueStore : IDisposable
                 else if (p.Value.TryGetProperty("float", out var f) && f.TryGetSingle(out var fv)) values[p.Name] = fv;
                 else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) values[p.Name] = s.GetString()!;
                 else { problem = $"value of '{p.Name}' has no int, float or string"; return false; }
-                if (keyTypes is not null && keyTypes.TryGetValue(p.Name, out var type) && values[p.Name].GetType() != type)
+                if (keyTypes is not null && keyTypes.TryGetValue(p.Name, out var key) && values[p.Name].GetType() is var found && found != key.Type)
                 {
-                    problem = $"value of '{p.Name}' is {TypeName(values[p.Name].GetType())}, not {TypeName(type)}";
+                    problem = $"value of '{p.Name}' is {TypeName(found)}, not {TypeName(key.Type)}";
                     return false;
                 }
             }
