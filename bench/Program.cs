@@ -23,7 +23,7 @@ public static class Program
     {
         ["store-writer"] = StoreWriter.Run,
         ["bare-first-frame"] = Game.BareFirstFrame.Run,
-        ["human-play"] = Game.DifficultyBench.PlayLevel,
+        ["human-play"] = Game.PlayPool.Serve,
         ["fit-levels"] = Game.LevelFitting.Run,
     };
 

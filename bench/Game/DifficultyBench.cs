@@ -1,106 +1,72 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
-using Larkspan.Game.AutoPlay;
+using Larkspan.Game.LevelGeneration;
 using Platform;
 using Platform.Hosting;
 
 namespace Bench.Game;
 
 /// <summary>
-/// The difficulty curve: the human-like player plays every level of the build list over many seeds, each level in
-/// a process of its own (the engine's statics are one per process) and several at once. Prints per level the win
-/// rate and the mean crowd brought over the finish line (and counted by the meter), flags a level much harder than
-/// the one after it or one that is never or always won past the first few, and with --svg=FILE draws the curve.
+/// The difficulty curve: the human-like player plays every level of the build list over the report's seeds (1 to
+/// --runs), batches of it in several worker processes at once. Prints per level the win rate and the mean crowd
+/// brought over the finish line (and counted by the meter), notes every fault of the curve
+/// (<see cref="DifficultyCurve.Problems"/>) and fails when there is one; with --svg=FILE draws the curve. The
+/// level fitting plays on seeds of its own (<see cref="FitSeeds"/> on), so this table is not the one it was tuned on.
 /// </summary>
 internal static class DifficultyBench
 {
-    private const int TeachingLevels = 3;     // the first levels may be won every time
-    private const double MuchHarder = 0.25;   // a drop in win rate to the next level larger than this is a jump
+    /// <summary>The report's seeds are 1 to --runs; the fitting's start here, far past any report.</summary>
+    public const int FitSeeds = 1_000_001;
+
+    public const int ReportRuns = 120;
+    private const int Batch = 24;   // seeds a worker plays in one go: small enough to keep every worker busy to the end
 
     public static int Run(string[] args)
     {
-        int runs = Option(args, "--runs=", args.Contains("--quick") ? 6 : 24);
+        int runs = Option(args, "--runs=", args.Contains("--quick") ? 12 : ReportRuns);
+        if (runs >= FitSeeds)
+        {
+            Console.Error.WriteLine($"difficulty: --runs must stay below {FitSeeds}, where the level fitting's seeds begin");
+            return 2;
+        }
         var content = Path.GetFullPath(OptionText(args, "--content=") ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         int levels;
         using (var probe = HeadlessHost.ForContent(content)) levels = probe.Engine.Scenes.SceneCountInBuildSettings - 1;
 
-        Console.WriteLine($"Difficulty: the human-like player, {runs} seeds a level, {levels} levels of {content}");
-        var rows = new (double Win, double Crowd, double Counted)[levels + 1];
-        Parallel.For(1, levels + 1, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, level =>
-        {
-            var m = Measure(content, level, runs);
-            if (!m.BotWins) Console.WriteLine($"level {level}: the bot does not win it");
-            rows[level] = (m.Win, m.Crowd, m.Counted);
-        });
+        Console.WriteLine($"Difficulty: the human-like player, seeds 1 to {runs} on each of {levels} levels of {content}");
+        var clock = Stopwatch.StartNew();
+        var jobs = new List<PlayJob>();
+        for (int level = 1; level <= levels; level++)
+            for (int first = 1; first <= runs; first += Batch)
+                jobs.Add(new PlayJob(content, level, first, Math.Min(Batch, runs - first + 1), Bot: first == 1));
+        PlayTally[] tallies;
+        using (var pool = new PlayPool(Environment.ProcessorCount)) tallies = pool.Play(jobs);
+        var rows = new PlayTally[levels];
+        for (int j = 0; j < jobs.Count; j++) rows[jobs[j].Level - 1] = rows[jobs[j].Level - 1].Add(tallies[j]);
+        clock.Stop();
 
+        var problems = DifficultyCurve.Problems(rows.Select(r => r.Win).ToArray(), rows.Select(r => r.BotWins == true).ToArray());
         Console.WriteLine();
         Console.WriteLine("| level | win rate | crowd at the line | counted by the meter | |");
         Console.WriteLine("|---|---|---|---|---|");
-        int problems = 0;
-        for (int level = 1; level <= levels; level++)
-        {
-            var (win, crowd, counted) = rows[level];
-            var note = new List<string>();
-            if (level > TeachingLevels && win >= 1.0) note.Add("always won");
-            if (win <= 0.0) note.Add("never won");
-            if (level < levels && win < rows[level + 1].Win - MuchHarder) note.Add("much harder than the next");
-            problems += note.Count;
-            Console.WriteLine(FormattableString.Invariant($"| {level} | {win:P0} | {crowd:0.0} | {counted:0.0} | {string.Join(", ", note)} |"));
-        }
-        Console.WriteLine(problems == 0 ? "The curve rises without jumps." : $"{problems} problems on the curve.");
+        for (int i = 0; i < levels; i++)
+            Console.WriteLine(FormattableString.Invariant($"| {i + 1} | {rows[i].Win:P0} | {rows[i].Crowd:0.0} | {rows[i].Counted:0.0} | {string.Join(", ", problems[i])} |"));
+        Console.WriteLine(FormattableString.Invariant($"{levels * runs} plays in {clock.Elapsed.TotalSeconds:0} s on {Environment.ProcessorCount} workers."));
         if (OptionText(args, "--svg=") is { } svg)
         {
-            File.WriteAllText(svg, Svg(rows.Skip(1).ToArray(), runs));
+            File.WriteAllText(svg, Svg(rows.Select(r => (r.Win, r.Crowd, r.Counted)).ToArray(), runs));
             Console.WriteLine($"Curve drawn to {svg}.");
         }
-        return 0;
-    }
-
-    /// <summary>
-    /// The child process: plays one level over the seeds and prints the win rate, mean crowd and mean counted, and
-    /// whether the bot wins it (1 or 0).
-    /// </summary>
-    public static int PlayLevel(string[] args)
-    {
-        var content = args[1];
-        int level = int.Parse(args[2], CultureInfo.InvariantCulture), runs = int.Parse(args[3], CultureInfo.InvariantCulture);
-        int wins = 0;
-        double crowd = 0, counted = 0;
-        bool botWins = HumanPlay.Play(content, level, 1, handicap: null).Won;
-        for (int seed = 1; seed <= runs; seed++)
+        int count = problems.Sum(p => p.Count);
+        if (count == 0)
         {
-            var outcome = HumanPlay.Play(content, level, (ulong)seed, PlayerHandicap.Casual((ulong)seed * 7919 + (ulong)level));
-            if (!outcome.Won) continue;
-            wins++;
-            crowd += outcome.Crowd;
-            counted += outcome.Counted;
+            Console.WriteLine("The curve rises without jumps.");
+            return 0;
         }
-        Console.WriteLine(FormattableString.Invariant($"{wins / (double)runs} {(wins == 0 ? 0 : crowd / wins)} {(wins == 0 ? 0 : counted / wins)} {(botWins ? 1 : 0)}"));
-        return 0;
-    }
-
-    /// <summary>One level measured in a child process: the human-like player's win rate, crowd and counted, and the bot's win.</summary>
-    public readonly record struct Measurement(double Win, double Crowd, double Counted, bool BotWins);
-
-    public static Measurement Measure(string content, int level, int runs)
-    {
-        var bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
-        var psi = new ProcessStartInfo("dotnet", $"exec \"{bench}\" human-play \"{content}\" {level} {runs}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var parts = output.Trim().Split(' ');
-        if (p.ExitCode != 0 || parts.Length != 4)
-            throw new InvalidOperationException($"level {level}: the play failed (exit {p.ExitCode}): {error.Result.Trim()}");
-        double Part(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new Measurement(Part(0), Part(1), Part(2), parts[3] == "1");
+        Console.Error.WriteLine($"difficulty: FAILED, {count} problems on the curve:");
+        for (int i = 0; i < levels; i++)
+            foreach (var p in problems[i]) Console.Error.WriteLine($"  level {i + 1}: {p}");
+        return 1;
     }
 
     private static string Svg((double Win, double Crowd, double Counted)[] rows, int runs)

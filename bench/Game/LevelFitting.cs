@@ -1,21 +1,27 @@
+using System.Diagnostics;
 using System.Globalization;
 using Larkspan.Game.LevelGeneration;
 using Platform.Data;
-using Platform.Hosting;
 
 namespace Bench.Game;
 
 /// <summary>
-/// fit-levels FROM-TO DIR: writes the generated levels FROM to TO into the content folder DIR, each the one of a few
-/// seeds of its recipe (its row of DIR's level table, or the curve's) whose measured difficulty lies closest to the
-/// curve's target for it: the human-like player's win rate falling evenly from <see cref="EasiestWin"/> to
-/// <see cref="HardestWin"/>, a little higher on every fifth level, and the bot winning. The chosen recipes are
-/// written back into the table, so --generate-levels writes the same files again; the plays are seeded, so the same
-/// folder and range give the same levels again.
+/// fit-levels FROM-TO DIR: writes the generated levels FROM to TO into the content folder DIR, each the one of
+/// several candidates of its recipe (its row of DIR's level table, or the curve's; each candidate a seed of its own
+/// and a difficulty spread around the curve's) whose
+/// measured win rate lies closest to <see cref="DifficultyCurve.Target"/>, the bot winning it. The candidates are
+/// narrowed in rounds: each round plays every candidate still in on fresh seeds, twice as many as the round before,
+/// and keeps the closer half, until one is left; the estimates add up over the rounds. Every play uses the fitting's
+/// seeds, never the ones the difficulty table reports with, so that table measures the levels afresh. The chosen
+/// recipes are written back into the level table, so --generate-levels writes the same files again; the plays are
+/// seeded, so the same folder and range give the same levels again.
 /// </summary>
 internal static class LevelFitting
 {
-    private const double EasiestWin = 0.92, HardestWin = 0.55, Breather = 0.08;
+    // How far the candidates' difficulties reach below and above the recipe's: the recipes' curve was drawn before
+    // it was measured, and the middle levels turned out easier than the curve wants.
+    private const float Below = 0.08f, Above = 0.22f;
+    private const int Batch = 24;
 
     public static int Run(string[] args)
     {
@@ -40,7 +46,8 @@ internal static class LevelFitting
                 Console.Error.WriteLine($"error: level {n} is hand-made ({LevelTable.FileName} generates levels {table.Rows.Keys.First()} on); it is not fitted.");
                 return 2;
             }
-        int runs = Option(args, "--runs=", 16), candidates = Option(args, "--candidates=", 5);
+        int runs = Option(args, "--runs=", 16), candidates = Option(args, "--candidates=", 12);
+        var clock = Stopwatch.StartNew();
 
         // One scratch copy of the content per candidate, each holding that candidate's version of every level.
         var scratch = Enumerable.Range(0, candidates).Select(_ => Directory.CreateTempSubdirectory("fit-levels-").FullName).ToArray();
@@ -51,42 +58,69 @@ internal static class LevelFitting
             for (int n = first; n <= last; n++)
                 for (int c = 0; c < candidates; c++)
                 {
-                    var recipe = table.RecipeFor(n) with { Seed = n + 1000 * c };
+                    // Around the curve's difficulty, not the row's, so that fitting again makes the same candidates.
+                    float curve = LevelRecipe.ForLevel(n).Difficulty;
+                    float spread = candidates == 1 ? 0f : -Below + (Below + Above) * c / (candidates - 1);
+                    var recipe = table.RecipeFor(n) with { Seed = n + 1000 * c, Difficulty = MathF.Round(Math.Clamp(curve + spread, 0f, 1f), 3) };
                     recipes[n, c] = recipe;
                     File.WriteAllText(Path.Combine(scratch[c], "scenes", $"level{n}.scene.json"), LevelGenerator.Write(recipe));
                 }
-            int generated = last - first + 1;
-            var measured = new DifficultyBench.Measurement[last + 1, candidates];
-            Parallel.For(0, generated * candidates, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
-            {
-                int n = first + k / candidates, c = k % candidates;
-                measured[n, c] = DifficultyBench.Measure(scratch[c], n, runs);
-            });
 
-            Console.WriteLine("| level | target | chosen seed | win rate | crowd | candidates' win rates |");
-            Console.WriteLine("|---|---|---|---|---|---|");
+            var tallies = new PlayTally[last + 1, candidates];
+            var firstRound = new PlayTally[last + 1, candidates];
+            var alive = Enumerable.Range(0, last + 1).Select(_ => Enumerable.Range(0, candidates).ToList()).ToArray();
+            int seed = DifficultyBench.FitSeeds, plays = 0;
+            using var pool = new PlayPool(Environment.ProcessorCount);
+            for (int round = 0; round == 0 || Enumerable.Range(first, last - first + 1).Any(n => alive[n].Count > 1); round++)
+            {
+                var jobs = new List<(int N, int C, PlayJob Job)>();
+                for (int n = first; n <= last; n++)
+                    if (round == 0 || alive[n].Count > 1)
+                        foreach (int c in alive[n])
+                            for (int s = 0; s < runs; s += Batch)
+                                jobs.Add((n, c, new PlayJob(scratch[c], n, seed + s, Math.Min(Batch, runs - s), Bot: round == 0 && s == 0)));
+                var got = pool.Play(jobs.Select(j => j.Job).ToArray());
+                for (int j = 0; j < jobs.Count; j++) tallies[jobs[j].N, jobs[j].C] = tallies[jobs[j].N, jobs[j].C].Add(got[j]);
+                plays += jobs.Sum(j => j.Job.Runs);
+                Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {jobs.Count} batches of up to {Batch} plays, seeds {seed} to {seed + runs - 1}, {clock.Elapsed.TotalSeconds:0} s so far"));
+
+                for (int n = first; n <= last; n++)
+                {
+                    if (round == 0)
+                    {
+                        for (int c = 0; c < candidates; c++) firstRound[n, c] = tallies[n, c];
+                        alive[n].RemoveAll(c => tallies[n, c].BotWins != true);
+                        if (alive[n].Count == 0)
+                        {
+                            Console.Error.WriteLine($"level {n}: the bot wins none of the {candidates} candidates; try more candidates");
+                            return 1;
+                        }
+                    }
+                    else if (alive[n].Count <= 1) continue;
+                    double target = DifficultyCurve.Target(n);
+                    alive[n] = alive[n].OrderBy(c => Math.Abs(tallies[n, c].Win - target)).ThenBy(c => c).Take((alive[n].Count + 1) / 2).ToList();
+                }
+                seed += runs;
+                runs *= 2;
+            }
+
+            Console.WriteLine();
+            Console.WriteLine("| level | target | seed | difficulty | fitted win rate | plays | crowd | first round's win rates |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
             for (int n = first; n <= last; n++)
             {
-                double along = generated == 1 ? 1 : (n - first) / (double)(generated - 1);
-                double target = EasiestWin + (HardestWin - EasiestWin) * along + (n % 5 == 0 ? Breather : 0);
-                int best = -1;
-                for (int c = 0; c < candidates; c++)
-                {
-                    if (!measured[n, c].BotWins) continue;
-                    if (best < 0 || Math.Abs(measured[n, c].Win - target) < Math.Abs(measured[n, best].Win - target)) best = c;
-                }
-                if (best < 0)
-                {
-                    Console.Error.WriteLine($"level {n}: the bot wins none of the {candidates} candidates; try more candidates");
-                    return 1;
-                }
+                int best = alive[n][0];
+                var t = tallies[n, best];
                 table.Rows[n] = recipes[n, best];
                 folder.WriteText($"scenes/level{n}.scene.json", LevelGenerator.Write(recipes[n, best]));
-                var all = string.Join(", ", Enumerable.Range(0, candidates).Select(c => $"{measured[n, c].Win:P0}{(measured[n, c].BotWins ? "" : " (bot loses)")}"));
-                Console.WriteLine(FormattableString.Invariant($"| {n} | {target:P0} | {recipes[n, best].Seed} | {measured[n, best].Win:P0} | {measured[n, best].Crowd:0.0} | {all} |"));
+                var all = string.Join(", ", Enumerable.Range(0, candidates).Select(c =>
+                    FormattableString.Invariant($"{firstRound[n, c].Win * 100:0}{(firstRound[n, c].BotWins == true ? "" : " (bot loses)")}")));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"| {n} | {DifficultyCurve.Target(n):P0} | {recipes[n, best].Seed} | {recipes[n, best].Difficulty:0.000} | {t.Win:P1} | {t.Runs} | {t.Crowd:0.0} | {all} |"));
             }
             folder.WriteText(LevelTable.FileName, table.Text());
             Console.WriteLine($"the chosen recipes are in {LevelTable.FileName}");
+            Console.WriteLine(FormattableString.Invariant($"{plays} plays in {clock.Elapsed.TotalSeconds:0} s on {pool.Workers} workers."));
             return 0;
         }
         finally
