@@ -18,8 +18,8 @@ namespace Bench.Game;
 /// </summary>
 internal static class LevelFitting
 {
-    // How far the candidates' difficulties reach below and above the recipe's: the recipes' curve was drawn before
-    // it was measured, and the middle levels turned out easier than the curve wants.
+    // How far the candidates' difficulties reach below and above the curve's by default: the curve was drawn before
+    // it was measured, and the middle levels turned out easier than it wants.
     private const float Below = 0.08f, Above = 0.22f;
     private const int Batch = 24;
 
@@ -28,7 +28,7 @@ internal static class LevelFitting
         int first = 0, last = 0;
         if (args.Length < 3 || !LevelGenerationCommand.TryRange(args[1], out first, out last))
         {
-            Console.Error.WriteLine($"usage: fit-levels FROM-TO CONTENT_DIR [--runs=N] [--candidates=N] (FROM-TO: {LevelGenerationCommand.RangeUsage})");
+            Console.Error.WriteLine($"usage: fit-levels FROM-TO CONTENT_DIR [--runs=N] [--candidates=N] [--below=D] [--above=D] [--only=N,N,...] (FROM-TO: {LevelGenerationCommand.RangeUsage})");
             return 2;
         }
         var content = Path.GetFullPath(args[2]);
@@ -40,13 +40,30 @@ internal static class LevelFitting
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;
         }
-        for (int n = first; n <= last; n++)
+        var levels = Enumerable.Range(first, last - first + 1).ToList();
+        if (OptionText(args, "--only=") is { } only)
+        {
+            var picked = only.Split(',').Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1).ToHashSet();
+            if (picked.Contains(-1))
+            {
+                Console.Error.WriteLine($"fit-levels: --only takes level numbers separated by commas, not '{only}'");
+                return 2;
+            }
+            levels.RemoveAll(n => !picked.Contains(n));
+        }
+        foreach (int n in levels)
             if (!table.IsGenerated(n))
             {
                 Console.Error.WriteLine($"error: level {n} is hand-made ({LevelTable.FileName} generates levels {table.Rows.Keys.First()} on); it is not fitted.");
                 return 2;
             }
-        int runs = Option(args, "--runs=", 16), candidates = Option(args, "--candidates=", 12);
+        int runs = Option(args, "--runs=", 24), candidates = Option(args, "--candidates=", 12);
+        float below = Spread(args, "--below=", Below), above = Spread(args, "--above=", Above);
+        if (float.IsNaN(below) || float.IsNaN(above))
+        {
+            Console.Error.WriteLine("fit-levels: --below and --above take a difficulty from 0 to 1");
+            return 2;
+        }
         var clock = Stopwatch.StartNew();
 
         // One scratch copy of the content per candidate, each holding that candidate's version of every level.
@@ -55,12 +72,12 @@ internal static class LevelFitting
         {
             foreach (var dir in scratch) Copy(content, dir);
             var recipes = new LevelRecipe[last + 1, candidates];
-            for (int n = first; n <= last; n++)
+            foreach (int n in levels)
                 for (int c = 0; c < candidates; c++)
                 {
                     // Around the curve's difficulty, not the row's, so that fitting again makes the same candidates.
                     float curve = LevelRecipe.ForLevel(n).Difficulty;
-                    float spread = candidates == 1 ? 0f : -Below + (Below + Above) * c / (candidates - 1);
+                    float spread = candidates == 1 ? 0f : -below + (below + above) * c / (candidates - 1);
                     var recipe = table.RecipeFor(n) with { Seed = n + 1000 * c, Difficulty = MathF.Round(Math.Clamp(curve + spread, 0f, 1f), 3) };
                     recipes[n, c] = recipe;
                     File.WriteAllText(Path.Combine(scratch[c], "scenes", $"level{n}.scene.json"), LevelGenerator.Write(recipe));
@@ -71,10 +88,10 @@ internal static class LevelFitting
             var alive = Enumerable.Range(0, last + 1).Select(_ => Enumerable.Range(0, candidates).ToList()).ToArray();
             int seed = DifficultyBench.FitSeeds, plays = 0;
             using var pool = new PlayPool(Environment.ProcessorCount);
-            for (int round = 0; round == 0 || Enumerable.Range(first, last - first + 1).Any(n => alive[n].Count > 1); round++)
+            for (int round = 0; round == 0 || levels.Any(n => alive[n].Count > 1); round++)
             {
                 var jobs = new List<(int N, int C, PlayJob Job)>();
-                for (int n = first; n <= last; n++)
+                foreach (int n in levels)
                     if (round == 0 || alive[n].Count > 1)
                         foreach (int c in alive[n])
                             for (int s = 0; s < runs; s += Batch)
@@ -84,7 +101,7 @@ internal static class LevelFitting
                 plays += jobs.Sum(j => j.Job.Runs);
                 Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {jobs.Count} batches of up to {Batch} plays, seeds {seed} to {seed + runs - 1}, {clock.Elapsed.TotalSeconds:0} s so far"));
 
-                for (int n = first; n <= last; n++)
+                foreach (int n in levels)
                 {
                     if (round == 0)
                     {
@@ -107,7 +124,7 @@ internal static class LevelFitting
             Console.WriteLine();
             Console.WriteLine("| level | target | seed | difficulty | fitted win rate | plays | crowd | first round's win rates |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|");
-            for (int n = first; n <= last; n++)
+            foreach (int n in levels)
             {
                 int best = alive[n][0];
                 var t = tallies[n, best];
@@ -139,6 +156,16 @@ internal static class LevelFitting
             File.Copy(file, target, overwrite: true);
         }
     }
+
+    private static float Spread(string[] args, string prefix, float fallback)
+    {
+        var a = args.FirstOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal));
+        if (a is null) return fallback;
+        return float.TryParse(a[prefix.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d is >= 0f and <= 1f ? d : float.NaN;
+    }
+
+    private static string? OptionText(string[] args, string prefix) =>
+        args.FirstOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..];
 
     private static int Option(string[] args, string prefix, int fallback) =>
         args.FirstOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal)) is { } a && int.TryParse(a[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
