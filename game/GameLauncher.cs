@@ -16,7 +16,8 @@ internal static class GameLauncher
     public const string DefaultTitle = "Crowd Runner";
 
     /// <param name="startup">Where the start's phases are marked, for the first frame's log line; none by default.</param>
-    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null)
+    /// <param name="window">What was begun for the window before the options were read (<see cref="PrepareWindow"/>), if anything.</param>
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null)
     {
         startup?.Mark("options read");
         var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory());
@@ -46,7 +47,7 @@ internal static class GameLauncher
         if (o.GenerateLevel is { } scene) return LevelGeneration.LevelGenerationCommand.WriteOne(scene, o.GenerateRecipe!, content, output, error);
         if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, o.HashTracePath, output, error);
-        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(error, noDisplay, Failure);
+        if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Fail(error, noDisplay, Failure);
         if (LaunchPaths.DataFolderProblem(data) is { } badData) return Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure);
         foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
             if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
@@ -79,7 +80,7 @@ internal static class GameLauncher
         }
         try
         {
-            return o.Headless ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error, startup);
+            return o.Headless ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error, startup, window);
         }
         catch (DataException ex)
         {
@@ -90,6 +91,22 @@ internal static class GameLauncher
         {
             trace?.Dispose();
         }
+    }
+
+    // Options after which the game opens no window of its own.
+    private static readonly string[] WindowlessOptions =
+        ["--headless", "--validate", "--replay", "--generate-levels", "--analytics-report", "--help", "-h", "-?", "/?", "/h", "--version"];
+
+    /// <summary>
+    /// Begins what the window will wait for (<see cref="WindowPreparation"/>) while the command line is still being
+    /// read, unless <paramref name="args"/> name an option that opens none; a guess that turns out wrong (a bad
+    /// option) costs that work and nothing else.
+    /// </summary>
+    public static WindowPreparation? PrepareWindow(string[] args)
+    {
+        foreach (var a in args)
+            if (Array.IndexOf(WindowlessOptions, a.Split('=', 2)[0]) >= 0) return null;
+        return WindowPreparation.Begin();
     }
 
     private static int Fail(TextWriter error, string problem, int exitCode)
@@ -111,16 +128,17 @@ internal static class GameLauncher
     }
 
     private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error,
-        StartupTimeline? startup)
+        StartupTimeline? startup, WindowPreparation? window)
     {
+        // Begun here if it was not begun before the options were read; the display has answered by now.
+        window ??= WindowPreparation.Begin(checkDisplay: false);
         // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
         // reads the content and starts the first scene; from then on the engine is used from this thread only.
         var building = Task.Run(() => StartEngine(o, options, recording, error, startup));
         Started started;
         try
         {
-            // The launcher has asked whether a display answers just before.
-            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, DisplayChecked = true, Startup = startup },
+            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup },
                 options.DataDirectory);
             started = building.GetAwaiter().GetResult();
         }
@@ -142,6 +160,7 @@ internal static class GameLauncher
             FrameLimit = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
             Startup = startup,
+            Prepared = window,
         });
         if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
         return RunHost(host, started.Level.Value, recording, trace, o, output, error, started.Failure);

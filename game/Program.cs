@@ -7,6 +7,7 @@ public static class Program
     {
         var startup = new Platform.Diagnostics.StartupTimeline();
         startup.Mark("Main");
-        return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup)).Invoke(args, Console.Out, Console.Error);
+        var window = GameLauncher.PrepareWindow(args);
+        return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup, window)).Invoke(args, Console.Out, Console.Error);
     }
 }

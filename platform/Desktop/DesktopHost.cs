@@ -68,7 +68,7 @@ public sealed class DesktopHost : IHost
         IsOpen = true;
         _textures = new TextureCache(Engine);
         _scene = new SceneRenderer(Engine, _textures, _options.MeshDetail);
-        _ui = new UiRenderer(Engine, _textures, TakePreparedFont());
+        _ui = new UiRenderer(Engine, _textures, (_options.Prepared ?? _opened)?.TakeFont());
         if (AntialiasChoice is { } choice) Engine.Log.Info(choice);
         Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _options.Startup?.Mark("drawing ready");
@@ -82,10 +82,11 @@ public sealed class DesktopHost : IHost
     public static void OpenWindow(DesktopOptions options, string dataDirectory)
     {
         if (Raylib.IsWindowReady()) return;
-        if (!options.DisplayChecked && DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        if ((options.Prepared is { } prepared ? prepared.DisplayProblem : DisplayCheck.Problem()) is { } problem)
+            throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Finding the font and rendering its glyphs needs no GL context: it is done while the driver makes one.
-        _preparedFont ??= Task.Run(() => FontLoader.Prepare());
+        _opened = options.Prepared ?? WindowPreparation.Begin(checkDisplay: false);
         // Multisampling is fixed when the window is made, but what the renderer can afford is known only once a
         // context exists: the automatic choice opens without it and opens again with it on a hardware renderer.
         bool multisample = options.Antialias == AntialiasMode.On;
@@ -111,20 +112,14 @@ public sealed class DesktopHost : IHost
         options.Startup?.Mark("window open");
     }
 
-    // What opening the window started for the first host to take; the window is one per process, and so is this.
-    private static Task<PreparedFont>? _preparedFont;
-
-    private static PreparedFont? TakePreparedFont()
-    {
-        var preparing = _preparedFont;
-        _preparedFont = null;
-        return preparing?.GetAwaiter().GetResult();
-    }
+    // What the window open now was prepared with, for the host that takes the window; one window a process, so one of these.
+    private static WindowPreparation? _opened;
 
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took (the engine could not be built).</summary>
     public static void CloseWindow()
     {
-        TakePreparedFont()?.Release(keepGlyphs: false);
+        _opened?.Discard();
+        _opened = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
@@ -330,6 +325,8 @@ public sealed class DesktopHost : IHost
         _scene?.Dispose();
         _textures?.Dispose();
         _input.Dispose();
+        _opened?.Discard();
+        _opened = null;
         Raylib.CloseWindow();
         IsOpen = false;
     }

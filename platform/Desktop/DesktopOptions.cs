@@ -22,10 +22,10 @@ public sealed class DesktopOptions
     public MeshDetail MeshDetail { get; init; } = MeshDetail.Lean;
 
     /// <summary>
-    /// Set when the caller has just asked <see cref="DisplayCheck"/> itself and got its answer: opening the window
-    /// then does not connect to the display server a second time first.
+    /// What was begun for this window before it was asked for (<see cref="WindowPreparation.Begin"/>): its display
+    /// check's answer and its font are taken from here. Without it, opening checks the display itself.
     /// </summary>
-    public bool DisplayChecked { get; init; }
+    public WindowPreparation? Prepared { get; init; }
 
     /// <summary>Where the start's phases are marked (window open, first frame); the first frame's log line says them.</summary>
     public Diagnostics.StartupTimeline? Startup { get; init; }

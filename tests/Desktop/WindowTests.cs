@@ -34,6 +34,21 @@ public class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void FirstFrameLine_SaysWhenEachPhaseOfTheStartWasReached_InOrder()
+    {
+        var result = GameProcess.Run(Timeout, "--content", Sample, "--data-dir", Path.Combine(_dir, "data"), "--frames", "1", "--verbose");
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+
+        var line = result.Error.Split('\n').Single(l => l.Contains(global::Platform.Desktop.DesktopHost.FirstFrameLine));
+        var phases = line[(line.IndexOf('(') + 1)..line.LastIndexOf(')')].Split(", ");
+        // The engine is made beside the window, so only the window's own phases and Main have a fixed place.
+        string[] main = ["Main", "options read", "window open", "drawing ready"];
+        Assert.Equal(main, phases.Select(p => p[..p.LastIndexOf(' ')]).Where(main.Contains));
+        Assert.Contains(phases, p => p.StartsWith("engine made ", StringComparison.Ordinal));
+        Assert.Contains(phases, p => p.StartsWith("first scene loaded ", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
     public void Renderer_ShowsPositiveX_OnTheRightOfTheScreen()
     {
         // The executable's start-up needs a module registry, even an empty one.

@@ -12,7 +12,11 @@ namespace Platform.Diagnostics;
 public sealed class StartupTimeline
 {
     private readonly long _created = Stopwatch.GetTimestamp();
-    private readonly List<(string Phase, long At)> _marks = new();
+    // Of a class, not a tuple: a list of the runtime's own generic over a value type is compiled at run time, on
+    // the way to the first frame this timeline is there to shorten.
+    private readonly List<Entry> _marks = new();
+
+    private sealed record Entry(string Phase, long At);
 
     /// <summary>Notes that <paramref name="phase"/> was reached now; a phase marked again keeps its first time.</summary>
     public void Mark(string phase)
@@ -22,17 +26,14 @@ public sealed class StartupTimeline
         {
             foreach (var m in _marks)
                 if (m.Phase == phase) return;
-            _marks.Add((phase, now));
+            _marks.Add(new Entry(phase, now));
         }
     }
 
-    /// <summary>The phases marked so far, in the order they were reached, each with its time after the process start.</summary>
-    public IReadOnlyList<(string Phase, double Ms)> Phases(double createdAfterProcessStartMs)
+    /// <summary>The phases marked so far, in the order they were reached.</summary>
+    public IReadOnlyList<string> Phases()
     {
-        lock (_marks)
-            return _marks.OrderBy(m => m.At)
-                .Select(m => (m.Phase, createdAfterProcessStartMs + Stopwatch.GetElapsedTime(_created, m.At).TotalMilliseconds))
-                .ToList();
+        lock (_marks) return _marks.OrderBy(m => m.At).Select(m => m.Phase).ToList();
     }
 
     /// <summary>
@@ -43,11 +44,13 @@ public sealed class StartupTimeline
     {
         double created = sinceProcessStart.TotalMilliseconds - Stopwatch.GetElapsedTime(_created).TotalMilliseconds;
         var text = new StringBuilder();
-        foreach (var (phase, ms) in Phases(created))
-        {
-            if (text.Length > 0) text.Append(", ");
-            text.Append(phase).Append(' ').Append(ms.ToString("F0", CultureInfo.InvariantCulture));
-        }
+        lock (_marks)
+            foreach (var m in _marks.OrderBy(m => m.At))
+            {
+                double ms = created + Stopwatch.GetElapsedTime(_created, m.At).TotalMilliseconds;
+                if (text.Length > 0) text.Append(", ");
+                text.Append(m.Phase).Append(' ').Append(ms.ToString("F0", CultureInfo.InvariantCulture));
+            }
         return text.ToString();
     }
 }
