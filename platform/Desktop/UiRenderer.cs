@@ -85,7 +85,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            var origin = new Vector2(item.Pivot.X * r.Width, item.Pivot.Y * r.Height);
+            var origin = TurnOrigin(item.Rect, item.Pivot, r);
             Raylib.DrawRectanglePro(new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -item.Rotation, color);
         }
     }
@@ -93,7 +93,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static void DrawTexture(Texture2D texture, in UiDrawItem item, UiRect rect)
     {
         var r = Normalized(rect);
-        var origin = new Vector2(item.Pivot.X * r.Width, item.Pivot.Y * r.Height);
+        var origin = TurnOrigin(item.Rect, item.Pivot, r);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -item.Rotation, item.Color.ToRaylib());
     }
@@ -162,6 +162,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         rect = UiRect.FromMinMax(min, max);
         scale = MathF.Abs(r.Height) > 1e-6f ? rect.Height / MathF.Abs(r.Height) : 0f;
         return true;
+    }
+
+    /// <summary>
+    /// Where in the drawn rectangle an item turns: the layout gives the turning point itself, in the item's own space
+    /// (window pixels, or canvas units before a world canvas is projected), so it is taken as a share of the item's
+    /// rectangle and applied to the one drawn.
+    /// </summary>
+    internal static Vector2 TurnOrigin(UiRect itemRect, Vector2 pivot, Rectangle drawn)
+    {
+        float fx = itemRect.Width != 0f ? (pivot.X - itemRect.X) / itemRect.Width : 0.5f;
+        float fy = itemRect.Height != 0f ? (pivot.Y - itemRect.Y) / itemRect.Height : 0.5f;
+        return new Vector2(fx * drawn.Width, fy * drawn.Height);
     }
 
     private static Rectangle Normalized(UiRect r) => new(

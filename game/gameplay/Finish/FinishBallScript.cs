@@ -16,6 +16,12 @@ public sealed class FinishBallScript : Component, IUpdatable, ITriggerListener
     [DataField] private PowerMeter? _powerMeter;
     [DataField] private FinishController? _finishController;
 
+    // The goals whose nets this ball has opened; the ball turns back through the last one, which counts once.
+    private readonly List<SceneObject> _goalsReached = new();
+
+    /// <summary>How many goals the ball has broken through.</summary>
+    public int GoalsReached => _goalsReached.Count;
+
     public void OnUpdate()
     {
         if (!_powerMeter!.StopBall) return;
@@ -46,6 +52,7 @@ public sealed class FinishBallScript : Component, IUpdatable, ITriggerListener
         if (hit.CompareTag("Goal"))
         {
             Engine.Audio.Play(GameSounds.GoalBreak);
+            if (!_goalsReached.Contains(hit)) _goalsReached.Add(hit);
             var net = hit.Transform.GetChild(0).GetChild(0);
             net.Find("surfaceShatter")!.SceneObject.SetActive(false);
             net.Find("BlendedNet")!.SceneObject.SetActive(true);

@@ -42,6 +42,9 @@ public sealed class PowerMeter : Component, IUpdatable
     /// <summary>The counted friends chosen by the last stop.</summary>
     internal int MetterCount => metterCount;
 
+    /// <summary>The zone the needle stopped in; none while it swings.</summary>
+    internal MeterZone? StoppedZone { get; private set; }
+
     protected override void OnCreate()
     {
         if (!(GoalSpacing > 0f) || !float.IsFinite(GoalSpacing))
@@ -61,6 +64,7 @@ public sealed class PowerMeter : Component, IUpdatable
         float a = Utilities.NormalizeAngleDegrees(Transform.LocalEulerAngles.Z);
         engine.Tweens.Kill(SwingId);
         var zone = ChooseZone(a);
+        StoppedZone = zone;
         engine.Log.Info(zone.ToString());
         engine.Audio.Play(zone switch { MeterZone.Green => GameSounds.MeterGreen, MeterZone.Blue => GameSounds.MeterBlue, _ => GameSounds.MeterRed });
         metterCount = CountedFriends(zone, _finishController!.FriendCount);

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Larkspan.Brisel.Common.EventBus;
 using Platform;
+using Platform.UI;
 
 namespace LevelManagement;
 
@@ -10,6 +12,35 @@ public sealed class WinScreen : Menu<WinScreen>
 #pragma warning disable CS0169
     [DataField] private SceneObject? _winAnim;
 #pragma warning restore CS0169
+    [DataField] private Text? _result;
+    [DataField] private Confetti? _confetti;
+
+    // Set by the finish before the screen opens; the shower falls once, on the opening that follows.
+    private bool _celebrate;
+
+    /// <summary>
+    /// What the card tells of the level just played: the goals the ball reached and the balls the crowd collected;
+    /// <paramref name="celebrate"/> (a stop in the green) showers the card with confetti when it opens.
+    /// </summary>
+    public void ShowResult(int goals, int balls, bool celebrate)
+    {
+        if (_result is not null)
+            _result.Content = string.Create(CultureInfo.InvariantCulture, $"GOALS {goals}   BALLS {balls}");
+        _celebrate = celebrate;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_celebrate) return;
+        _celebrate = false;
+        _confetti?.Play();
+    }
+
+    protected override void OnDisable()
+    {
+        // A card closed before any result is shown without the last level's numbers.
+        if (_result is not null) _result.Content = "";
+    }
 
     /// <summary>Closes this screen, starts the next level, then tells the finish state that the player moved on.</summary>
     public void OnNextLevelPressed()

@@ -109,11 +109,13 @@ public class HudLayoutTests
     private readonly record struct Box(string Name, UiRect Rect);
 
     // The boxes drawn on screen: every visible screen-space graphic that is not inside another one's hierarchy.
+    // Confetti falls over everything on purpose and is left out.
     private static List<Box> ShownBoxes(Engine engine)
     {
         var shown = new List<UiDrawItem>();
         foreach (var item in engine.UI.DrawList)
-            if (!item.Canvas.IsWorldSpace && item.Color.A >= 0.02f && item.Rect.Width > 0 && item.Rect.Height > 0) shown.Add(item);
+            if (!item.Canvas.IsWorldSpace && item.Color.A >= 0.02f && item.Rect.Width > 0 && item.Rect.Height > 0
+                && item.Graphic.Transform.Parent?.SceneObject.GetComponent<Confetti>() is null) shown.Add(item);
         var boxes = new List<Box>();
         foreach (var item in shown)
         {
