@@ -25,6 +25,7 @@ public static class Program
         ["bare-first-frame"] = Game.BareFirstFrame.Run,
         ["human-play"] = Game.PlayPool.Serve,
         ["fit-levels"] = Game.LevelFitting.Run,
+        ["strips"] = Game.FrameStrips.Run,
     };
 
     public static int Main(string[] args)

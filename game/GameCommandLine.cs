@@ -16,6 +16,13 @@ internal sealed class GameCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "Run the game loop without a window (fixed 1/60 s steps, as fast as possible)." };
     private readonly Option<int?> _frames = Whole("--frames", 1, "Stop after N frames.");
     private readonly Option<string?> _screenshot = PathOption("--screenshot", "PATH", "Save the last frame as a PNG at PATH (needs the window).");
+    private readonly Option<int[]?> _screenshotFrames = new("--screenshot-frames")
+    {
+        Description = "With --screenshot PATH, save frames N1, N2, ... (counted from 1) instead of the last one, each as PATH with its number added (shot.png: shot-00120.png); "
+            + "the game then steps a fixed 1/60 s a frame, so a frame number is the same moment on every run, and stops after the last one listed unless --frames says otherwise.",
+        HelpName = "N1,N2,...",
+        CustomParser = r => FrameList(Token(r)) ?? Fail<int[]?>(r, "--screenshot-frames expects frame numbers of 1 or more separated by commas"),
+    };
     private readonly Option<string?> _dataDir = PathOption("--data-dir", "DIR", "Keep progress, logs and screenshots in DIR instead of the user's data folder.");
     private readonly Option<string?> _content = PathOption("--content", "DIR", "Play the content folder DIR instead of the assets next to the executable.");
     private readonly Option<bool> _resetProgress = new("--reset-progress") { Description = "Forget the stored progress before starting." };
@@ -89,7 +96,7 @@ internal sealed class GameCommandLine
     {
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
-            _headless, _frames, _screenshot, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _generateLevel, _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
+            _headless, _frames, _screenshot, _screenshotFrames, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _generateLevel, _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
         };
         Root.Validators.Add(r =>
         {
@@ -101,6 +108,11 @@ internal sealed class GameCommandLine
             if (r.GetResult(_screenshot)?.Tokens is [{ Value: var shot }] && !string.IsNullOrWhiteSpace(shot) && !shot.StartsWith("--", StringComparison.Ordinal)
                 && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 r.AddError($"--screenshot saves a PNG; the path must end in .png, not '{Path.GetFileName(shot)}'.");
+            if (Given(_screenshotFrames) && !Given(_screenshot))
+                r.AddError("--screenshot-frames names the frames to save; name the files with --screenshot PATH.");
+            if (FrameList(RawToken(r, _screenshotFrames)) is { } shots && int.TryParse(RawToken(r, _frames), NumberStyles.None, CultureInfo.InvariantCulture, out int last)
+                && shots.Max() > last)
+                r.AddError($"--screenshot-frames lists frame {shots.Max()}, after the last frame the run plays (--frames {last}).");
             if (Given(_hashTrace) && !Given(_record) && !Given(_replay))
                 r.AddError("--hash-trace traces a recorded or a replayed play; use it with --record or --replay.");
             foreach (var generate in new Option[] { _generateLevels, _generateLevel })
@@ -121,7 +133,7 @@ internal sealed class GameCommandLine
             if (Given(_replay))
             {
                 // The recording fixes the seed, the first scene, the stored progress and every input.
-                foreach (var option in new Option[] { _record, _autoplay, _seed, _level, _resetProgress, _screenshot, _frames })
+                foreach (var option in new Option[] { _record, _autoplay, _seed, _level, _resetProgress, _screenshot, _screenshotFrames, _frames })
                     if (Given(option)) r.AddError($"--replay plays back what the recording holds; it cannot be used with {option.Name}.");
             }
         });
@@ -179,6 +191,18 @@ internal sealed class GameCommandLine
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
 
+    private static string RawToken(CommandResult r, Option option) => r.GetResult(option)?.Tokens is [{ Value: var v }] ? v : "";
+
+    // "120,130,140" as frame numbers; null when a part is not a whole number of 1 or more.
+    private static int[]? FrameList(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        var frames = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out frames[i]) || frames[i] < 1) return null;
+        return frames;
+    }
+
     private static T? Fail<T>(ArgumentResult r, string expectation)
     {
         r.AddError($"{expectation}, not '{Token(r)}'.");
@@ -207,6 +231,7 @@ internal sealed class GameCommandLine
         Headless = r.GetValue(_headless),
         Frames = r.GetValue(_frames),
         ScreenshotPath = r.GetValue(_screenshot),
+        ScreenshotFrames = r.GetValue(_screenshotFrames) ?? [],
         DataDirectory = r.GetValue(_dataDir),
         ContentRoot = r.GetValue(_content),
         ResetProgress = r.GetValue(_resetProgress),

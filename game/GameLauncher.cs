@@ -54,7 +54,8 @@ internal static class GameLauncher
                 return Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError);
 
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        IFrameClock clock = o.Headless ? new FixedStepClock() : new RealClock();
+        // Numbered captures are taken on the fixed clock, so that a frame number names the same moment on every run.
+        IFrameClock clock = o.Headless || o.ScreenshotFrames.Count > 0 ? new FixedStepClock() : new RealClock();
         var recording = o.RecordPath is null ? null : new InputRecording { Seed = seed, StartScene = o.Level ?? 0, MaxBytes = o.RecordingLimit };
         var options = new EngineOptions
         {
@@ -123,7 +124,7 @@ internal static class GameLauncher
     {
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
         if (Prepare(host.Engine, o, recording, error) is not { } level) return GameCommandLine.UsageError;
-        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine).BeforeFrame;
+        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = o.BotWinScreenSeconds }.BeforeFrame;
         return RunHost(host, level, recording, trace, o, output, error);
     }
 
@@ -157,8 +158,9 @@ internal static class GameLauncher
         using var host = new DesktopHost(engine, new DesktopOptions
         {
             Title = engine.Assets.Project?.Name ?? DefaultTitle,
-            FrameLimit = o.Frames,
+            FrameLimit = o.Frames ?? (o.ScreenshotFrames.Count > 0 ? o.ScreenshotFrames.Max() : null),
             ScreenshotPath = o.ScreenshotPath,
+            ScreenshotFrames = o.ScreenshotFrames,
             Startup = startup,
             Prepared = window,
         });
@@ -184,11 +186,12 @@ internal static class GameLauncher
             };
         }
         (int Frame, string Hash)? stopped = null;
-        if (trace is not null || recording is not null)
+        if (trace is not null || recording is not null || o.AfterFrame is not null)
             host.AfterStep = () =>
             {
                 trace?.Note(host.Engine);
                 if (recording is { IsNearLimit: true }) stopped = ReplayRun.StopAtLimit(recording, host.Engine, o.RecordPath!);
+                o.AfterFrame?.Invoke(host.Engine);
             };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         string? failure;
@@ -229,7 +232,7 @@ internal static class GameLauncher
         var size = new DesktopOptions();
         engine.Input.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
         if (Prepare(engine, o, recording, error) is not { } level) return new Started(engine, null, null, null);
-        var bot = o.Autoplay ? new AutoPlayer(engine) : null;
+        var bot = o.Autoplay ? new AutoPlayer(engine) { WinScreenSeconds = o.BotWinScreenSeconds } : null;
         try
         {
             engine.Start(level);

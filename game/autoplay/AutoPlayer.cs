@@ -39,6 +39,8 @@ public sealed class AutoPlayer
     private readonly Queue<float> _seen = new();   // lanes chosen, oldest first
     private float _wander, _lastSteer;
     private int _lapse;                             // frames left looking away
+    private int _winSeenFrame = -2;
+    private double _winShownAt;
 
     public AutoPlayer(Engine engine, PlayerHandicap? handicap = null)
     {
@@ -49,6 +51,9 @@ public sealed class AutoPlayer
         _handicap = handicap;
         if (handicap is not null) _random = new RandomSource(handicap.Seed);
     }
+
+    /// <summary>Seconds of game time the bot looks at a win screen before it presses next level (none by default).</summary>
+    public float WinScreenSeconds { get; init; }
 
     /// <summary>Presses made on the win screen's next-level button.</summary>
     public int NextLevelPresses { get; private set; }
@@ -70,7 +75,7 @@ public sealed class AutoPlayer
         {
             switch (top)
             {
-                case WinScreen win: if (Press(win, win.OnNextLevelPressed)) NextLevelPresses++; return;
+                case WinScreen win: if (!StillWatching() && Press(win, win.OnNextLevelPressed)) NextLevelPresses++; return;
                 case DieScreen die: if (Press(die, die.OnRestartPressed)) RestartPresses++; return;
                 case PauseMenu pause: Press(pause, pause.OnResumePressed); return;
             }
@@ -127,6 +132,16 @@ public sealed class AutoPlayer
         }
         if (!_controller.IsAlive()) _controller = _engine.FindComponent<GameController>();
         return _controller.IsAlive() ? _controller.CurrentState : null;
+    }
+
+    // The screen is one object kept across levels: it was shown anew when it was not on top the frame before.
+    private bool StillWatching()
+    {
+        if (WinScreenSeconds <= 0f) return false;
+        var time = _engine.Time;
+        if (_winSeenFrame != time.FrameCount - 1) _winShownAt = time.UnscaledTimeSinceStart;
+        _winSeenFrame = time.FrameCount;
+        return time.UnscaledTimeSinceStart - _winShownAt < WinScreenSeconds;
     }
 
     private void StopMeter()

@@ -24,6 +24,8 @@ public sealed class DesktopHost : IHost
     private volatile bool _closeRequested;
     private bool _polledWithoutPresenting;
     private bool _captureWanted;
+    private readonly int[] _shotFrames;
+    private int _nextShot;
 
     // The library's automation event that saves the next numbered screenshot (its event types are not exported).
     private const uint TakeScreenshotEvent = 22;
@@ -32,6 +34,7 @@ public sealed class DesktopHost : IHost
     {
         Engine = engine;
         _options = options;
+        _shotFrames = options.ScreenshotFrames.Distinct().Order().ToArray();
     }
 
     public Engine Engine { get; }
@@ -219,7 +222,12 @@ public sealed class DesktopHost : IHost
         }
         _overlay.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Scene.DrawCalls, Scene.Triangles, _ui.ItemsDrawn);
         _overlay.Draw();
-        if (last && _options.ScreenshotPath is { } path) ScreenCapture.Save(path);
+        if (_options.ScreenshotPath is { } path)
+        {
+            if (_shotFrames.Length == 0 && last) ScreenCapture.Save(path);
+            for (; _nextShot < _shotFrames.Length && _shotFrames[_nextShot] <= FrameCount; _nextShot++)
+                ScreenCapture.Save(ScreenCapture.FramePath(path, _shotFrames[_nextShot]));
+        }
         if (_captureWanted)
         {
             // Through the library, so the file takes the next number of its own sequence.

@@ -12,8 +12,17 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames (through the quit path); null runs until the window is closed.</summary>
     public int? FrameLimit { get; init; }
 
-    /// <summary>Where to save a capture of the last frame, if anywhere.</summary>
+    /// <summary>
+    /// Where to save a capture of the last frame, if anywhere; with <see cref="ScreenshotFrames"/>, the name the
+    /// numbered captures are made from (see <see cref="ScreenCapture.FramePath"/>).
+    /// </summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Frames (counted from 1) to capture instead of the last one. A listed frame that is not presented (a scene
+    /// switch ended it) is captured at the next one that is, under its own number.
+    /// </summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = [];
 
     /// <summary>Multisampled edges: by default on where the GL renderer is hardware, off on a software rasteriser.</summary>
     public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;

@@ -60,6 +60,12 @@ public class CommandLineTests : IDisposable
         { ["--content", Sample, "--generate-levels", "7-9", "--patterns", "gate"], "--patterns is a setting of the level --generate-level writes" },
         { ["--antialias", "sometimes"], "--antialias expects auto, on or off, not 'sometimes'" },
         { ["--antialias", "2"], "--antialias expects auto, on or off, not '2'" },
+        { ["--screenshot-frames", "10,x", "--screenshot", "shot.png"], "--screenshot-frames expects frame numbers of 1 or more separated by commas, not '10,x'" },
+        { ["--screenshot-frames", "0,5", "--screenshot", "shot.png"], "--screenshot-frames expects frame numbers of 1 or more separated by commas, not '0,5'" },
+        { ["--screenshot-frames", "5,,9", "--screenshot", "shot.png"], "not '5,,9'" },
+        { ["--screenshot-frames", "10,20"], "--screenshot-frames names the frames to save; name the files with --screenshot PATH" },
+        { ["--screenshot-frames", "10,200", "--screenshot", "shot.png", "--frames", "100"], "--screenshot-frames lists frame 200, after the last frame the run plays (--frames 100)" },
+        { ["--headless", "--screenshot-frames", "10", "--screenshot", "shot.png"], "--screenshot needs the window" },
     };
 
     [Theory]
@@ -82,6 +88,7 @@ public class CommandLineTests : IDisposable
         { ["--record", "--headless"], "--record expects a file path, not '--headless'" },
         { ["--screenshot", "{folder}/shot.bmp"], "the path must end in .png, not 'shot.bmp'" },
         { ["--replay", "{file}", "--frames", "3"], "cannot be used with --frames" },
+        { ["--replay", "{file}", "--screenshot-frames", "3"], "cannot be used with --screenshot-frames" },
         { ["--headless", "--data-dir", "{file}"], "is a file, not a folder" },
         { ["--headless", "--data-dir", "{file}/data"], "cannot be created" },
         { ["--analytics-report", "--data-dir", "{file}"], "is a file, not a folder" },
@@ -137,7 +144,7 @@ public class CommandLineTests : IDisposable
     public void Help_ListsTheOptions_AndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--generate-level", "--speed", "--length", "--difficulty", "--palette", "--friends", "--enemies", "--walls", "--balls", "--patterns", "--validate", "--record", "--replay", "--hash-trace", "--verbose", "--antialias" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--screenshot-frames", "--data-dir", "--reset-progress", "--seed", "--level", "--autoplay", "--watch", "--generate-levels", "--generate-level", "--speed", "--length", "--difficulty", "--palette", "--friends", "--enemies", "--walls", "--balls", "--patterns", "--validate", "--record", "--replay", "--hash-trace", "--verbose", "--antialias" })
             Assert.Contains(option, _out.ToString());
     }
 

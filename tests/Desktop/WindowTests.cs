@@ -68,6 +68,37 @@ public class WindowTests : IDisposable
         Assert.True(right > 500 && left == 0, $"marker pixels: {left} left, {right} right");
     }
 
+    // Numbered captures step the fixed clock: the listed frames are saved under their numbers, the run stops after
+    // the last one, and another run takes the same pictures (the sample's particles move between the two frames).
+    [DisplayFact]
+    public void ScreenshotFrames_SavesEachListedFrame_TheSameOnEveryRun()
+    {
+        Screenshot[] Capture(string run)
+        {
+            var folder = Path.Combine(_dir, run);
+            var result = GameProcess.Run(Timeout, "--content", Sample, "--data-dir", Path.Combine(_dir, run + "-data"), "--seed", "3",
+                "--screenshot-frames", "90,20", "--screenshot", Path.Combine(folder, "shot.png"));
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+            Assert.Equal(["shot-00020.png", "shot-00090.png"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            return [Screenshot.Load(Path.Combine(folder, "shot-00020.png")), Screenshot.Load(Path.Combine(folder, "shot-00090.png"))];
+        }
+        static int Differing(Screenshot a, Screenshot b)
+        {
+            int n = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                    if (!a[x, y].Equals(b[x, y])) n++;
+            return n;
+        }
+
+        var first = Capture("first");
+        var second = Capture("second");
+
+        Assert.True(Differing(first[0], first[1]) > 100, "frames 20 and 90 look the same: nothing moved, so this shows nothing");
+        Assert.Equal(0, Differing(first[0], second[0]));
+        Assert.Equal(0, Differing(first[1], second[1]));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }

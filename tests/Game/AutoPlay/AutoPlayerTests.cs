@@ -33,6 +33,23 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.False(Menu<PauseMenu>.Instance!.SceneObject.ActiveSelf);
     }
 
+    // Looking at the win screen first: the press comes a second later, and again on the next level's screen,
+    // which is the same screen object shown anew.
+    [Fact]
+    public void Bot_GivenTimeOnTheWinScreen_PressesNextLevelOnlyWhenItHasPassed_OnEveryLevel()
+    {
+        using var host = _levels.Host();
+        var bot = new AutoPlayer(host.Engine) { WinScreenSeconds = 1f };
+        host.Start(1);
+        for (int level = 1; level <= 2; level++)
+        {
+            BotLevels.Play(host, bot, () => host.Engine.Scenes.ActiveScene.BuildIndex == level && MenuManager.Instance?.Top is not WinScreen, 600);
+            BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
+            int waited = BotLevels.Play(host, bot, () => bot.NextLevelPresses == level, 600);
+            Assert.InRange(waited, 60, 62);
+        }
+    }
+
     [Fact]
     public void Bot_PressesRestartOnTheFailureScreen_AndPlaysTheReloadedLevel()
     {
