@@ -118,6 +118,8 @@ internal sealed class GameCommandLine
             foreach (var generate in new Option[] { _generateLevels, _generateLevel })
                 if (Given(generate) && !Given(_content))
                     r.AddError($"{generate.Name} writes into a content folder: name it with --content DIR (the repository's is game/assets).");
+            if (Given(_generateLevels) && Given(_seed))
+                r.AddError("--generate-levels takes each level's seed from the content's generated-levels.json (or the level curve); --seed sets the seed of --generate-level.");
             if (Given(_generateLevels) && Given(_generateLevel))
                 r.AddError("--generate-levels and --generate-level are two commands; use one at a time.");
             foreach (var option in new Option[] { _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns })

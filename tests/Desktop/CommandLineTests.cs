@@ -57,6 +57,7 @@ public class CommandLineTests : IDisposable
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--palette", "../Meadow"], "--palette: palette '../Meadow' is not a palette name" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--palette", "Meadow"], "--palette: the content has no palette 'Meadow' (palettes/Meadow.asset.json)" },
         { ["--content", Sample, "--speed", "10"], "--speed is a setting of the level --generate-level writes; use it with --generate-level" },
+        { ["--content", Sample, "--generate-levels", "7-9", "--seed", "4"], "--generate-levels takes each level's seed from the content's generated-levels.json" },
         { ["--content", Sample, "--generate-levels", "7-9", "--patterns", "gate"], "--patterns is a setting of the level --generate-level writes" },
         { ["--antialias", "sometimes"], "--antialias expects auto, on or off, not 'sometimes'" },
         { ["--antialias", "2"], "--antialias expects auto, on or off, not '2'" },
