@@ -20,10 +20,8 @@ public sealed class LevelTable
     /// <summary>The most a table file may hold; a few hundred rows are a fraction of it.</summary>
     public const long MaxBytes = 1 << 20;
 
-    public LevelTable(IEnumerable<KeyValuePair<int, LevelRecipe>>? rows = null) => Rows = new SortedDictionary<int, LevelRecipe>(rows?.ToDictionary() ?? []);
-
     /// <summary>The rows by build-list number.</summary>
-    public SortedDictionary<int, LevelRecipe> Rows { get; }
+    public SortedDictionary<int, LevelRecipe> Rows { get; } = new();
 
     /// <summary>Whether build-list number <paramref name="level"/> is one the generator writes.</summary>
     public bool IsGenerated(int level) => Rows.Count == 0 || level >= Rows.Keys.First();
