@@ -28,7 +28,7 @@ public sealed class CrowdCount : Component, ILateUpdatable
     [DataField] private Color lossColor = new(0.9f, 0.2f, 0.22f, 1f);
 
     /// <summary>Height of the badge above the runner, in world units.</summary>
-    [DataField] private float height = 1.4f;
+    [DataField] private float height = 2.1f;
 
     /// <summary>Seconds for the badge to cover about two thirds of a sideways shift of the crowd's centre.</summary>
     [DataField] private float follow = 0.08f;
