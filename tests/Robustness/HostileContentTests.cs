@@ -3,6 +3,7 @@ using Platform;
 using Platform.Data;
 using Platform.Hosting;
 using Platform.Physics;
+using Larkspan.Game;
 using Tests.Support;
 using Xunit;
 
@@ -37,6 +38,16 @@ public sealed class ValueHolder : Component
 public sealed class PackAsset : Asset
 {
     public Template[] prefabs = [];
+}
+
+/// <summary>Makes <see cref="copies"/> copies of its template when it runs, as a spawner would.</summary>
+public sealed class CopyMaker : Component, IBuildsObjects
+{
+    public Template? prefab;
+    public int copies;
+
+    public ObjectsToBuild? ObjectsToBuild() => prefab is null ? null
+        : new ObjectsToBuild((long)copies * prefab.ObjectCount, $"{copies} copies of '{prefab.Path}'", [(this, nameof(copies))]);
 }
 
 /// <summary>
@@ -301,6 +312,9 @@ public class HostileContentTests : IDisposable
     private static string Bombs(int copies, string key = "template") =>
         "[" + string.Join(", ", Enumerable.Repeat($"{{ \"{key}\": \"bomb/3.template.json\" }}", copies)) + "]";
 
+    private static string Maker(int copies) =>
+        "{ \"name\": \"M\", \"components\": [ { \"type\": \"CopyMaker\", \"prefab\": { \"template\": \"bomb/3.template.json\" }, \"copies\": " + copies + " } ] }";
+
     private static string Holder(string fields) => "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ValueHolder\",\n  " + fields + " } ] } ] }";
 
     // Each case: the files, then where the limit is reported (file and line, then the field; "" where the content fits).
@@ -312,8 +326,28 @@ public class HostileContentTests : IDisposable
         { "the splash's templates to instantiate", "resources/Splash.asset.json:2:", "field 'PrefabsToInstantiateAfterFadeIn'[9]: " },
         { "copies of a template whose field names templates", "a.scene.json:1:", "" },
         { "an asset naming such an asset, listed over and over", "a.scene.json:2:", "component ValueHolder field 'packs'[1]: " },
+        { "a component that makes copies when it runs", "a.scene.json:2:", "component CopyMaker field 'copies': " },
+        { "a template's copy told by its set to make more", "a.scene.json:2:", "object 'M' component CopyMaker field 'copies': " },
+        { "copies of a template whose component makes copies", "a.scene.json:1:", "object 'M': " },
+        { "copies of such a template told by their set to make fewer", "", "" },
+        { "scenery placed row by row, each piece with its template's count", "a.scene.json:3:", "object 'Level' component LevelLook field 'Palette': " },
+        { "the same scenery along a longer track", "a.scene.json:3:", "object 'Level' component LevelLook field 'Palette': " },
+        { "the same scenery along a short track", "", "" },
+        { "scenery whose style names the template itself", "a.scene.json:5:", "object 'Level'/'Scenery' component SceneryScatter field 'Style': " },
         { "just under the limit", "", "" },
     };
+
+    // A level's rig cut to what lays scenery: the track's start, its finish line, the palette and the scatter.
+    private static string Rig(float start, string palette = "{ \"asset\": \"pal.asset.json\" }", string style = "") => $$"""
+        { "objects": [ { "id": "rig", "name": "Level", "components": [
+          { "type": "TrackLayout", "Start": {{start}}, "FinishLine": { "ref": "finish", "component": "Transform" } },
+          { "type": "LevelLook", "Palette": {{palette}} } ],
+          "children": [ { "id": "finish", "name": "FinishLine", "position": [0, 0, 56] },
+            { "name": "Scenery", "components": [ { "type": "SceneryScatter", {{style}}"Look": { "ref": "rig", "component": "LevelLook" }, "Layout": { "ref": "rig", "component": "TrackLayout" } } ] } ] } ] }
+        """;
+
+    private static string Palette(string template) =>
+        "{ \"type\": \"LevelPalette\", \"Scenery\": { \"Template\": { \"template\": \"" + template + "\" }, \"Spacing\": 11.5 } }";
 
     [Theory]
     [MemberData(nameof(ObjectLimitCases))]
@@ -339,9 +373,31 @@ public class HostileContentTests : IDisposable
                 _content.With("pack.asset.json", "{ \"type\": \"PackAsset\", \"prefabs\": " + Bombs(5) + " }")
                     .With(file, Holder("\"packs\": [ { \"asset\": \"pack.asset.json\" }, { \"asset\": \"pack.asset.json\" } ]"));
                 break;
+            case "a component that makes copies when it runs":
+                _content.With(file, "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"CopyMaker\",\n  \"prefab\": { \"template\": \"bomb/3.template.json\" }, \"copies\": 10 } ] } ] }");
+                break;
+            case "a template's copy told by its set to make more":
+                _content.With("m.template.json", Maker(1)).With(file, "{ \"objects\": [ { \"template\": \"m.template.json\",\n  \"set\": { \"CopyMaker\": { \"copies\": 10 } } } ] }");
+                break;
+            case "copies of a template whose component makes copies":
+                _content.With("m.template.json", Maker(5)).With(file, "{ \"objects\": [ { \"template\": \"m.template.json\" }, { \"template\": \"m.template.json\" } ] }");
+                break;
+            case "copies of such a template told by their set to make fewer":
+                // The template alone builds the limit (eight copies, and the one its field names); two copies would
+                // build twice that, but their set says one each.
+                _content.With("m.template.json", Maker(8)).With(file, "{ \"objects\": [ " + string.Join(", ",
+                    Enumerable.Repeat("{ \"template\": \"m.template.json\", \"set\": { \"CopyMaker\": { \"copies\": 1 } } }", 2)) + " ] }");
+                break;
+            // 40 rows from -208 to the finish line's pitch, two pieces a row, 80 in all; 126 rows from -1200.
+            case "scenery placed row by row, each piece with its template's count":
+                _content.With("pal.asset.json", Palette("bomb/3.template.json")).With(file, Rig(-208)); break;
+            case "the same scenery along a longer track": _content.With("pal.asset.json", Palette("bomb/4.template.json")).With(file, Rig(-1200)); break;
+            case "the same scenery along a short track": _content.With("pal.asset.json", Palette("bomb/4.template.json")).With(file, Rig(-208)); break;
+            case "scenery whose style names the template itself":
+                _content.With(file, Rig(-208, "null", "\"Style\": { \"Template\": { \"template\": \"bomb/3.template.json\" } }, ")); break;
             case "just under the limit": _content.With(file, Holder("\"prefabs\": " + Bombs(9))); break;
         }
-        using var host = _content.Host(ModuleContent.Framework);
+        using var host = _content.Host([ModuleContent.Framework, typeof(SceneryScatter).Assembly]);
         void Load()
         {
             if (file.EndsWith(".asset.json")) host.Engine.Assets.LoadAsset(file);

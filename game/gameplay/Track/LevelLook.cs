@@ -5,15 +5,15 @@ using Platform.Rendering;
 namespace Larkspan.Game;
 
 /// <summary>
-/// Paints a level rig in its <see cref="Palette"/> at creation, before the scenery is scattered: the camera's clear
-/// colour, the ground pieces' colours, and the scenery style unless the level set one of its own.
+/// Paints a level rig in its <see cref="Palette"/> at creation: the camera's clear colour and the ground pieces'
+/// colours. The palette's scenery style is the one a <see cref="SceneryScatter"/> looking here places, unless the
+/// level gave the scatter one of its own.
 /// </summary>
 public sealed class LevelLook : Component
 {
     public LevelPalette? Palette;
     public Camera? Sky;
     public MeshRenderer? Track, Pitch, EdgeLeft, EdgeRight, Ground;
-    public SceneryScatter? Scenery;
 
     protected override void OnCreate()
     {
@@ -24,7 +24,6 @@ public sealed class LevelLook : Component
         Paint(EdgeLeft, p.Edge);
         Paint(EdgeRight, p.Edge);
         Paint(Ground, p.Ground);
-        if (Scenery is not null) Scenery.Style ??= p.Scenery;
     }
 
     private static void Paint(MeshRenderer? mesh, Color color)

@@ -7,8 +7,9 @@ namespace Larkspan.Game;
 /// Lays out a level's ground from where its track starts and where its finish line stands, so a level states one
 /// number (<see cref="Start"/>) instead of the positions and lengths of five pieces that must agree: the track runs
 /// from the start to the finish line, the pitch on from there, the edges along both, the ground beyond them all,
-/// the runner waits a little way in from the start, and the scenery stands along it all. Runs at creation, before
-/// the pieces' colliders, the runner's body and the scenery are made.
+/// the runner waits a little way in from the start, and the scenery stands along it all (<see cref="SceneryRange"/>,
+/// which a <see cref="SceneryScatter"/> asks for). Runs at creation, before the pieces' colliders and the runner's
+/// body are made.
 /// </summary>
 public sealed class TrackLayout : Component
 {
@@ -24,15 +25,21 @@ public sealed class TrackLayout : Component
     [DataField(Min = 0, Max = MaxReach)] public float PitchLength = 166f, GroundMargin = 100f, RunnerLead = 12f, SceneryPast = 28f;
 
     public Transform? FinishLine, Runner, Track, Pitch, EdgeLeft, EdgeRight, Ground;
-    public SceneryScatter? Scenery;
+
+    /// <summary>Where the scenery stands (world z): from the start to <see cref="SceneryPast"/> beyond the pitch; null
+    /// when the track is not laid. Read from the fields alone, so it holds before creation as after.</summary>
+    public (float From, float To)? SceneryRange() =>
+        FinishZ() is { } finish ? (Start, finish + PitchLength + SceneryPast) : null;
+
+    private float? FinishZ() =>
+        FinishLine.IsAlive() && FinishLine.Position.Z is var z && Math.Abs(z) <= MaxReach ? z : null;
 
     protected override void OnCreate()
     {
         if (!FinishLine.IsAlive()) return;
-        float finish = FinishLine.Position.Z;
-        if (!(Math.Abs(finish) <= MaxReach))
+        if (FinishZ() is not { } finish)
         {
-            Engine?.Log.Error($"TrackLayout on '{SceneObject.Name}': the finish line stands at z {finish}, farther than {MaxReach} from the origin; the track is not laid.");
+            Engine?.Log.Error($"TrackLayout on '{SceneObject.Name}': the finish line stands at z {FinishLine.Position.Z}, farther than {MaxReach} from the origin; the track is not laid.");
             return;
         }
         float end = finish + PitchLength;
@@ -42,11 +49,6 @@ public sealed class TrackLayout : Component
         Stretch(EdgeLeft, Start, end);
         Stretch(EdgeRight, Start, end);
         Stretch(Ground, Start - GroundMargin, end + GroundMargin);
-        if (Scenery is not null)
-        {
-            Scenery.From = Start;
-            Scenery.To = end + SceneryPast;
-        }
     }
 
     private static void Place(Transform t, float z)

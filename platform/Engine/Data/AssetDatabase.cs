@@ -217,9 +217,9 @@ public sealed class AssetDatabase
         {
             EnterInclude(key);
             _uses.Remove(key);
-            int objects = 0;
-            var root = Reading(key, () => DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key)), out objects));
-            t = new Template(key, root, objects);
+            int objects = 0, built = 0;
+            var root = Reading(key, () => DataReader.ReadTemplate(this, key, DataReader.Parse(key, ReadText(key)), out objects, out built));
+            t = new Template(key, root, objects, built);
             _templates[key] = t;
             return t;
         }

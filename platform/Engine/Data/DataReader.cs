@@ -33,6 +33,10 @@ internal sealed class DataReader
     private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
     private readonly List<Action> _pending = new();
     private readonly List<(object Target, JObject Data, string Where)> _read = new();
+    // Where this file sets each component's fields (its own entry, or a template copy's "set"), and the template
+    // copies it makes: the count of what components build points its error there.
+    private readonly Dictionary<Component, List<(JObject Data, string Where)>> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(SceneObject Copy, Template Template, JToken At, string Where)> _copies = new();
     private long _objects;
 
     private DataReader(AssetDatabase db, string file)
@@ -74,16 +78,21 @@ internal sealed class DataReader
         var roots = new List<SceneObject>();
         foreach (var item in list) roots.Add(r.ReadObject(item, null, ""));
         r.Finish();
+        r.CountBuilt(roots, root);
         foreach (var o in roots) o.RecomputeInertHierarchy();
         return roots.ToArray();
     }
 
-    /// <summary>A template's prototype, and how many objects one use of it may build (see <see cref="Template.ObjectCount"/>).</summary>
-    public static SceneObject ReadTemplate(AssetDatabase db, string file, JToken root, out int objects)
+    /// <summary>
+    /// A template's prototype, how many objects one use of it may build (see <see cref="Template.ObjectCount"/>),
+    /// and how many of those its components build when they run (<see cref="IBuildsObjects"/>).
+    /// </summary>
+    public static SceneObject ReadTemplate(AssetDatabase db, string file, JToken root, out int objects, out int builtByComponents)
     {
         var r = new DataReader(db, file);
         var o = r.ReadObject(root, null, "");
         r.Finish();
+        builtByComponents = (int)r.CountBuilt([o], root);
         o.RecomputeInertHierarchy();
         objects = (int)r._objects;
         return o;
@@ -147,10 +156,12 @@ internal sealed class DataReader
         {
             var path = ExpectString(tplTok, parentPath, "a template path");
             var template = Guard(tplTok, parentPath, () => _db.LoadTemplate(path));
-            CountObjects(template.ObjectCount, tplTok, parentPath);
+            // What the copy's components build is counted once the file's "set" has had its say (CountBuilt).
+            CountObjects(template.ObjectCount - template.BuiltByComponents, tplTok, parentPath);
             o = ObjectCloner.Clone(template.Root);
             if (obj["name"] is { } n) o.Name = ExpectString(n, parentPath, "a name");
             where = Describe(o, parentPath);
+            _copies.Add((o, template, tplTok, where));
             if (obj["set"] is { } setTok) QueueOverrides(o, setTok, where);
         }
         else
@@ -184,11 +195,65 @@ internal sealed class DataReader
         return template;
     }
 
-    private void CountObjects(int more, JToken at, string where)
+    private void CountObjects(long more, JToken at, string where, string? what = null)
     {
         _objects += more;
         if (_objects > MaxObjects)
-            throw Error(at, where, $"the file builds more than {MaxObjects} objects here, counting the copies its templates bring; nest fewer copies");
+            throw Error(at, where, $"the file builds more than {MaxObjects} objects here, counting the copies its templates bring" + (what ?? "; nest fewer copies"));
+    }
+
+    // What the file's components build when they run counts as its copies do: every component of the file, those
+    // its template copies brought too, with its fields as the file leaves them (a copy's "set" may change what it
+    // builds). Returns what the components build.
+    private long CountBuilt(IReadOnlyList<SceneObject> roots, JToken fileRoot)
+    {
+        long built = 0;
+        var all = new List<SceneObject>();
+        foreach (var root in roots) root.CollectHierarchy(all);
+        foreach (var o in all)
+            foreach (var c in o.ComponentList)
+            {
+                if (c is not IBuildsObjects builder || builder.ObjectsToBuild() is not { Count: > 0 } plan) continue;
+                built += plan.Count;
+                if (_objects + plan.Count <= MaxObjects) { _objects += plan.Count; continue; }
+                // The error points at the first cause this file sets and names the others, set here or not.
+                var places = plan.Causes.Select(cause => (cause, place: FieldPlace(cause.Component, cause.Field))).ToList();
+                int first = places.FindIndex(p => p.place is not null);
+                var (at, where) = first >= 0 ? places[first].place!.Value : ComponentPlace(c, fileRoot);
+                var others = string.Join(", ", places.Where((_, i) => i != first).Select(p => p.place is { } pl
+                    ? $"line {LineOf(pl.At)} {pl.Where}"
+                    : $"{p.cause.Component.GetType().Name} on '{p.cause.Component.SceneObject.Name}' field '{p.cause.Field}' as its template has it"));
+                CountObjects(plan.Count, at, where,
+                    $": {c.GetType().Name} on '{o.Name}' makes {plan.What} when it runs" + (others.Length > 0 ? $"; see also {others}" : ""));
+            }
+        return built;
+    }
+
+    // The value this file gives the component's field, the last one given where a copy's "set" overrides it.
+    private (JToken At, string Where)? FieldPlace(Component c, string field)
+    {
+        if (!_sources.TryGetValue(c, out var sets)) return null;
+        for (int i = sets.Count - 1; i >= 0; i--)
+            if (sets[i].Data.Property(field) is { } p) return (p.Value, $"{sets[i].Where} field '{field}'");
+        return null;
+    }
+
+    // Where the file sets up the component: its own entry, or the template copy it came with.
+    private (JToken At, string Where) ComponentPlace(Component c, JToken fileRoot)
+    {
+        if (_sources.TryGetValue(c, out var sets)) return (sets[0].Data, sets[0].Where);
+        for (var t = c.SceneObject.Transform; t is not null; t = t.Parent)
+            foreach (var copy in _copies)
+                if (ReferenceEquals(copy.Copy, t.SceneObject)) return (copy.At, copy.Where);
+        return (fileRoot, "");
+    }
+
+    private static int LineOf(JToken t) => t is IJsonLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
+
+    private void AddSource(Component c, JObject data, string where)
+    {
+        if (!_sources.TryGetValue(c, out var sets)) _sources[c] = sets = new();
+        sets.Add((data, where));
     }
 
     private Vector3 ReadScale(JToken t, string where) =>
@@ -209,6 +274,7 @@ internal sealed class DataReader
         o.ComponentList.Add(c);
         if (obj["id"] is { } idTok) RegisterId(ExpectString(idTok, cwhere, "an id"), c, idTok, cwhere);
         QueueFields(c, obj, cwhere, "type", "id", "enabled");
+        AddSource(c, obj, cwhere);
         _read.Add((c, obj, cwhere));
     }
 
@@ -235,7 +301,9 @@ internal sealed class DataReader
             var target = owner.GetComponent(type) ?? throw Error(prop, where,
                 slash < 0 ? $"the template's root has no {type.Name} component to override" : $"'{path}' has no {type.Name} component to override");
             var fields = Expect<JObject>(prop.Value, where, "an object of field values");
-            QueueFields(target, fields, slash < 0 ? $"{where} component {type.Name}" : $"{where}/{path} component {type.Name}");
+            var twhere = slash < 0 ? $"{where} component {type.Name}" : $"{where}/{path} component {type.Name}";
+            QueueFields(target, fields, twhere);
+            AddSource(target, fields, twhere);
         }
     }
 

@@ -6,12 +6,13 @@ namespace Platform;
 /// </summary>
 public sealed class Template : EngineObject
 {
-    internal Template(string path, SceneObject root, int objectCount)
+    internal Template(string path, SceneObject root, int objectCount, int builtByComponents)
     {
         Path = path;
         Root = root;
         Name = root.Name;
         ObjectCount = objectCount;
+        BuiltByComponents = builtByComponents;
     }
 
     /// <summary>
@@ -19,6 +20,9 @@ public sealed class Template : EngineObject
     /// their data fields name, each with its own count.
     /// </summary>
     public int ObjectCount { get; }
+
+    /// <summary>The part of <see cref="ObjectCount"/> that the prototype's components build when they run (<see cref="IBuildsObjects"/>).</summary>
+    internal int BuiltByComponents { get; }
 
     public string Path { get; }
 
