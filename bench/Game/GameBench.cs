@@ -12,7 +12,7 @@ namespace Bench.Game;
 /// </summary>
 internal static class GameBench
 {
-    private const int Plays = 5, LoadRuns = 7, StartRuns = 5, ScalingPlays = 3;
+    private const int Plays = 5, LoadRuns = 7, StartRuns = 9, ScalingPlays = 3;
     private const double LimitRatioGoal = 1.15, SpeedupGoal = 2, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
@@ -108,6 +108,9 @@ internal static class GameBench
                 table.Row("5. start to first frame, published build", $"game {p:F0} ms / bare {s.BareMs:F0} ms = {p / s.BareMs:F2}", $"ratio <= {PublishedStartGoal}", p / s.BareMs <= PublishedStartGoal);
             else
                 table.Row("5. start to first frame, published build", "skipped: " + s.PublishProblem, $"ratio <= {PublishedStartGoal}", null);
+            // When each phase was reached, in ms after the process started (medians): where the difference lies.
+            table.Row("5. phases, bare window", s.BarePhases, "", null);
+            if (s.PublishedMs is not null) table.Row("5. phases, published build", s.PublishedPhases, "", null);
         }
         else if (Wanted(5))
             table.Row("5. start to first frame", "skipped: " + Short(display!), $"ratio <= {StartRatioGoal}", null);

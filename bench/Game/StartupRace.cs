@@ -6,12 +6,14 @@ namespace Bench.Game;
 /// <summary>
 /// Start to first presented frame of the game against a bare window program, both started as child processes the
 /// same way (dotnet exec), alternating, timed by wall clock from the start call to the line each prints once its
-/// first frame is on screen.
+/// first frame is on screen. The published game and the bare program also say in that line when each phase of
+/// their start was reached; the medians of those are kept, to show where the difference lies.
 /// </summary>
 internal static class StartupRace
 {
     /// <param name="PublishedMs">The published build's start, or null when it could not be published (<paramref name="PublishProblem"/>).</param>
-    public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, string? PublishProblem, int Runs);
+    public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, string? PublishProblem, int Runs,
+        string BarePhases, string PublishedPhases);
 
     public static Result Measure(int runs)
     {
@@ -33,13 +35,16 @@ internal static class StartupRace
             var g = new double[runs];
             var b = new double[runs];
             var p = new double[runs];
+            var barePhases = new Phases();
+            var publishedPhases = new Phases();
             for (int i = 0; i < runs; i++)
             {
-                b[i] = Time(bench, "bare-first-frame");
+                b[i] = Time(bench, "bare-first-frame", barePhases);
                 g[i] = Time(game, gameArgs);
-                if (problem is null) p[i] = Time(publishedGame, gameArgs, exec: false);
+                if (problem is null) p[i] = Time(publishedGame, gameArgs, publishedPhases, exec: false);
             }
-            return new Result(Stats.Median(g), Stats.Median(b), problem is null ? Stats.Median(p) : null, problem, runs);
+            return new Result(Stats.Median(g), Stats.Median(b), problem is null ? Stats.Median(p) : null, problem, runs,
+                barePhases.Medians(), publishedPhases.Medians());
         }
         finally
         {
@@ -77,7 +82,31 @@ internal static class StartupRace
         return null;
     }
 
-    private static double Time(string program, string arguments, bool exec = true)
+    /// <summary>The phase times the first-frame lines of several runs gave, by phase, in the order first seen.</summary>
+    private sealed class Phases
+    {
+        private readonly List<(string Phase, List<double> Ms)> _seen = new();
+
+        // "First frame presented 341 ms after the process started (Main 41, options read 78, window open 298)."
+        public void Add(string line)
+        {
+            int open = line.IndexOf('('), close = line.LastIndexOf(')');
+            if (open < 0 || close < open) return;
+            foreach (var part in line[(open + 1)..close].Split(", "))
+            {
+                int space = part.LastIndexOf(' ');
+                if (space <= 0 || !double.TryParse(part[(space + 1)..], System.Globalization.CultureInfo.InvariantCulture, out var ms)) continue;
+                var phase = part[..space];
+                int at = _seen.FindIndex(x => x.Phase == phase);
+                if (at < 0) _seen.Add((phase, [ms]));
+                else _seen[at].Ms.Add(ms);
+            }
+        }
+
+        public string Medians() => string.Join(", ", _seen.Select(x => $"{x.Phase} {Stats.Median(x.Ms.ToArray()):F0}"));
+    }
+
+    private static double Time(string program, string arguments, Phases? phases = null, bool exec = true)
     {
         var dll = program;
         var psi = new ProcessStartInfo(exec ? "dotnet" : program, exec ? $"exec \"{program}\" {arguments}" : arguments)
@@ -95,7 +124,11 @@ internal static class StartupRace
             if (e.Data is null) return;
             lock (output)
             {
-                if (seen is null && e.Data.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal)) seen = clock.Elapsed.TotalMilliseconds;
+                if (e.Data.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal))
+                {
+                    seen ??= clock.Elapsed.TotalMilliseconds;
+                    phases?.Add(e.Data);
+                }
                 output.Add(e.Data);
             }
         };

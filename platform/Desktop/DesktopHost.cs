@@ -237,6 +237,7 @@ public sealed class DesktopHost : IHost
         Raylib.EndDrawing();
         if (++PresentedCount == 1)
         {
+            _options.Startup?.Mark("frame presented");
             LogFirstFrame();
             OpenAfterFirstFrame();
         }

@@ -64,7 +64,7 @@ internal sealed class DesktopInput : IDisposable
         var mouse = Raylib.GetMousePosition();
         if (mouse != _mouse) { input.FeedPointerMove(mouse); _mouse = mouse; }
         _button.Poll(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, input);
-        _raw?.Drain(_button, input, Raylib.GetWindowPosition(), screen, Raylib.IsWindowFocused());
+        if (_raw is { } raw) unsafe { raw.Drain(_button, input, &Raylib.GetWindowPosition, screen, Raylib.IsWindowFocused()); }
 
         PollKeys(input);
         PollPad(input);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Text.Unicode;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -32,12 +32,22 @@ internal sealed unsafe class FrameOverlay
         _frames++;
         if (_elapsed < Window && _text[0] != 0) return;
         double n = Math.Max(1, _frames);
-        int w;
-        Utf8.TryWrite(Line(0), $"{_frames / Math.Max(_elapsed, 1e-9):F0} fps  {_frame / n:F2} ms a frame", out w); End(0, w);
-        Utf8.TryWrite(Line(1), $"simulation {_sim / n:F2} ms  scene {_scene / n:F2} ms", out w); End(1, w);
-        Utf8.TryWrite(Line(2), $"UI {_ui / n:F2} ms  GPU wait {_gpu / n:F2} ms", out w); End(2, w);
-        Utf8.TryWrite(Line(3), $"draws {draws} scene + {uiItems} UI items", out w); End(3, w);
-        Utf8.TryWrite(Line(4), $"triangles {triangles:N0}", out w); End(4, w);
+        int w = 0;
+        var line = Line(0);
+        Put(line, ref w, _frames / Math.Max(_elapsed, 1e-9), "F0"); Put(line, ref w, " fps  "u8); Put(line, ref w, _frame / n, "F2"); Put(line, ref w, " ms a frame"u8);
+        End(0, w);
+        line = Line(1); w = 0;
+        Put(line, ref w, "simulation "u8); Put(line, ref w, _sim / n, "F2"); Put(line, ref w, " ms  scene "u8); Put(line, ref w, _scene / n, "F2"); Put(line, ref w, " ms"u8);
+        End(1, w);
+        line = Line(2); w = 0;
+        Put(line, ref w, "UI "u8); Put(line, ref w, _ui / n, "F2"); Put(line, ref w, " ms  GPU wait "u8); Put(line, ref w, _gpu / n, "F2"); Put(line, ref w, " ms"u8);
+        End(2, w);
+        line = Line(3); w = 0;
+        Put(line, ref w, "draws "u8); Put(line, ref w, draws, "D"); Put(line, ref w, " scene + "u8); Put(line, ref w, uiItems, "D"); Put(line, ref w, " UI items"u8);
+        End(3, w);
+        line = Line(4); w = 0;
+        Put(line, ref w, "triangles "u8); Put(line, ref w, triangles, "N0");
+        End(4, w);
         _sim = _scene = _ui = _gpu = _frame = _elapsed = 0;
         _frames = 0;
     }
@@ -56,6 +66,25 @@ internal sealed unsafe class FrameOverlay
     private Span<byte> Line(int line) => _text.AsSpan(line * LineBytes, LineBytes - 1);
 
     private void End(int line, int written) => _text[line * LineBytes + written] = 0;
+
+    // Each number is formatted by its own type's method, not through a generic interpolation: that one boxes the
+    // value until the runtime has compiled it fully, so the overlay's first half minute would allocate.
+    private static void Put(Span<byte> line, ref int at, ReadOnlySpan<byte> text)
+    {
+        int n = Math.Min(text.Length, line.Length - at);
+        text[..n].CopyTo(line[at..]);
+        at += n;
+    }
+
+    private static void Put(Span<byte> line, ref int at, double value, string format)
+    {
+        if (value.TryFormat(line[at..], out int written, format, CultureInfo.InvariantCulture)) at += written;
+    }
+
+    private static void Put(Span<byte> line, ref int at, long value, string format)
+    {
+        if (value.TryFormat(line[at..], out int written, format, CultureInfo.InvariantCulture)) at += written;
+    }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

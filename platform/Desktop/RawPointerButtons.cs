@@ -97,12 +97,14 @@ internal sealed unsafe class RawPointerButtons : IDisposable
 
     /// <summary>
     /// Hands every left-button press and release the server sent since the last call to <paramref name="merge"/>,
-    /// in order, at the cursor's position in the window (<paramref name="windowOrigin"/> is the window's top left on
-    /// the screen). A press counts only when the window has focus and the cursor is over it; a release always goes
-    /// on, and the merge drops one for a press it never fed.
+    /// in order, at the cursor's position in the window (<paramref name="windowOrigin"/> gives the window's top left
+    /// on the screen; asked only when there is a press or release to place, as asking is a round trip to the
+    /// server). A press counts only when the window has focus and the cursor is over it; a release always goes on,
+    /// and the merge drops one for a press it never fed.
     /// </summary>
-    public void Drain(PointerButtonMerge merge, Input input, Vector2 windowOrigin, Vector2 windowSize, bool focused)
+    public void Drain(PointerButtonMerge merge, Input input, delegate*<Vector2> windowOrigin, Vector2 windowSize, bool focused)
     {
+        Vector2? origin = null;
         while (_pending(_display) > 0)
         {
             _nextEvent(_display, _event);
@@ -116,7 +118,8 @@ internal sealed unsafe class RawPointerButtons : IDisposable
             _freeEventData(_display, _event);
             if (button != LeftButton) continue;
 
-            var at = Cursor() - windowOrigin;
+            origin ??= windowOrigin();
+            var at = Cursor() - origin.Value;
             bool down = kind == XiRawButtonPress;
             bool inside = at.X >= 0 && at.Y >= 0 && at.X < windowSize.X && at.Y < windowSize.Y;
             if (down && !(focused && inside)) continue;
