@@ -26,7 +26,7 @@ internal static class FrameStrips
         new("run", [GameSounds.FriendJoin], [-48, -36, -24, -12, 0], "the crowd running, up to the first friend joining"),
         new("hit", [GameSounds.LostToEnemy, GameSounds.LostToWall], [-6, 0, 6, 12, 18], "the first member lost"),
         new("finish", [GameSounds.FinishCross], [60, 120, 165, 185, 215], "the crowd merging at the finish"),
-        new("meter", [GameSounds.MeterGreen, GameSounds.MeterBlue, GameSounds.MeterRed], [-12, 0, 12, 24, 36], "the meter stopped"),
+        new("meter", [GameSounds.MeterGreen, GameSounds.MeterBlue, GameSounds.MeterRed], [-12, 0, 18, 48, 90], "the meter stopped"),
         new("win", [GameSounds.Win], [6, 18, 30, 42, 54], "the win card"),
     ];
 
