@@ -251,6 +251,32 @@ public class HostileContentTests : IDisposable
         Assert.Contains($"nest more than {AssetDatabase.MaxIncludeDepth} deep", ex.Message);
     }
 
+    // Each case: the files (the first is loaded), then where the loop is reported: the reference that closes it.
+    public static TheoryData<string[], string, string> TemplateLoops => new()
+    {
+        { ["a.template.json", "{ \"name\": \"A\",\n  \"children\": [ { \"template\": \"a.template.json\" } ] }"],
+            "a.template.json:2:", "object 'A': template 'a.template.json' includes itself" },
+        { ["a.template.json", "{ \"name\": \"A\", \"children\": [ { \"template\": \"b.template.json\" } ] }",
+           "b.template.json", "{ \"name\": \"B\",\n\n  \"children\": [ { \"template\": \"a.template.json\" } ] }"],
+            "b.template.json:3:", "object 'B': template 'a.template.json' includes itself" },
+        { ["a.template.json", "{ \"name\": \"A\", \"components\": [ { \"type\": \"ValueHolder\",\n  \"prefab\": { \"template\": \"a.template.json\" } } ] }"],
+            "a.template.json:2:", "object 'A' component ValueHolder field 'prefab': template 'a.template.json' includes itself" },
+        { ["a.template.json", "{ \"name\": \"A\", \"components\": [ { \"type\": \"ValueHolder\",\n  \"spawns\": [ { \"template\": \"a.template.json\" } ] } ] }"],
+            "a.template.json:2:", "object 'A' component ValueHolder field 'spawns'[0]: template 'a.template.json' includes itself" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateLoops))]
+    public void TemplateThatIncludesItself_IsALoadErrorAtTheReferenceClosingTheLoop(string[] files, string place, string problem)
+    {
+        for (int i = 0; i < files.Length; i += 2) _content.With(files[i], files[i + 1]);
+        using var host = _content.Host();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadTemplate(files[0]));
+        Assert.StartsWith(place, ex.Message);
+        Assert.Contains(": " + problem, ex.Message);
+        Assert.Contains(ContentValidator.Validate(host.Engine).Errors, e => e.StartsWith(place) && e.Contains(problem));
+    }
+
     private static byte[] Png(uint width, uint height)
     {
         var bytes = new byte[33];

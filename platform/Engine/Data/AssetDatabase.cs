@@ -212,7 +212,8 @@ public sealed class AssetDatabase
         var key = Normalize(contentPath);
         NoteUse(key);
         if (_templates.TryGetValue(key, out var t)) return t;
-        if (!_loadingTemplates.Add(key)) throw new DataException(key, 0, 0, "", "template includes itself (directly or through other templates)");
+        // The reader that asked for it names the reference closing the loop (see DataReader.Guard).
+        if (!_loadingTemplates.Add(key)) throw new DataException(key, 0, 0, "", IncludesItself);
         try
         {
             EnterInclude(key);
@@ -259,6 +260,8 @@ public sealed class AssetDatabase
         if (++_includeDepth > MaxIncludeDepth)
             throw new DataException(key, 0, 0, "", $"templates and assets nest more than {MaxIncludeDepth} deep here (each loading the next); shorten the chain");
     }
+
+    internal const string IncludesItself = "template includes itself (directly or through other templates)";
 
     public T LoadAsset<T>(string contentPath) where T : Asset =>
         LoadAsset(contentPath) as T ?? throw new DataException(Normalize(contentPath), 0, 0, "", $"asset is not a {typeof(T).Name}");

@@ -619,6 +619,11 @@ internal sealed class DataReader
     private TResult Guard<TResult>(JToken at, string where, Func<TResult> load)
     {
         try { return load(); }
+        catch (DataException ex) when (ex.Line == 0 && ex.Problem == AssetDatabase.IncludesItself)
+        {
+            // The loop closes at this reference: name it, as every other reader error names its place.
+            throw Error(at, where, $"template '{ex.File}' includes itself (directly or through other templates)");
+        }
         catch (DataException) { throw; }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
         {
