@@ -10,15 +10,21 @@ namespace Larkspan.Game;
 /// <summary>
 /// The number the giant friend carries over its head: how many friends merged into it, written when the giant is
 /// shown (the merge has counted them by then). It pops in, stays while the giant grows, then shrinks away before the
-/// view moves on over the giant's head to the finish ball, where it would loom at the edge of the frame.
+/// view has moved on to the finish ball; while the view passes close over the giant's head on its way there, the
+/// label fades, so it never looms across the frame.
 /// </summary>
-public sealed class GiantCountLabel : Component
+public sealed class GiantCountLabel : Component, ILateUpdatable
 {
     [DataField] private FinishController? _finishController;
     [DataField] private Text? _count;
+    [DataField] private CanvasGroup? _fade;
+
+    /// <summary>Distances from the view at which the label is gone and fully shown.</summary>
+    public float NearFade = 5f;
+    public float FarFade = 8f;
 
     /// <summary>Seconds the label stays at full size.</summary>
-    public float ShowFor = 1.6f;
+    public float ShowFor = 1.1f;
 
     protected override void OnEnable()
     {
@@ -30,5 +36,12 @@ public sealed class GiantCountLabel : Component
             .AppendDelay(ShowFor)
             .Append(tweens.Scale(Transform, Vector3.Zero, 0.25f).SetEase(Ease.InBack))
             .StopWhenDestroyed(this);
+        OnLateUpdate();
+    }
+
+    public void OnLateUpdate()
+    {
+        float d = Vector3.Distance(Engine.Cameras.Output.Position, Transform.Position);
+        _fade!.Alpha = Math.Clamp((d - NearFade) / (FarFade - NearFade), 0f, 1f);
     }
 }
