@@ -230,7 +230,9 @@ public sealed class DesktopHost : IHost
         }
         if (_captureWanted)
         {
-            // Through the library, so the file takes the next number of its own sequence.
+            // Through the library, so the file takes the next number of its own sequence. The library reads the
+            // back buffer at once, so the interface still waiting in the draw batch is flushed first.
+            Rlgl.DrawRenderBatchActive();
             Raylib.PlayAutomationEvent(new AutomationEvent { Type = TakeScreenshotEvent });
             _captureWanted = false;
         }

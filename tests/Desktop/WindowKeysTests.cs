@@ -44,7 +44,22 @@ public sealed class WindowKeysTests : IDisposable
 
         Assert.True(borderless, "F11 did not toggle the borderless window");
         Assert.True(overlay, "F3 did not show the frame overlay");
-        Assert.True(File.Exists(Path.Combine(_data, "screenshot000.png")), "F12 saved no screenshot");
+        var shot = Path.Combine(_data, "screenshot000.png");
+        Assert.True(File.Exists(shot), "F12 saved no screenshot");
+        // The overlay, drawn in the same frame as the key, must be in the picture: its white text on the dark box.
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int bright = 0;
+            for (int y = 8; y < 60; y++)
+                for (int x = 8; x < 300; x++)
+                    if (Raylib.GetImageColor(image, x, y) is { R: > 200, G: > 200, B: > 200 }) bright++;
+            Assert.True(bright > 20, $"the F12 screenshot lacks the overlay drawn that frame ({bright} text pixels)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()
