@@ -13,7 +13,7 @@ namespace Larkspan.Game.Core;
 /// and is fed the collected balls, 0.6 s each, before the power meter is shown. The power meter and the finish
 /// ball then call <see cref="Win"/>; the win screen's next-level button ends the state.
 /// </summary>
-public sealed class FinishController : GameState, IUpdatable
+public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
 {
     private const string CollectedTag = "BallCollect";
     private static readonly Vector3 BallSpot = new(1f, 33.24f, 70f);
@@ -78,12 +78,20 @@ public sealed class FinishController : GameState, IUpdatable
 
     public void PowerMetterOpen() => PowerMetter!.SetActive(true);
 
+    /// <summary>The finish makes one copy of its ball for every ball the store says was collected, up to the most
+    /// the store holds, so a heavy ball template is refused when the level is read, not once the balls are fed.</summary>
+    public ObjectsToBuild? ObjectsToBuild() => BallPrefab is not { } ball ? null : new ObjectsToBuild(
+        (long)StoreKeys.MaxScoreBall * ball.ObjectCount,
+        $"up to {StoreKeys.MaxScoreBall} copies of '{ball.Path}' ({ball.ObjectCount} objects each), one for each ball fed at the finish",
+        [(this, nameof(BallPrefab))]);
+
     /// <summary>Feeds the collected balls into the finish ball one by one, then shows the power meter.</summary>
     public void BallScaleAnim()
     {
         var engine = Engine;
         var tweens = engine.Tweens;
-        int count = engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
+        // The store keeps its count in range when it is read; one written during this run is held to it here.
+        int count = Math.Clamp(engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0), 0, StoreKeys.MaxScoreBall);
         var sequence = tweens.CreateSequence();
         var parent = BallTransform!;
         for (int i = 0; i < count; i++)

@@ -360,6 +360,8 @@ public class HostileContentTests : IDisposable
         { "the same scenery along a longer track", "a.scene.json:3:", "object 'Level' component LevelLook field 'Palette': " },
         { "the same scenery along a short track", "", "" },
         { "scenery whose style names the template itself", "a.scene.json:5:", "object 'Level'/'Scenery' component SceneryScatter field 'Style': " },
+        { "the finish's ball, one copy for each ball the store may hold", "a.scene.json:2:", "component FinishController field 'BallPrefab': " },
+        { "a light finish ball", "", "" },
         { "just under the limit", "", "" },
     };
 
@@ -371,6 +373,9 @@ public class HostileContentTests : IDisposable
           "children": [ { "id": "finish", "name": "FinishLine", "position": [0, 0, 56] },
             { "name": "Scenery", "components": [ { "type": "SceneryScatter", {{style}}"Look": { "ref": "rig", "component": "LevelLook" }, "Layout": { "ref": "rig", "component": "TrackLayout" } } ] } ] } ] }
         """;
+
+    private static string Finish(string ball) =>
+        "{ \"objects\": [ { \"name\": \"F\", \"components\": [ { \"type\": \"FinishController\",\n  \"BallPrefab\": { \"template\": \"" + ball + "\" } } ] } ] }";
 
     private static string Palette(string template) =>
         "{ \"type\": \"LevelPalette\", \"Scenery\": { \"Template\": { \"template\": \"" + template + "\" }, \"Spacing\": 11.5 } }";
@@ -421,6 +426,8 @@ public class HostileContentTests : IDisposable
             case "the same scenery along a short track": _content.With("pal.asset.json", Palette("bomb/4.template.json")).With(file, Rig(-208)); break;
             case "scenery whose style names the template itself":
                 _content.With(file, Rig(-208, "null", "\"Style\": { \"Template\": { \"template\": \"bomb/3.template.json\" } }, ")); break;
+            case "the finish's ball, one copy for each ball the store may hold": _content.With(file, Finish("bomb/5.template.json")); break;
+            case "a light finish ball": _content.With(file, Finish("bomb/6.template.json")); break;
             case "just under the limit": _content.With(file, Holder("\"prefabs\": " + Bombs(9))); break;
         }
         using var host = _content.Host([ModuleContent.Framework, typeof(SceneryScatter).Assembly]);
