@@ -116,7 +116,7 @@ public sealed class SoundTests
         Assert.Equal([GameSounds.Fail], Effects(host.Engine));
     }
 
-    // The stored "Sound" switch at start, then what the M key makes of it.
+    // The stored "Sound" switch at start, then what the M key makes of it, and the toast that says so for a second.
     [Theory]
     [InlineData(null, true)]
     [InlineData(1, true)]
@@ -129,7 +129,11 @@ public sealed class SoundTests
         SoundSetting.Apply(engine);
         Assert.Equal(on, engine.Audio.Enabled);
 
-        engine.CreateObject("Keys").AddComponent<SoundKey>();
+        var keys = engine.CreateObject("Keys");
+        var key = keys.AddComponent<SoundKey>();
+        key.toast = keys.AddComponent<CanvasGroup>();
+        key.toast.Alpha = 0f;
+        key.toastText = engine.CreateObject("ToastText").AddComponent<Text>();
         engine.Input.FeedKey(KeyCode.M, true);
         f.Host.Step();
         engine.Input.FeedKey(KeyCode.M, false);
@@ -137,5 +141,9 @@ public sealed class SoundTests
 
         Assert.Equal(!on, engine.Audio.Enabled);
         Assert.Equal(on ? 0 : 1, engine.Store.GetInt("Sound", -1));
+        Assert.Equal(on ? "Sound off" : "Sound on", key.toastText.Content);
+        Assert.True(key.toast.Alpha > 0.9f, $"the toast is not showing (alpha {key.toast.Alpha})");
+        f.Host.Step(90);
+        Assert.Equal(0f, key.toast.Alpha);
     }
 }

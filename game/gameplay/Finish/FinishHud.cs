@@ -29,6 +29,9 @@ public sealed class FinishHud : Component, IUpdatable
     private bool _zoneShown;
     private int _goalsShown;
 
+    // Once the win card is up, the card tells the result; a badge left showing would peek out behind it.
+    private bool _cardUp;
+
     protected override void OnCreate()
     {
         _zoneBadge!.SetActive(false);
@@ -37,6 +40,13 @@ public sealed class FinishHud : Component, IUpdatable
 
     public void OnUpdate()
     {
+        if (!_cardUp && Menu<WinScreen>.Instance is { SceneObject.ActiveInHierarchy: true })
+        {
+            _cardUp = true;
+            // Shrunk to nothing rather than switched off: turning objects off in a frame allocates.
+            _zoneBadge!.Transform.LocalScale = Vector3.Zero;
+            _goalsBadge!.Transform.LocalScale = Vector3.Zero;
+        }
         var meter = _powerMeter!;
         if (!_zoneShown)
         {
@@ -49,8 +59,11 @@ public sealed class FinishHud : Component, IUpdatable
         if (goals == _goalsShown) return;
         _goalsShown = goals;
         _goalsText!.Content = goals == 1 ? "1 GOAL" : goals.ToString(CultureInfo.InvariantCulture) + " GOALS";
-        _goalsBadge!.SetActive(true);
-        Pop(_goalsBadge.Transform, 1.35f);
+        if (!_cardUp)
+        {
+            _goalsBadge!.SetActive(true);
+            Pop(_goalsBadge.Transform, 1.35f);
+        }
         Report();
     }
 
@@ -76,6 +89,6 @@ public sealed class FinishHud : Component, IUpdatable
     private void Report()
     {
         int balls = Engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
-        Menu<WinScreen>.Instance?.ShowResult(_goalsShown, balls, _powerMeter!.StoppedZone == MeterZone.Green);
+        Menu<WinScreen>.Instance?.ShowResult(_goalsShown, balls, _powerMeter!.StoppedZone ?? MeterZone.Red);
     }
 }

@@ -113,4 +113,4 @@ public sealed class PowerMeter : Component, IUpdatable
 }
 
 /// <summary>Where the power meter's needle stopped.</summary>
-internal enum MeterZone { Green, Blue, Red }
+public enum MeterZone { Green, Blue, Red }

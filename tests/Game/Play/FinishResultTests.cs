@@ -12,20 +12,21 @@ namespace Tests.Game.Play;
 /// <summary>
 /// What the finish says once the needle stops, on the first level played by the bot up to the meter and stopped by
 /// hand in each zone: the zone in large letters, the goals counted as the ball breaks them, and the win card's result
-/// line with the goals and the collected balls; only a stop in the green showers the card with confetti.
+/// line with the goals and the collected balls under a headline that follows the zone; only a stop in the green
+/// showers the card with confetti. Once the card is up the finish's own badges are gone, so none peeks out behind it.
 /// </summary>
 public class FinishResultTests
 {
-    public static TheoryData<float, string, bool> Stops() => new()
+    public static TheoryData<float, string, bool, string> Stops() => new()
     {
-        { 0f, "ALL", true },
-        { 20f, "1/2", false },
-        { -50f, "1/3", false },
+        { 0f, "ALL", true, "PERFECT!" },
+        { 20f, "1/2", false, "NICE!" },
+        { -50f, "1/3", false, "CLOSE ONE" },
     };
 
     [Theory]
     [MemberData(nameof(Stops))]
-    public void StoppedNeedle_ShowsItsZone_CountsTheGoals_AndTheWinCardTellsTheResult(float angle, string zone, bool confetti)
+    public void StoppedNeedle_ShowsItsZone_CountsTheGoals_AndTheWinCardTellsTheResult(float angle, string zone, bool confetti, string headline)
     {
         using var game = new ShippedGame();
         var engine = game.Engine;
@@ -71,8 +72,11 @@ public class FinishResultTests
         Assert.Equal(expected, counted);
 
         game.Host.Step(30);
+        bool Shows(SceneObject badge) => badge.ActiveSelf && badge.Transform.LocalScale != Vector3.Zero;
+        Assert.False(Shows(zoneBadge) || Shows(goalsBadge), "a finish badge still shows behind the win card");
         var card = Menu<WinScreen>.Instance!.Transform;
         Assert.Equal($"GOALS {goals}   BALLS {balls}", card.Find("Result")!.SceneObject.GetComponent<Text>()!.Content);
+        Assert.Equal(headline, card.Find("WinBadge/Label")!.SceneObject.GetComponent<Text>()!.Content);
         var pieces = card.Find("Confetti")!.ChildList.Count(c => c.SceneObject.GetComponent<Image>()!.Color.A > 0f);
         Assert.Equal(confetti, pieces > 0);
         if (confetti)
