@@ -16,5 +16,8 @@ internal static class StoreKeys
         [global::Constants.Settings.ScoreBall] = new(typeof(int), 0, MaxScoreBall),
         [global::Constants.Settings.Sound] = typeof(int),
         [global::Constants.Settings.Vibration] = typeof(int),
+        [global::Constants.Settings.MasterVolume] = typeof(float),
+        [global::Constants.Settings.EffectsVolume] = typeof(float),
+        [global::Constants.Settings.MusicVolume] = typeof(float),
     };
 }

@@ -35,6 +35,7 @@ public sealed class GameSounds : ISoundBank
         audio.Bank = new GameSounds();
         engine.UI.ButtonClicked += _ => audio.Play(Button);
         SoundSetting.Apply(engine);
+        VolumeSetting.Apply(engine);
         audio.PlayMusic(Music);
     }
 

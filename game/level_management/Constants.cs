@@ -22,5 +22,11 @@ public static class Constants
         /// <summary>Key of the sound switch: 1 plays sound and music, 0 is silent.</summary>
         public static readonly string Sound = "Sound";
         public static readonly int DefaultSound = 1;
+
+        /// <summary>Keys of the three volumes, each a float from 0 (silent) to 1 (full, the default).</summary>
+        public static readonly string MasterVolume = "MasterVolume";
+        public static readonly string EffectsVolume = "EffectsVolume";
+        public static readonly string MusicVolume = "MusicVolume";
+        public static readonly float DefaultVolume = 1f;
     }
 }

@@ -17,6 +17,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private Sound _music;
     private bool _hasMusic;
     private bool _enabled = true;
+    private float _musicVolume = 1f;
 
     private sealed class Voices(Sound[] sounds)
     {
@@ -103,7 +104,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         if (_hasMusic) Raylib.StopSound(_music);
         _hasMusic = name is not null && _sounds.TryGetValue(name, out var voices) && (_music = voices.Sounds[0]).FrameCount > 0;
         if (!_hasMusic) return;
-        Raylib.SetSoundVolume(_music, MusicVolume);
+        Raylib.SetSoundVolume(_music, MusicVolume * _musicVolume);
         if (_enabled) Raylib.PlaySound(_music);
     }
 
@@ -115,6 +116,26 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
                 foreach (var s in voices.Sounds) Raylib.StopSound(s);
         if (!_hasMusic) return;
         if (enabled) Raylib.PlaySound(_music);
+    }
+
+    public void SetVolume(AudioChannel channel, float volume)
+    {
+        switch (channel)
+        {
+            case AudioChannel.Master:
+                Raylib.SetMasterVolume(volume);
+                break;
+            case AudioChannel.Effects:
+                foreach (var voices in _sounds.Values)
+                    foreach (var s in voices.Sounds) Raylib.SetSoundVolume(s, volume);
+                // The music track is one of the bank's sounds; it keeps its own level.
+                if (_hasMusic) Raylib.SetSoundVolume(_music, MusicVolume * _musicVolume);
+                break;
+            case AudioChannel.Music:
+                _musicVolume = volume;
+                if (_hasMusic) Raylib.SetSoundVolume(_music, MusicVolume * volume);
+                break;
+        }
     }
 
     /// <summary>Attaches the output once its sounds are ready, and starts the music again when it has run out; called once a frame.</summary>

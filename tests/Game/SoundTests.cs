@@ -146,4 +146,47 @@ public sealed class SoundTests
         f.Host.Step(90);
         Assert.Equal(0f, key.toast.Alpha);
     }
+
+    // Each volume slider of the settings screen: it opens on the stored volume (full when none, an edited value out
+    // of range brought back into it), and a move stores the new volume under its own key, applies it at once and
+    // shows in the request log with the channel and the volume.
+    public static TheoryData<AudioChannel, string, float?, float> Volumes() => new()
+    {
+        { AudioChannel.Master, "MasterVolume", null, 1f },
+        { AudioChannel.Effects, "EffectsVolume", 0.3f, 0.3f },
+        { AudioChannel.Music, "MusicVolume", 2.5f, 1f },
+        { AudioChannel.Music, "MusicVolume", -1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Volumes))]
+    public void VolumeSlider_OpensOnTheStoredVolume_AndAMoveStoresAndAppliesIt(AudioChannel channel, string key, float? stored, float shown)
+    {
+        using var f = new EngineFixture();
+        var engine = f.Engine;
+        if (stored is { } value) engine.Store.SetFloat(key, value);
+        VolumeSetting.Apply(engine);
+        Assert.Equal(shown, engine.Audio.GetVolume(channel));
+
+        var row = engine.CreateObject("VolumeRow");
+        row.SetActive(false);
+        var slider = row.AddComponent<Slider>();
+        row.AddComponent<VolumeSlider>().channel = channel;
+        row.SetActive(true);
+        Assert.Equal(shown, slider.Value);
+
+        engine.Audio.ClearRequests();
+        slider.Value = 0.25f;
+        Assert.Equal(0.25f, engine.Store.GetFloat(key, -1f));
+        Assert.Equal(0.25f, engine.Audio.GetVolume(channel));
+        var others = VolumeSetting.Channels.Where(c => c != channel).Select(engine.Audio.GetVolume).ToList();
+        Assert.All(others, v => Assert.Equal(1f, v));
+        var request = Assert.Single(engine.Audio.Requests);
+        Assert.Equal((AudioRequestKind.Volume, channel.ToString().ToLowerInvariant(), 0.25f), (request.Kind, request.Name, request.Volume));
+
+        // A closed screen's slider no longer drives the volume.
+        row.SetActive(false);
+        slider.Value = 0.5f;
+        Assert.Equal(0.25f, engine.Audio.GetVolume(channel));
+    }
 }

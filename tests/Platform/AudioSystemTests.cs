@@ -16,6 +16,7 @@ public sealed class AudioSystemTests : IDisposable
         public void Play(string name) => Calls.Add("play " + name);
         public void SetMusic(string? name) => Calls.Add("music " + (name ?? "none"));
         public void SetEnabled(bool enabled) => Calls.Add(enabled ? "on" : "off");
+        public void SetVolume(AudioChannel channel, float volume) => Calls.Add(FormattableString.Invariant($"volume {channel} {volume}"));
     }
 
     [Fact]
@@ -23,6 +24,7 @@ public sealed class AudioSystemTests : IDisposable
     {
         var audio = _f.Engine.Audio;
         audio.PlayMusic("tune");
+        audio.SetVolume(AudioChannel.Music, 0.5f);
         var device = new DeviceLog();
         audio.Output = device;                     // an output attached late is told the state it missed
         audio.Play("a");
@@ -32,11 +34,14 @@ public sealed class AudioSystemTests : IDisposable
         _f.Host.Step();
         audio.Enabled = true;
         audio.Play("c");
+        audio.SetVolume(AudioChannel.Effects, 0.25f);
+        audio.SetVolume(AudioChannel.Effects, 0.25f);    // the same volume again is no request
 
-        Assert.Equal(["on", "music tune", "play a", "off", "on", "play c"], device.Calls);
+        Assert.Equal(["on", "volume Master 1", "volume Effects 1", "volume Music 0.5", "music tune", "play a", "off", "on", "play c", "volume Effects 0.25"], device.Calls);
         int first = _f.Engine.Time.FrameCount - 1;
         Assert.Equal(
-            [new(first, AudioRequestKind.Music, "tune"), new(first, AudioRequestKind.Effect, "a"), new(first, AudioRequestKind.Effect, "b"), new AudioRequest(first + 1, AudioRequestKind.Effect, "c")],
+            [new(first, AudioRequestKind.Music, "tune"), new(first, AudioRequestKind.Volume, "music", 0.5f), new(first, AudioRequestKind.Effect, "a"),
+             new(first, AudioRequestKind.Effect, "b"), new(first + 1, AudioRequestKind.Effect, "c"), new AudioRequest(first + 1, AudioRequestKind.Volume, "effects", 0.25f)],
             audio.Requests);
     }
 

@@ -8,4 +8,7 @@ public enum AudioRequestKind
 
     /// <summary>A change of the looping music.</summary>
     Music,
+
+    /// <summary>A change of one channel's volume.</summary>
+    Volume,
 }

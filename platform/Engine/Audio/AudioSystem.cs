@@ -14,6 +14,10 @@ public sealed class AudioSystem
     private readonly List<AudioRequest> _requests = new(RequestCapacity);
     private IAudioOutput? _output;
     private bool _enabled = true;
+    private readonly float[] _volumes = [1f, 1f, 1f];
+
+    // The names the request log gives the channels.
+    private static readonly string[] ChannelNames = ["master", "effects", "music"];
 
     internal AudioSystem(Time time) => _time = time;
 
@@ -29,6 +33,7 @@ public sealed class AudioSystem
             _output = value;
             if (value is null) return;
             value.SetEnabled(_enabled);
+            for (int c = 0; c < _volumes.Length; c++) value.SetVolume((AudioChannel)c, _volumes[c]);
             value.SetMusic(Music);
         }
     }
@@ -67,13 +72,27 @@ public sealed class AudioSystem
         _output?.SetMusic(name);
     }
 
+    /// <summary>The volume of <paramref name="channel"/>, in [0, 1]; full until set.</summary>
+    public float GetVolume(AudioChannel channel) => _volumes[(int)channel];
+
+    /// <summary>Sets the volume of <paramref name="channel"/>, brought into [0, 1] (NaN is 0); a change is logged and reaches the device.</summary>
+    public void SetVolume(AudioChannel channel, float volume)
+    {
+        float v = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        int c = (int)channel;
+        if (_volumes[c] == v) return;
+        _volumes[c] = v;
+        Record(AudioRequestKind.Volume, ChannelNames[c], v);
+        _output?.SetVolume(channel, v);
+    }
+
     /// <summary>Forgets the logged requests.</summary>
     public void ClearRequests() => _requests.Clear();
 
-    private void Record(AudioRequestKind kind, string? name)
+    private void Record(AudioRequestKind kind, string? name, float volume = 0f)
     {
         // The list never grows past its first capacity, so a long run logs without allocating.
         if (_requests.Count == RequestCapacity) _requests.RemoveRange(0, RequestCapacity / 2);
-        _requests.Add(new AudioRequest(_time.FrameCount, kind, name));
+        _requests.Add(new AudioRequest(_time.FrameCount, kind, name, volume));
     }
 }

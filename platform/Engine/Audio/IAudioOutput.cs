@@ -11,4 +11,7 @@ public interface IAudioOutput
 
     /// <summary>Mutes or unmutes everything; the music keeps its place.</summary>
     void SetEnabled(bool enabled);
+
+    /// <summary>Sets one channel's volume, in [0, 1]; effects and music are heard at their own volume times the master's.</summary>
+    void SetVolume(AudioChannel channel, float volume);
 }
