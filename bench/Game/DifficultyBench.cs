@@ -18,7 +18,7 @@ internal static class DifficultyBench
     /// <summary>The report's seeds are 1 to --runs; the fitting's start here, far past any report.</summary>
     public const int FitSeeds = 1_000_001;
 
-    public const int ReportRuns = 120;
+    public const int ReportRuns = 240;
     private const int Batch = 24;   // seeds a worker plays in one go: small enough to keep every worker busy to the end
 
     public static int Run(string[] args)

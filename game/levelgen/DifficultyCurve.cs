@@ -10,8 +10,8 @@ namespace Larkspan.Game.LevelGeneration;
 /// </summary>
 public static class DifficultyCurve
 {
-    /// <summary>The levels that teach: 1 to this one may be won every time.</summary>
-    public const int TeachingLevels = 3;
+    /// <summary>The levels that teach, the hand-made first four: 1 to this one may be won every time.</summary>
+    public const int TeachingLevels = 4;
 
     /// <summary>The most a level's win rate may lie below the next level's: more, and it is much harder than the one after it.</summary>
     public const double MostRise = 0.12;

@@ -9,8 +9,8 @@ public class DifficultyCurveTests
     // Win rates in percent, level 1 first; the level whose notes are checked; what they must say (empty: nothing).
     public static TheoryData<int[], int, string[]> Curves() => new()
     {
-        { [100, 100, 100, 96, 94, 90], 3, [] },                                  // the teaching levels may be always won
-        { [100, 100, 100, 100, 94, 90], 4, ["always won"] },                     // past them, not
+        { [100, 100, 100, 100, 94, 90], 4, [] },                                 // the teaching levels may be always won
+        { [100, 100, 100, 100, 100, 90], 5, ["always won"] },                    // past them, not
         { [100, 98, 0, 90], 3, ["never won", "much harder than the next (90 points)"] }, // never won, even while teaching
         { [90, 80, 93, 85], 2, ["much harder than the next (13 points)"] },       // a rise past the limit...
         { [90, 80, 92, 85], 2, [] },                                              // ...and at it
