@@ -24,7 +24,7 @@ internal static class ContentValidation
             });
             result = ContentValidator.Validate(engine);
             if (BuildListCheck.Problem(engine) is { } unplayable) result = result with { Errors = [unplayable.Message, .. result.Errors] };
-            if (LevelTableProblems(new ContentFolder(contentRoot)) is { Count: > 0 } table) result = result with { Errors = [.. result.Errors, .. table] };
+            if (LevelTableProblems(new ContentFolder(contentRoot), engine.Assets.Project?.BuildList ?? []) is { Count: > 0 } table) result = result with { Errors = [.. result.Errors, .. table] };
         }
         catch (DataException ex)
         {
@@ -43,16 +43,29 @@ internal static class ContentValidation
     }
 
     // The generated levels' table is read only when levels are written; a broken one is found here, with the rest.
-    private static List<string> LevelTableProblems(ContentFolder content)
+    private static List<string> LevelTableProblems(ContentFolder content, IReadOnlyList<string> buildList)
     {
         var problems = new List<string>();
         try
         {
             foreach (var (level, recipe) in LevelGeneration.LevelTable.Read(content).Rows)
+            {
                 if (content.Check($"palettes/{recipe.Palette}.asset.json", out _) is { } missing)
                     problems.Add($"{LevelGeneration.LevelTable.FileName}: level {level}: palette 'palettes/{recipe.Palette}.asset.json': {missing}");
+                // A row over a hand-made level would make the generator take that level, and those after it, for its own.
+                if (level < buildList.Count && HandMade(content, buildList[level]))
+                    problems.Add($"{LevelGeneration.LevelTable.FileName}: level {level}: build-list scene '{buildList[level]}' is hand-made (the level generator did not write it), so it can have no row");
+            }
         }
         catch (DataException ex) { problems.Add(ex.Message); }
         return problems;
+    }
+
+    // A scene that cannot be read is reported with the scenes; here it only counts when it reads as not generated.
+    private static bool HandMade(ContentFolder content, string scene)
+    {
+        if (content.Check(scene, out _) is not null) return false;
+        try { return !LevelGeneration.LevelGenerator.IsGenerated(content.ReadText(scene, 16 << 20)); }
+        catch (DataException) { return false; }
     }
 }

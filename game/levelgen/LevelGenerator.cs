@@ -22,6 +22,9 @@ public static class LevelGenerator
     private const float LastPattern = 14f;   // before the finish line
     private const int MostBalls = 14;        // the finish feeds one ball at a time, so many more would make it long
 
+    // Balls on a track at most: the curve's cap, raised in step with a ball density above the curve's.
+    private static int MostBallsFor(LevelRecipe recipe) => recipe.Balls <= 1f ? MostBalls : (int)MathF.Round(MostBalls * recipe.Balls);
+
     /// <summary>The key of a generated scene's "meta" that holds its recipe.</summary>
     public const string MetaKey = "generated";
 
@@ -70,7 +73,8 @@ public static class LevelGenerator
         if (!(recipe.Speed > 0f) || !(recipe.Length > FirstPattern + LastPattern + 20f))
             throw new ArgumentException($"a level needs a speed above 0 and a length above {FirstPattern + LastPattern + 20f}; got speed {recipe.Speed}, length {recipe.Length}");
         var random = new RandomSource((ulong)(uint)recipe.Seed * 2654435761UL + 1);
-        var patterns = new TrackPatterns(random, recipe, MostBalls);
+        // More balls asked for raise the cap with them; the curve's own amount keeps the shipped levels as they are.
+        var patterns = new TrackPatterns(random, recipe, MostBallsFor(recipe));
         float d = recipe.Difficulty;
         float z = FirstPattern, end = recipe.Length - LastPattern;
         int last = -1;
@@ -115,7 +119,7 @@ public static class LevelGenerator
         Span<float> share =
         [
             (2.5f - 1.5f * d) * recipe.Friends, 1.5f * recipe.Walls, (0.5f + 1.5f * d) * recipe.Walls,
-            (0.3f + 1.7f * d) * recipe.Enemies, (0.5f + 1f * d) * recipe.Friends, balls < MostBalls - 3 ? 1.2f * recipe.Balls : 0f,
+            (0.3f + 1.7f * d) * recipe.Enemies, (0.5f + 1f * d) * recipe.Friends, balls < MostBallsFor(recipe) - 3 ? 1.2f * recipe.Balls : 0f,
         ];
         for (int i = 0; i < share.Length; i++)
             if ((recipe.Patterns & (TrackPatternKinds)(1 << i)) == 0) share[i] = 0f;

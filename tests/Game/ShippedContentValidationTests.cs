@@ -76,6 +76,7 @@ public class ShippedContentValidationTests : IDisposable
     [Theory]
     [InlineData("\"speed\": 10,", "\"speed\": 99,", "generated-levels.json:4:", "level 8: speed 99 is not between 4 and 30")]
     [InlineData("\"palette\": \"Meadow\"", "\"palette\": \"Lava\"", "generated-levels.json: level 8: palette 'palettes/Lava.asset.json'", "file not found")]
+    [InlineData("\"level\": 8,", "\"level\": 3,", "generated-levels.json: level 3: build-list scene 'scenes/level3.scene.json'", "is hand-made")]
     public void Validate_FailsNamingTheLevelTable_WhenARowIsBroken(string from, string to, string where, string problem)
     {
         CopyDirectory(Shipped, _copy);
