@@ -41,7 +41,7 @@ public class CommandLineTests : IDisposable
         { ["--generate-level", "scenes/a.scene.json", "--seed", "1"], "--generate-level writes into a content folder" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json"], "--generate-level needs --seed N" },
         { ["--content", Sample, "--generate-level", "scenes/a.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder, ending in .scene.json" },
-        { ["--content", Sample, "--generate-level", "/tmp/a.scene.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder" },
+        { ["--content", Sample, "--generate-level", "/levels/a.scene.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder" },
         { ["--content", Sample, "--generate-level", "../a.scene.json", "--seed", "1"], "--generate-level expects a scene path inside the content folder" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "2147483648"], "--seed: a level's seed is a whole number from 0 to 2147483647, not '2147483648'" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--speed", "31"], "--speed expects a number from 4 to 30, not '31'" },
