@@ -83,10 +83,10 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 sn = normalize(d + sqrt(1.0 - r2) * toEye);
                 float lit = max(dot(sn, -lightDir), 0.0);
                 vec3 amb = mix(groundAmbient, skyAmbient, sn.y * 0.5 + 0.5);
-                float spec = pow(max(dot(sn, normalize(toEye - lightDir)), 0.0), 24.0);
+                float highlight = pow(max(dot(sn, normalize(toEye - lightDir)), 0.0), 24.0);
                 vec4 c = fragColor * colDiffuse;
-                // Part glow, part lit, so a spark in shade still reads as a spark.
-                vec3 rgb = c.rgb * (0.35 + 0.65 * (amb + lightColor * lit)) + lightColor * spec * 0.6;
+                // Half glow, half lit, so a spark in shade still reads as a spark.
+                vec3 rgb = c.rgb * (0.35 + 0.65 * (amb + lightColor * lit)) + lightColor * highlight * 0.6;
                 finalColor = vec4(rgb, c.a * (1.0 - smoothstep(0.7, 1.0, sqrt(r2))));
                 return;
             }
