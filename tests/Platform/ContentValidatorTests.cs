@@ -7,22 +7,28 @@ namespace Tests.Platform;
 
 public class ContentValidatorTests
 {
+    // Each broken file once, where the fault is: a template that two scenes include is named under itself alone;
+    // a broken file the walk does not check on its own (not named as a template) is named with a file that reached it.
     [Fact]
-    public void Validator_ReportsEveryBrokenFile_WithFileAndField_AndTheIncludingFile()
+    public void Validator_ReportsEveryBrokenFileOnce_WithFileAndField()
     {
         using var content = new TestContent()
             .WithBuildList("scenes/a.scene.json", "scenes/missing.scene.json")
             .With("scenes/a.scene.json", "{ \"objects\": [ { \"template\": \"templates/bad.template.json\" } ] }")
+            .With("scenes/b.scene.json", "{ \"objects\": [ { \"template\": \"templates/bad.template.json\" }, { \"template\": \"templates/good.template.json\" } ] }")
+            .With("scenes/c.scene.json", "{ \"objects\": [ { \"template\": \"templates/plain.json\" } ] }")
             .With("templates/bad.template.json", "{ \"name\": \"Bad\", \"components\": [ { \"type\": \"Holder\", \"speed\": [1] } ] }")
+            .With("templates/plain.json", "{ \"name\": \"Plain\", \"components\": [ { \"type\": \"Holder\", \"speed\": \"fast\" } ] }")
             .With("templates/good.template.json", "{ \"name\": \"Good\" }");
         using var host = content.Host();
         var result = ContentValidator.Validate(host.Engine);
-        Assert.Equal(3, result.FilesChecked);
-        Assert.Equal(3, result.Errors.Count);
-        Assert.Contains("build list names 'scenes/missing.scene.json'", result.Errors[0]);
-        Assert.Contains("templates/bad.template.json:1:", result.Errors[1]);
-        Assert.Contains("field 'speed': expected a number, got a list (loaded from scenes/a.scene.json)", result.Errors[1]);
-        Assert.StartsWith("templates/bad.template.json:1:", result.Errors[2]);
+        Assert.Equal(5, result.FilesChecked);
+        Assert.Equal(
+        [
+            "project.json: build list names 'scenes/missing.scene.json', which does not exist",
+            "templates/bad.template.json:1:63: object 'Bad' component Holder field 'speed': expected a number, got a list",
+            "templates/plain.json:1:70: object 'Plain' component Holder field 'speed': expected a number, got \"fast\" (loaded from scenes/c.scene.json)",
+        ], result.Errors);
     }
 
     // Each case: the fault (a module field's JSON, or a broken registry), where the validator reports it (the

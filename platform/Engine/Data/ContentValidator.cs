@@ -28,6 +28,10 @@ public static class ContentValidator
 
         var problems = new List<string>();
         var reported = new HashSet<string>(StringComparer.Ordinal);
+        // A broken file fails every file that includes it as well as its own check: each fault is reported once, at
+        // the place of its first sighting, and names an including file only when the broken file never failed on
+        // its own (it is not one the walk checks, or only a chain of includes makes it fail).
+        var faults = new Dictionary<string, (int At, bool Own)>(StringComparer.Ordinal);
         foreach (var rel in assets.Folder.FindFiles("", ".json", problems))
         {
             assets.ClearCache();
@@ -45,8 +49,17 @@ public static class ContentValidator
             catch (DataException ex)
             {
                 files++;
-                // An error inside an included file is reported under that file; say which file pulled it in.
-                errors.Add(ex.File == rel ? ex.Message : $"{ex.Message} (loaded from {rel})");
+                bool own = ex.File == rel;
+                if (!faults.TryGetValue(ex.Message, out var seen))
+                {
+                    faults[ex.Message] = (errors.Count, own);
+                    errors.Add(own ? ex.Message : $"{ex.Message} (loaded from {rel})");
+                }
+                else if (own && !seen.Own)
+                {
+                    faults[ex.Message] = seen with { Own = true };
+                    errors[seen.At] = ex.Message;
+                }
             }
         }
         errors.AddRange(problems);
