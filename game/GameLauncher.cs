@@ -15,6 +15,12 @@ internal static class GameLauncher
     public const int Failure = 1;
     public const string DefaultTitle = "Crowd Runner";
 
+    /// <summary>
+    /// Reference units from the top that a live-reload message stays below: the run's top row, its pause and restart
+    /// buttons and the ball score under them (which ends at 370), stays readable while a file is broken.
+    /// </summary>
+    internal const float ReloadMessageTop = 400f;
+
     /// <param name="startup">Where the start's phases are marked, for the first frame's log line; none by default.</param>
     /// <param name="window">What was begun for the window before the options were read (<see cref="PrepareWindow"/>), if anything.</param>
     public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null)
@@ -177,7 +183,7 @@ internal static class GameLauncher
     {
         if (o.Watch)
         {
-            var watcher = new ContentWatcher(host.Engine);
+            var watcher = new ContentWatcher(host.Engine) { MessageTop = ReloadMessageTop };
             var before = host.BeforeStep;
             host.BeforeStep = () =>
             {

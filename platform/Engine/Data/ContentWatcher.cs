@@ -22,6 +22,7 @@ public sealed class ContentWatcher
     private TimeSpan _lastLook;
     private Scene? _scene;
     private SceneObject? _overlay;
+    private RectLayout? _panel;
     private Text? _message;
 
     public ContentWatcher(Engine engine, TimeSpan? interval = null)
@@ -29,6 +30,12 @@ public sealed class ContentWatcher
         _engine = engine;
         _interval = interval ?? TimeSpan.FromSeconds(0.25);
     }
+
+    /// <summary>
+    /// Reference units at the top of the screen that the message stays below, so the game's own top row (its
+    /// buttons, a score) stays readable while a file is broken.
+    /// </summary>
+    public float MessageTop { get; init; } = 20f;
 
     /// <summary>Why the last reload failed (file, line, problem), or null once a reload has succeeded.</summary>
     public string? Problem { get; private set; }
@@ -38,6 +45,7 @@ public sealed class ContentWatcher
 
     public void Poll()
     {
+        if (Problem is not null) PlaceMessage();
         var scene = _engine.Scenes.ActiveScene;
         if (!ReferenceEquals(scene, _scene))
         {
@@ -97,12 +105,13 @@ public sealed class ContentWatcher
         }
     }
 
-    private void Show(string message)
+    internal void Show(string message)
     {
         Problem = message;
         _engine.Log.Error($"{Heading}: {message}; the last good version keeps playing.");
         if (!_overlay.IsAlive()) BuildOverlay();
         _message!.Content = $"{Heading}\n{message}\nThe last good version keeps playing; save the file again once mended.";
+        PlaceMessage();
         _overlay!.SetActive(true);
     }
 
@@ -112,28 +121,56 @@ public sealed class ContentWatcher
         if (_overlay.IsAlive()) _overlay.SetActive(false);
     }
 
-    // A panel across the top of the screen, above everything, kept across scene loads.
+    // A panel above everything, kept across scene loads; placed by PlaceMessage.
     private void BuildOverlay()
     {
         _overlay = _engine.CreateObject("LiveReloadMessage");
         var canvas = _overlay.AddComponent<Canvas>();
         canvas.SortOrder = short.MaxValue;
         var panel = _engine.CreateObject("Panel", _overlay.Transform);
-        var layout = panel.AddComponent<RectLayout>();
-        layout.AnchorMin = Vector2.Zero;
-        layout.AnchorMax = new Vector2(1f, 0f);
-        layout.Pivot = new Vector2(0.5f, 0f);
-        layout.Size = new Vector2(-40f, 300f);
-        layout.Offset = new Vector2(0f, 20f);
+        _panel = panel.AddComponent<RectLayout>();
+        _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = Vector2.Zero;
         panel.AddComponent<Image>().Color = new Color(0.55f, 0.08f, 0.08f, 0.92f);
         var label = _engine.CreateObject("Text", panel.Transform);
         var inset = label.AddComponent<RectLayout>();
         inset.FillParent();
         inset.Size = new Vector2(-32f, -24f);
         _message = label.AddComponent<Text>();
-        _message.FontSize = 36f;
+        _message.FontSize = MessageFontSize;
         _message.Color = Color.White;
         _message.Alignment = TextAlignment.TopLeft;
         _overlay.SurviveSceneLoads();
+    }
+
+    private const float MessageFontSize = 36f;
+    private const float Margin = 20f;
+
+    // Room for the heading, a long problem wrapped over a few lines and the closing sentence at the panel's width.
+    private const float PanelHeight = 320f;
+
+    /// <summary>
+    /// Where the message goes for this window, in reference units: as wide as the design's column, so its text is
+    /// as large and wraps the same way in any window. Below the top row where the column fills the window (a
+    /// portrait one); in the spare room left of the column where a wider window has enough of it, so nothing of the
+    /// game's own screen is covered there.
+    /// </summary>
+    internal static UiRect MessageRect(Vector2 screen, Vector2 reference, float top)
+    {
+        float s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        if (!(s > 0f)) s = 1f;
+        float width = reference.X - 2f * Margin;
+        float side = (screen.X / s - reference.X) * 0.5f;
+        float x = side >= width + 2f * Margin ? side - Margin - width : (screen.X / s - width) * 0.5f;
+        return new UiRect(x, top, width, PanelHeight);
+    }
+
+    // Laid out again for every frame the message shows, as the window may change shape meanwhile.
+    private void PlaceMessage()
+    {
+        if (_panel is null || !_overlay.IsAlive()) return;
+        var canvas = _overlay!.GetComponent<Canvas>()!;
+        var r = MessageRect(_engine.Input.ScreenSize, canvas.ReferenceResolution, MessageTop);
+        _panel.Offset = r.Min;
+        _panel.Size = r.Size;
     }
 }

@@ -4,6 +4,7 @@ using Larkspan.Game.AutoPlay;
 using Larkspan.Game.Core;
 using LevelManagement;
 using Platform;
+using Platform.Data;
 using Platform.UI;
 using Xunit;
 
@@ -66,6 +67,41 @@ public class HudLayoutTests
                     faults.Add($"{where}: {box.Name} {Show(box.Rect)} hides the crowd at {seen[hit].X:F0},{seen[hit].Y:F0}");
         }
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
+    // A broken data file's message during a run: the top row (buttons, ball score) stays clear of it, and it stays
+    // whole inside the window, however the window is shaped.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void LiveReloadMessage_LeavesTheTopRowReadable(int width, int height)
+    {
+        using var game = new ShippedGame();
+        var engine = game.Engine;
+        ReachPhase(game, Phase.Run);
+        var watcher = new ContentWatcher(engine) { MessageTop = GameLauncher.ReloadMessageTop };
+        engine.Log.ErrorsExpected = true;
+        watcher.Show("scenes/level1.scene.json:9:67: object 'Level'/GameController component GameplayController: unknown field 'x'");
+        var size = new Vector2(width, height);
+        engine.Input.FeedScreenSize(size);
+        watcher.Poll();
+        game.Host.Step(2);
+        engine.UI.LayoutForDrawing();
+
+        var boxes = ShownBoxes(engine);
+        var message = Assert.Single(boxes, b => b.Name.StartsWith("LiveReloadMessage/")).Rect;
+        Assert.True(message.X >= 0 && message.Y >= 0 && message.Max.X <= size.X && message.Max.Y <= size.Y, $"the message {Show(message)} leaves the window");
+        string[] topRow = ["PauseButton", "RestartButton", "Hud/Score"];
+        foreach (var name in topRow)
+        {
+            var box = Assert.Single(boxes, b => b.Name.EndsWith(name));
+            Assert.False(Intersect(box.Rect, message), $"the message {Show(message)} covers {box.Name} {Show(box.Rect)}");
+        }
     }
 
     private static void ReachPhase(ShippedGame game, Phase phase)
