@@ -22,7 +22,6 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Tools = new(StringComparer.OrdinalIgnoreCase)
     {
         ["store-writer"] = StoreWriter.Run,
-        ["bare-first-frame"] = Game.BareFirstFrame.Run,
         ["human-play"] = Game.PlayPool.Serve,
         ["fit-levels"] = Game.LevelFitting.Run,
         ["strips"] = Game.FrameStrips.Run,

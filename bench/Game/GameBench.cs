@@ -104,12 +104,12 @@ internal static class GameBench
         if (start is { } s)
         {
             table.Row("5. start to first frame (dotnet exec)", $"game {s.GameMs:F0} ms / bare {s.BareMs:F0} ms = {s.GameMs / s.BareMs:F2}", $"ratio <= {StartRatioGoal}", s.GameMs / s.BareMs <= StartRatioGoal);
-            if (s.PublishedMs is { } p)
-                table.Row("5. start to first frame, published build", $"game {p:F0} ms / bare {s.BareMs:F0} ms = {p / s.BareMs:F2}", $"ratio <= {PublishedStartGoal}", p / s.BareMs <= PublishedStartGoal);
+            if (s is { PublishedMs: { } p, PublishedBareMs: { } pb })
+                table.Row("5. start to first frame, published build", $"game {p:F0} ms / bare {pb:F0} ms = {p / pb:F2}", $"ratio <= {PublishedStartGoal}", p / pb <= PublishedStartGoal);
             else
                 table.Row("5. start to first frame, published build", "skipped: " + s.PublishProblem, $"ratio <= {PublishedStartGoal}", null);
             // When each phase was reached, in ms after the process started (medians): where the difference lies.
-            table.Row("5. phases, bare window", s.BarePhases, "", null);
+            if (s.PublishedMs is not null) table.Row("5. phases, bare window, published", s.BarePhases, "", null);
             if (s.PublishedMs is not null) table.Row("5. phases, published build", s.PublishedPhases, "", null);
         }
         else if (Wanted(5))
@@ -122,6 +122,8 @@ internal static class GameBench
                 copies == 4 ? $"<= {ScalingGoal}x" : "(n log n)", copies == 4 ? ratio <= ScalingGoal : null);
         }
         table.Print();
+        // The machine is shared: how busy it was says how far the timed rows can be trusted.
+        if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average at the end (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
         if (window is not null)
             Console.WriteLine($"window: {window.Antialias} Last frame: {window.Shapes} shapes, {window.DrawCalls} scene draws, {window.Triangles:N0} triangles.");
         if (sim is not null && Phases.Any(p => sim.SteadyAllocatingFrames(p) > 0))

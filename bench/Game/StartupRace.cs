@@ -4,47 +4,58 @@ using Platform.Desktop;
 namespace Bench.Game;
 
 /// <summary>
-/// Start to first presented frame of the game against a bare window program, both started as child processes the
-/// same way (dotnet exec), alternating, timed by wall clock from the start call to the line each prints once its
-/// first frame is on screen. The published game and the bare program also say in that line when each phase of
-/// their start was reached; the medians of those are kept, to show where the difference lies.
+/// Start to first presented frame of the game against the bare window program, both started as child processes,
+/// timed by wall clock from the start call to the line each prints once its first frame is on screen: once as
+/// built (dotnet exec, compiled at start-up) and once each published the way players get the game (its own
+/// runtime, compiled ahead of time), all four alternating. The published game and bare program also say in that
+/// line when each phase of their start was reached; the medians of those are kept, to show where the difference lies.
 /// </summary>
 internal static class StartupRace
 {
-    /// <param name="PublishedMs">The published build's start, or null when it could not be published (<paramref name="PublishProblem"/>).</param>
-    public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, string? PublishProblem, int Runs,
-        string BarePhases, string PublishedPhases);
+    /// <param name="PublishedMs">The published game's start, or null when the two could not be published (<paramref name="PublishProblem"/>).</param>
+    /// <param name="PublishedBareMs">The published bare program's start, or null as <paramref name="PublishedMs"/>.</param>
+    public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, double? PublishedBareMs, string? PublishProblem,
+        int Runs, string BarePhases, string PublishedPhases);
 
     public static Result Measure(int runs)
     {
         var dir = AppContext.BaseDirectory;
         var game = Path.Combine(dir, "Game.dll");
-        var bench = Path.Combine(dir, "Bench.dll");
+        var bare = Path.Combine(dir, "BareWindow.dll");
         var data = Directory.CreateTempSubdirectory("bench-start-").FullName;
         var published = Directory.CreateTempSubdirectory("bench-published-").FullName;
         try
         {
-            var problem = Publish(published);
-            var publishedGame = Path.Combine(published, OperatingSystem.IsWindows() ? "Game.exe" : "Game");
+            var problem = Publish("game", "Game", Path.Combine(published, "game")) ?? Publish("bench/BareWindow", "BareWindow", Path.Combine(published, "bare"));
+            string Executable(string folder, string name) => Path.Combine(published, folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
+            var publishedGame = Executable("game", "Game");
+            var publishedBare = Executable("bare", "BareWindow");
             // The first-frame line is an information line, which the game's terminal shows only with --verbose.
             var gameArgs = $"--frames 1 --seed 1 --verbose --data-dir \"{data}\"";
             // One unmeasured start of each fills the file cache, as on any machine that has run the game before.
-            Time(bench, "bare-first-frame");
+            Time(bare, "");
             Time(game, gameArgs);
-            if (problem is null) Time(publishedGame, gameArgs, exec: false);
+            if (problem is null)
+            {
+                Time(publishedBare, "", exec: false);
+                Time(publishedGame, gameArgs, exec: false);
+            }
             var g = new double[runs];
             var b = new double[runs];
             var p = new double[runs];
+            var pb = new double[runs];
             var barePhases = new Phases();
             var publishedPhases = new Phases();
             for (int i = 0; i < runs; i++)
             {
-                b[i] = Time(bench, "bare-first-frame", barePhases);
+                b[i] = Time(bare, "");
                 g[i] = Time(game, gameArgs);
-                if (problem is null) p[i] = Time(publishedGame, gameArgs, publishedPhases, exec: false);
+                if (problem is not null) continue;
+                pb[i] = Time(publishedBare, "", barePhases, exec: false);
+                p[i] = Time(publishedGame, gameArgs, publishedPhases, exec: false);
             }
-            return new Result(Stats.Median(g), Stats.Median(b), problem is null ? Stats.Median(p) : null, problem, runs,
-                barePhases.Medians(), publishedPhases.Medians());
+            return new Result(Stats.Median(g), Stats.Median(b), problem is null ? Stats.Median(p) : null, problem is null ? Stats.Median(pb) : null,
+                problem, runs, barePhases.Medians(), publishedPhases.Medians());
         }
         finally
         {
@@ -53,11 +64,14 @@ internal static class StartupRace
         }
     }
 
-    /// <summary>Publishes the game the way the README says players get it; returns why not, or null.</summary>
-    private static string? Publish(string output)
+    /// <summary>
+    /// Publishes the project in <paramref name="folder"/> (above the benchmark) the way the README says players get
+    /// the game; returns why not, or null.
+    /// </summary>
+    private static string? Publish(string folder, string name, string output)
     {
-        var project = FindProject();
-        if (project is null) return "the game's project was not found above the benchmark";
+        var project = FindProject(Path.Combine(folder, name + ".csproj"));
+        if (project is null) return $"the project {name} was not found above the benchmark";
         var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} -o \"{output}\" -nologo -v q")
         {
@@ -69,14 +83,14 @@ internal static class StartupRace
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
-        return process.ExitCode == 0 ? null : $"dotnet publish failed ({process.ExitCode}): {stdout.Result}{stderr.Result}".Trim();
+        return process.ExitCode == 0 ? null : $"dotnet publish {name} failed ({process.ExitCode}): {stdout.Result}{stderr.Result}".Trim();
     }
 
-    private static string? FindProject()
+    private static string? FindProject(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var candidate = Path.Combine(d.FullName, "game", "Game.csproj");
+            var candidate = Path.Combine(d.FullName, relative);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

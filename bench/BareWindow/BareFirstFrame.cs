@@ -2,16 +2,17 @@ using Platform.Desktop;
 using Platform.Diagnostics;
 using Raylib_cs;
 
-namespace Bench.Game;
+namespace BareWindow;
 
 /// <summary>
-/// The floor for start-up: a program that only opens the same window (with the same anti-aliasing decision) and
-/// presents one cleared frame, then says so on standard error the way the game does, and then again with the same
-/// phase marks where it has them.
+/// The floor for start-up: a program that only opens the game's window (through the same call, so with the same
+/// anti-aliasing decision) and presents one cleared frame, then says so on standard error the way the game does,
+/// and then again with the same phase marks where it has them. A program of its own so that it can be built as
+/// the game is, run with <c>dotnet exec</c> or published.
 /// </summary>
-internal static class BareFirstFrame
+public static class BareFirstFrame
 {
-    public static int Run(string[] _)
+    public static int Main()
     {
         var startup = new StartupTimeline();
         startup.Mark("Main");
