@@ -85,11 +85,15 @@ public sealed class DesktopHost : IHost
     public static void OpenWindow(DesktopOptions options, string dataDirectory)
     {
         if (Raylib.IsWindowReady()) return;
-        if ((options.Prepared is { } prepared ? prepared.DisplayProblem : DisplayCheck.Problem()) is { } problem)
-            throw new InvalidOperationException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Finding the font and rendering its glyphs needs no GL context: it is done while the driver makes one.
-        _opened = options.Prepared ?? WindowPreparation.Begin(checkDisplay: false);
+        var prepared = options.Prepared ?? WindowPreparation.Begin();
+        if (prepared.DisplayProblem is { } problem)
+        {
+            prepared.Discard();
+            throw new InvalidOperationException(problem);
+        }
+        _opened = prepared;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is fixed when the window is made, but what the renderer can afford is known only once a
         // context exists: the automatic choice opens without it and opens again with it on a hardware renderer.
         bool multisample = options.Antialias == AntialiasMode.On;
@@ -102,6 +106,8 @@ public sealed class DesktopHost : IHost
             multisample = true;
             OpenWindowWithCapturesIn(options, dataDirectory, multisample);
         }
+        // The window has its own connection to the display now, or will have none.
+        prepared.ReleaseDisplay();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
         AntialiasChoice = (multisample ? "Anti-aliasing on (4x): " : "Anti-aliasing off: ") + (options.Antialias switch
         {

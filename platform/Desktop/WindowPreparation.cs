@@ -23,6 +23,8 @@ public sealed class WindowPreparation
     private readonly Task<string?> _display;
     private readonly Task<PreparedFont> _font;
     private bool _fontTaken;
+    // The display check's connection, kept open until the window has its own (see DisplayCheck.Problem).
+    private nint _probe;
 
     private WindowPreparation(bool checkDisplay)
     {
@@ -39,15 +41,27 @@ public sealed class WindowPreparation
     /// <summary>Why no window can be opened (see <see cref="DisplayCheck.Problem"/>), or null; waits for the check.</summary>
     public string? DisplayProblem => _display.GetAwaiter().GetResult();
 
-    private static string? CheckAndLoad(bool checkDisplay)
+    private string? CheckAndLoad(bool checkDisplay)
     {
-        var problem = checkDisplay ? DisplayCheck.Problem() : null;
+        string? problem = null;
+        if (checkDisplay)
+        {
+            problem = DisplayCheck.Problem(out var connection, keep: true);
+            Interlocked.Exchange(ref _probe, connection);
+        }
         if (problem is null && OperatingSystem.IsLinux())
         {
             NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
             foreach (var library in LinuxLibraries) NativeLibrary.TryLoad(library, out _);
         }
         return problem;
+    }
+
+    /// <summary>Closes the display check's connection, once the window is connected or will not be.</summary>
+    internal void ReleaseDisplay()
+    {
+        _display.Wait();
+        DisplayCheck.Close(Interlocked.Exchange(ref _probe, 0));
     }
 
     /// <summary>The prepared font, once; null after it was taken.</summary>
@@ -59,5 +73,9 @@ public sealed class WindowPreparation
     }
 
     /// <summary>Frees a font no window took.</summary>
-    internal void Discard() => TakeFont()?.Release(keepGlyphs: false);
+    internal void Discard()
+    {
+        ReleaseDisplay();
+        TakeFont()?.Release(keepGlyphs: false);
+    }
 }
