@@ -169,6 +169,7 @@ public class CommandLineTests : IDisposable
     public static TheoryData<string, string?, string, string, int, int> StoresTheGameCannotUse => new()
     {
         { """{"version":1,"values":{"LevelIndex":{"string":"LEVEL -5"}}}""", """{"version":1,"values":{"LevelIndex":{"int":3}}}""", "is a string, not an int", "LevelIndex", 3, 1 },
+        { """{"version":1,"values":{"LevelIndex":{"int":"5"}}}""", """{"version":1,"values":{"LevelIndex":{"int":3}}}""", "(value of 'LevelIndex' holds the text \"5\" as its int, where a whole number from -2147483648 to 2147483647 belongs); it was kept as", "LevelIndex", 3, 1 },
         { """{"version":1,"values":{"ScoreBall":{"int":30000000},"LevelIndex":{"int":1}}}""", null, "The stored 'ScoreBall' 30000000 is outside 0 to 999; it is read as 999.", "ScoreBall", 999, 0 },
         { """{"version":1,"values":{"ScoreBall":{"int":-7},"LevelIndex":{"int":1}}}""", null, "The stored 'ScoreBall' -7 is outside 0 to 999; it is read as 0.", "ScoreBall", 0, 0 },
     };

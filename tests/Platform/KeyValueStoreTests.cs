@@ -46,17 +46,29 @@ public class KeyValueStoreTests : IDisposable
         Assert.False(t.HasKey("Name"));
     }
 
-    public static TheoryData<string, byte[]> CorruptFiles => new()
+    // Each case: the file's bytes and what the warning says is wrong with it (after the file's name).
+    public static TheoryData<string, byte[], string> CorruptFiles => new()
     {
-        { "zero bytes", Array.Empty<byte>() },
-        { "all NUL", new byte[64] },
-        { "truncated", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":"u8.ToArray() },
-        { "wrong shape", "[1,2,3]"u8.ToArray() },
-        { "untyped value", "{\"version\":1,\"values\":{\"LevelIndex\":3}}"u8.ToArray() },
-        { "level number as text", "{\"version\":1,\"values\":{\"LevelIndex\":{\"string\":\"5\"}}}"u8.ToArray() },
-        { "level number as float", "{\"version\":1,\"values\":{\"LevelIndex\":{\"float\":2.5}}}"u8.ToArray() },
-        { "level number past int", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":2147483648}}}"u8.ToArray() },
-        { "larger than the limit", Oversized() },
+        { "zero bytes", Array.Empty<byte>(), "is empty or not a regular file" },
+        { "all NUL", new byte[64], "not valid JSON" },
+        { "truncated", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":"u8.ToArray(), "not valid JSON" },
+        { "wrong shape", "[1,2,3]"u8.ToArray(), "no version" },
+        { "version not whole", "{\"version\":1.5,\"values\":{}}"u8.ToArray(), "unknown format version 1.5" },
+        { "untyped value", "{\"version\":1,\"values\":{\"LevelIndex\":3}}"u8.ToArray(), "value of 'LevelIndex' is the number 3, not a typed value" },
+        { "level number as text", "{\"version\":1,\"values\":{\"LevelIndex\":{\"string\":\"5\"}}}"u8.ToArray(), "value of 'LevelIndex' is a string, not an int" },
+        { "level number as float", "{\"version\":1,\"values\":{\"LevelIndex\":{\"float\":2.5}}}"u8.ToArray(), "value of 'LevelIndex' is a float, not an int" },
+        { "level number past int", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":2147483648}}}"u8.ToArray(),
+            "value of 'LevelIndex' holds the number 2147483648 as its int, where a whole number from -2147483648 to 2147483647 belongs" },
+        { "int holding text", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":\"5\"}}}"u8.ToArray(),
+            "value of 'LevelIndex' holds the text \"5\" as its int, where a whole number from -2147483648 to 2147483647 belongs" },
+        { "int holding a list", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":[5]}}}"u8.ToArray(), "value of 'LevelIndex' holds a list as its int" },
+        { "float holding text", "{\"version\":1,\"values\":{\"Volume\":{\"float\":\"loud\"}}}"u8.ToArray(),
+            "value of 'Volume' holds the text \"loud\" as its float, where a finite number belongs" },
+        { "float past float", "{\"version\":1,\"values\":{\"Volume\":{\"float\":1e39}}}"u8.ToArray(), "value of 'Volume' holds the number 1e39 as its float" },
+        { "string holding a number", "{\"version\":1,\"values\":{\"Name\":{\"string\":7}}}"u8.ToArray(), "value of 'Name' holds the number 7 as its string, where text belongs" },
+        { "string holding null", "{\"version\":1,\"values\":{\"Name\":{\"string\":null}}}"u8.ToArray(), "value of 'Name' holds null as its string" },
+        { "no type at all", "{\"version\":1,\"values\":{\"Name\":{\"text\":\"Ada\"}}}"u8.ToArray(), "value of 'Name' has no int, float or string" },
+        { "larger than the limit", Oversized(), $"holds {KeyValueStore.MaxFileBytes + 1} bytes, more than the limit of {KeyValueStore.MaxFileBytes}" },
     };
 
     // Valid JSON all through, so only its size is wrong.
@@ -71,7 +83,7 @@ public class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void CorruptFile_IsKeptAsideByteForByte_AndTheBackupIsUsed(string _, byte[] bytes)
+    public void CorruptFile_IsKeptAsideByteForByte_WithWhatIsWrong_AndTheBackupIsUsed(string _, byte[] bytes, string problem)
     {
         var s = Open();
         s.SetInt("LevelIndex", 2);
@@ -86,7 +98,8 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(2, t.GetInt("LevelIndex"));
         var aside = Directory.GetFiles(_dir, "store.json.corrupt-*").Single();
         Assert.Equal(bytes, File.ReadAllBytes(aside));
-        Assert.Contains(log.Capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("kept as"));
+        var warning = Assert.Single(log.Capture.Messages(LogLevel.Warning), m => m.Contains("kept as"));
+        Assert.StartsWith($"The store file {File_} could not be read ({problem}", warning);
     }
 
     // An int the key's range does not hold (ScoreBall keeps to 0..999 here) is well-formed, so no damage: it is

@@ -292,15 +292,12 @@ public sealed class KeyValueStore : IDisposable
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number)
                 { problem = "no version"; return false; }
-            if (ver.GetInt32() != FormatVersion) { problem = $"unknown format version {ver.GetRawText()}"; return false; }
+            if (!ver.TryGetInt32(out var version) || version != FormatVersion) { problem = $"unknown format version {Shown(ver)}"; return false; }
             if (!root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object) { problem = "no values"; return false; }
             foreach (var p in vals.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) { problem = $"value of '{p.Name}' is not typed"; return false; }
-                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv)) values[p.Name] = iv;
-                else if (p.Value.TryGetProperty("float", out var f) && f.TryGetSingle(out var fv)) values[p.Name] = fv;
-                else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) values[p.Name] = s.GetString()!;
-                else { problem = $"value of '{p.Name}' has no int, float or string"; return false; }
+                if (ReadValue(p, out var value) is { } wrong) { problem = wrong; return false; }
+                values[p.Name] = value;
                 if (keyTypes is not null && keyTypes.TryGetValue(p.Name, out var key) && values[p.Name].GetType() is var found && found != key.Type)
                 {
                     problem = $"value of '{p.Name}' is {TypeName(found)}, not {TypeName(key.Type)}";
@@ -314,11 +311,48 @@ public sealed class KeyValueStore : IDisposable
             problem = "not valid JSON: " + ex.Message;
             return false;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
+    }
+
+    // One stored value, {"int": 5}, {"float": 0.5} or {"string": "x"}; or what is wrong with it, naming the key, what
+    // was found and what was expected.
+    private static string? ReadValue(JsonProperty p, out object value)
+    {
+        value = 0;
+        var e = p.Value;
+        if (e.ValueKind != JsonValueKind.Object)
+            return $"value of '{p.Name}' is {Found(e)}, not a typed value ({{\"int\": ...}}, {{\"float\": ...}} or {{\"string\": ...}})";
+        if (e.TryGetProperty("int", out var i))
         {
-            problem = ex.Message;
-            return false;
+            if (i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv)) { value = iv; return null; }
+            return $"value of '{p.Name}' holds {Found(i)} as its int, where a whole number from {int.MinValue} to {int.MaxValue} belongs";
         }
+        if (e.TryGetProperty("float", out var f))
+        {
+            if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) && float.IsFinite(fv)) { value = fv; return null; }
+            return $"value of '{p.Name}' holds {Found(f)} as its float, where a finite number belongs";
+        }
+        if (e.TryGetProperty("string", out var s))
+        {
+            if (s.ValueKind == JsonValueKind.String) { value = s.GetString()!; return null; }
+            return $"value of '{p.Name}' holds {Found(s)} as its string, where text belongs";
+        }
+        return $"value of '{p.Name}' has no int, float or string";
+    }
+
+    private static string Found(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the text {Shown(e)}",
+        JsonValueKind.Number => $"the number {Shown(e)}",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => Shown(e),
+    };
+
+    // A value as the file has it, cut short: a damaged file may hold a megabyte of one number.
+    private static string Shown(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
 
     private static string TypeName(Type t) => t == typeof(int) ? "an int" : t == typeof(float) ? "a float" : t == typeof(string) ? "a string" : t.Name;
