@@ -12,7 +12,7 @@ namespace Bench.Game;
 /// </summary>
 internal static class GameBench
 {
-    private const int Plays = 5, LoadRuns = 7, StartRuns = 9, ScalingPlays = 3;
+    private const int Plays = 5, WindowPairs = 3, LoadRuns = 7, StartRuns = 9, ScalingPlays = 3;
     private const double LimitRatioGoal = 1.15, SpeedupGoal = 2, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, StartRatioGoal = 1.5, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
@@ -47,30 +47,35 @@ internal static class GameBench
         var scaled = Wanted(6) ? Scaling(level, quick, source) : null;
 
         var display = DisplayCheck.Problem();
-        WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level) : null;
+        WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level, quick ? 1 : WindowPairs) : null;
         StartupRace.Result? start = display is null && Wanted(5) ? StartupRace.Measure(quick ? 2 : StartRuns) : null;
 
         // 1. Window frame time: against the least the machine needs for the picture, against a replay of the
-        // game's own batches, and against the game's frame on the first renderer's path.
+        // game's own batches, and against the game's frame on the first renderer's path. Each ratio is of the
+        // medians over the plays; beside it, the lowest and highest of the plays' (or pairs') own ratios.
         foreach (var phase in Wanted(1) ? Phases : [])
         {
             if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {LimitRatioGoal}", null); continue; }
             if (window.Game.Frames(phase) == 0) { NotReached(table, $"1. window frame 540x960, {Name(phase)}", $"ratio <= {LimitRatioGoal}"); continue; }
             double g = window.Game.MedianMs(phase), lim = window.Limit.MedianMs(phase);
-            table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / limit {lim:F2} ms = {g / lim:F2}", $"ratio <= {LimitRatioGoal}", g / lim <= LimitRatioGoal);
+            table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / limit {lim:F2} ms = {g / lim:F2}{Spread(window.Game, window.Limit, phase, "plays", "F2", "")}",
+                $"ratio <= {LimitRatioGoal}", g / lim <= LimitRatioGoal);
         }
         foreach (var phase in window is null ? [] : Phases)
         {
             if (window!.Game.Frames(phase) == 0) continue;
             double g = window.Game.MedianMs(phase), b = window.Bare.MedianMs(phase);
-            table.Row($"1. same batches replayed, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}", $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
+            table.Row($"1. same batches replayed, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}{Spread(window.Game, window.Bare, phase, "plays", "F2", "")}",
+                $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
         }
         foreach (var phase in window is null ? [] : Phases)
         {
             if (window!.Game.Frames(phase) == 0 || window.Before.Frames(phase) == 0) continue;
             double g = window.Game.MedianMs(phase), b = window.Before.MedianMs(phase);
             bool goal = phase != Phase.Finish;
-            table.Row($"1. against the first renderer, {Name(phase)}", $"then {b:F2} ms / now {g:F2} ms = {b / g:F2}x faster",
+            table.Row($"1. against the first renderer, {Name(phase)}",
+                $"then {b:F2} ms (p95 {window.Before.P95Ms(phase):F2}) / now {g:F2} ms (p95 {window.Game.P95Ms(phase):F2}) = {b / g:F2}x faster" +
+                Spread(window.Before, window.Game, phase, "pairs", "F2", "x"),
                 goal ? $">= {SpeedupGoal}x" : "", goal ? b / g >= SpeedupGoal : null);
         }
         // 2. and 3. Simulation time and bytes per frame.
@@ -78,7 +83,7 @@ internal static class GameBench
         {
             if (sim!.Frames(phase) == 0) { NotReached(table, $"2. simulation, {Name(phase)}", $"<= {SimGoalMs} ms"); continue; }
             double ms = sim.MedianMs(phase);
-            table.Row($"2. simulation, {Name(phase)}", $"{ms:F3} ms (p95 {Stats.Median(sim.Plays.Select(p => p.P95Ms(phase)).ToArray()):F3})", $"<= {SimGoalMs} ms", ms <= SimGoalMs);
+            table.Row($"2. simulation, {Name(phase)}", $"{ms:F3} ms (p95 {sim.P95Ms(phase):F3})", $"<= {SimGoalMs} ms", ms <= SimGoalMs);
         }
         // Steady state is the frames in which nothing begins or ends; the others (a pickup, a state change, a
         // sequence built) allocate what the gameplay code builds for the event and are counted apart.
@@ -131,6 +136,15 @@ internal static class GameBench
                               "tween ends as another begins).");
         if (sim is { Failed: true }) Console.WriteLine("note: the bot lost its crowd before the finish; the closing menu frames are the failure screen's.");
         return 0;
+    }
+
+    // The lowest and highest ratio of one play's median to its partner's, the plays taken in the order measured.
+    private static string Spread(PlaySeries top, PlaySeries bottom, Phase phase, string what, string format, string unit)
+    {
+        int n = Math.Min(top.Plays.Length, bottom.Plays.Length);
+        if (n < 2) return "";
+        var ratios = Enumerable.Range(0, n).Select(i => top.Plays[i].MedianMs(phase) / bottom.Plays[i].MedianMs(phase)).ToArray();
+        return $" ({n} {what}: {ratios.Min().ToString(format)}{unit} to {ratios.Max().ToString(format)}{unit})";
     }
 
     private static List<(int Copies, double Ms)> Scaling(LevelContent level, bool quick, string? source)

@@ -9,19 +9,7 @@ namespace Bench.Game;
 /// </summary>
 internal static class HeadlessPlays
 {
-    public sealed record Result(PhaseSamples[] Plays, bool Failed)
-    {
-        /// <summary>The median over the plays of each play's median frame time.</summary>
-        public double MedianMs(Phase phase) => Stats.Median(Plays.Select(p => p.MedianMs(phase)).ToArray());
-
-        /// <summary>The median over the plays of each play's mean bytes per frame.</summary>
-        public double MeanBytes(Phase phase) => Stats.Median(Plays.Select(p => p.MeanBytes(phase)).ToArray());
-
-        public int Frames(Phase phase) => Plays.Sum(p => p.Frames(phase));
-        public int AllocatingFrames(Phase phase) => Plays.Sum(p => p.AllocatingFrames(phase));
-        public int EventFrames(Phase phase) => Plays.Sum(p => p.EventFrames(phase));
-        public int SteadyAllocatingFrames(Phase phase) => Plays.Sum(p => p.SteadyAllocatingFrames(phase));
-    }
+    public sealed record Result(PhaseSamples[] Plays, bool Failed) : PlaySeries(Plays);
 
     public static Result Measure(LevelContent content, int plays, int warmups = 2)
     {

@@ -6,37 +6,56 @@ using Raylib_cs;
 namespace Bench.Game;
 
 /// <summary>
-/// The level played in a 540x960 window, twice in one run. First on the first renderer's path (the library's
-/// generated meshes, every draw blended, 4x multisampling), for the game's frame then; then on today's, where
-/// every game frame (input, simulation, scene, UI) is followed by two bare frames drawing the same picture with
-/// nothing behind them: one that replays the scene batches the game just drew (as the figure was first measured), and the limit (<see cref="LimitRenderer"/>).
+/// The level played in a 540x960 window, on two paths taken in turn in one process, several times each: the first
+/// renderer's (the library's generated meshes, every draw blended, 4x multisampling), for the game's frame then,
+/// and today's, where every game frame (input, simulation, scene, UI) is followed by two bare frames drawing the
+/// same picture with nothing behind them: one that replays the scene batches the game just drew (as the figure was
+/// first measured), and the limit (<see cref="LimitRenderer"/>). Multisampling is fixed when a window is made, so
+/// each play has a window of its own; taking the paths in turn lets a change in the machine's load fall on both.
 /// </summary>
 internal static class WindowPlay
 {
-    public sealed record Result(PhaseSamples Game, PhaseSamples Bare, PhaseSamples Limit, PhaseSamples Before,
+    public sealed record Result(PlaySeries Game, PlaySeries Bare, PlaySeries Limit, PlaySeries Before,
         int Shapes, int DrawCalls, long Triangles, string? Antialias);
 
-    public static Result Measure(LevelContent content)
+    /// <param name="pairs">How many times each path is played; the first renderer's play comes first in each pair.</param>
+    public static Result Measure(LevelContent content, int pairs)
     {
-        var before = new PhaseSamples();
-        PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960, MeshDetail = MeshDetail.Generated, Antialias = AntialiasMode.On },
-            (host, play) => Play(host, play, before, null, null, null));
-
-        var game = new PhaseSamples();
-        var bare = new PhaseSamples();
-        var limit = new PhaseSamples();
-        Result? result = null;
-        PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960 }, (host, play) =>
+        var before = new List<PhaseSamples>();
+        var game = new List<PhaseSamples>();
+        var bare = new List<PhaseSamples>();
+        var limit = new List<PhaseSamples>();
+        (int Shapes, int DrawCalls, long Triangles, string? Antialias) last = default;
+        for (int pair = 0; pair < pairs; pair++)
         {
-            using var limiter = new LimitRenderer(host.Engine);
-            Play(host, play, game, bare, limit, limiter);
-            result = new Result(game, bare, limit, before, host.Engine.Rendering.Renderers.Count, host.Scene.DrawCalls, host.Scene.Triangles,
-                DesktopHost.AntialiasChoice);
-        });
-        return result!;
+            var then = new PhaseSamples();
+            PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960, MeshDetail = MeshDetail.Generated, Antialias = AntialiasMode.On },
+                (host, play) => Play(host, play, then, null, null, null));
+            before.Add(then);
+
+            PhaseSamples g = new(), b = new(), l = new();
+            PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960 }, (host, play) =>
+            {
+                using var limiter = new LimitRenderer(host.Engine);
+                Play(host, play, g, b, l, limiter);
+                last = (host.Engine.Rendering.Renderers.Count, host.Scene.DrawCalls, host.Scene.Triangles, DesktopHost.AntialiasChoice);
+            });
+            game.Add(g);
+            bare.Add(b);
+            limit.Add(l);
+        }
+        return new Result(new PlaySeries(game.ToArray()), new PlaySeries(bare.ToArray()), new PlaySeries(limit.ToArray()),
+            new PlaySeries(before.ToArray()), last.Shapes, last.DrawCalls, last.Triangles, last.Antialias);
     }
 
     private const int WarmupFrames = 600;
+
+    // Menus are drawn every frame; in the run and the finish, which last far longer, every third frame is drawn
+    // and measured and the frames between are stepped without drawing, as a headless frame. A play then takes
+    // about half as long, so both paths can be played several times, and still samples the whole track.
+    private const int SparseStride = 3;
+
+    private static int Stride(Phase phase) => phase is Phase.Run or Phase.Finish ? SparseStride : 1;
 
     private static void PlayIn(LevelContent content, DesktopOptions options, Action<DesktopHost, LevelPlay> measure)
     {
@@ -55,16 +74,29 @@ internal static class WindowPlay
     {
         play.Begin();
         var previous = FrameEvents.Fingerprint(host.Engine);
+        bool missed = false;
         for (int frame = 0; play.Phase != Phase.Done && frame < frames; frame++)
         {
             var phase = play.Phase;
             var before = FrameEvents.Fingerprint(host.Engine);
+            if (frame % Stride(phase) != 0)
+            {
+                play.FeedInput();
+                host.Engine.Step();
+                // The next drawn frame is the first to draw what began or ended here (a label's new text, a
+                // shape shown), so it counts as an event frame.
+                missed |= FrameEvents.Fingerprint(host.Engine) != before || before != previous;
+                previous = before;
+                play.Observe();
+                continue;
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             if (!host.RunFrame()) throw new InvalidOperationException("The window closed during the benchmark.");
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            bool eventful = FrameEvents.Fingerprint(host.Engine) != before || before != previous;
+            bool eventful = FrameEvents.Fingerprint(host.Engine) != before || before != previous || missed;
+            missed = false;
             previous = before;
             play.Observe();
             game?.Add(phase, ms, bytes, eventful);
