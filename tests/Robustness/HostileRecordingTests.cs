@@ -99,11 +99,12 @@ public sealed class HostileRecordingTests : IDisposable
 
     public static TheoryData<string, string> Files => new()
     {
-        { "empty", "empty replay file" },
-        { "pipe", "not a regular file (a pipe or a device)" },
-        { "folder", "a folder, not a replay file" },
-        { "beyond the size limit", $"larger than the {InputRecording.MaxFileBytes >> 20} MB a replay file may hold" },
-        { "invalid text", "not a replay header" },
+        { "empty", ": is empty or not a regular file (a pipe or a device), so it is not read" },
+        { "pipe", ": is empty or not a regular file (a pipe or a device), so it is not read" },
+        { "folder", ": a folder, not a replay file" },
+        { "missing", ": file not found" },
+        { "beyond the size limit", $": holds {InputRecording.MaxFileBytes + 1} bytes, more than the limit of {InputRecording.MaxFileBytes}, so it is not read" },
+        { "invalid text", ":1: not a replay header" },
     };
 
     [Theory]
@@ -120,12 +121,13 @@ public sealed class HostileRecordingTests : IDisposable
                 using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", file) { UseShellExecute = false })!) mkfifo.WaitForExit();
                 break;
             case "invalid text": File.WriteAllBytes(file, [0xFF, 0xFE, 0x00, 0x7B, 0xC3]); break;
+            case "missing": break;
             default:
                 // Sparse: nothing is written, but the file reads as that many zero bytes.
                 using (var stream = File.Create(file)) stream.SetLength(InputRecording.MaxFileBytes + 1);
                 break;
         }
-        AssertRefused(Replay(file), file, expected);
+        AssertRefused(Replay(file), file, file + expected);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Platform.Storage;
 
 namespace Platform.Hosting;
 
@@ -153,7 +154,8 @@ public sealed class InputRecording
     /// <summary>
     /// Reads a recording. A file that is not one fails with <see cref="FormatException"/> naming the file and the
     /// line (and the event or field) that is wrong: a value out of range, a number that is not finite or does not
-    /// fit, a line cut short; a file past <see cref="MaxFileBytes"/> is refused without reading further.
+    /// fit, a line cut short; a missing file, a pipe or a device, and a file past <see cref="MaxFileBytes"/> are
+    /// refused naming the file, without reading further.
     /// </summary>
     public static InputRecording Load(string path)
     {
@@ -188,23 +190,14 @@ public sealed class InputRecording
         return rec;
     }
 
-    // Reads at most one byte past the limit, whatever size the file claims (a pipe or a device claims none).
+    // Read like the other files the game is given or keeps outside its content: a pipe or a device is refused
+    // unopened, and no more than the limit is read, whatever size the file claims.
     private static List<string> ReadLines(string path)
     {
         if (Directory.Exists(path)) throw new FormatException($"{path}: a folder, not a replay file");
-        // Pipes and devices report no size and reading one can wait for ever; an empty file holds no replay either.
-        if (File.Exists(path) && new FileInfo(path).Length == 0) throw new FormatException($"{path}: empty replay file or not a regular file (a pipe or a device)");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[1 << 16];
-        int read;
-        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxFileBytes)
-                throw new FormatException($"{path}: larger than the {Describe(MaxFileBytes)} a replay file may hold; not read further");
-        }
-        var text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        if (DataFile.TryRead(path, MaxFileBytes, out var bytes) is { } unreadable) throw new FormatException($"{path}: {unreadable}");
+        if (bytes is null) throw new FormatException($"{path}: file not found");
+        var text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes);
         var lines = new List<string>(text.Split('\n'));
         for (int i = 0; i < lines.Count; i++) lines[i] = lines[i].TrimEnd('\r');
         if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);

@@ -3,10 +3,11 @@ using Platform.Data;
 namespace Platform.Storage;
 
 /// <summary>
-/// Reads the small files in the data folder (the store, the analytics files) the way content is read: a file that reports no
-/// size (a pipe, a socket or a device, whose opening can wait for ever) is refused before it is opened, and no more
-/// than a byte limit is read, counting the bytes that came rather than the size the file reports. Writes go whole
-/// through a fresh file beside the target, so nothing that stood in the way is ever opened.
+/// Reads the files kept in the data folder (the store, the analytics files) or named on the command line (a
+/// recording) the way content is read: a file that reports no size (a pipe, a socket or a device, whose opening can
+/// wait for ever) is refused before it is opened, and no more than a byte limit is read, counting the bytes that came
+/// rather than the size the file reports. Writes go whole through a fresh file beside the target, so nothing that
+/// stood in the way is ever opened.
 /// </summary>
 public static class DataFile
 {
