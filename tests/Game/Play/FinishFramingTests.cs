@@ -9,17 +9,21 @@ using Xunit;
 namespace Tests.Game.Play;
 
 /// <summary>
-/// The finish as the player sees it on the first level, played by the bot in a portrait and a landscape window:
-/// the crowd stays in frame while it merges, the giant is in frame as it appears and carries the merged count, the
-/// balls fed to the finish ball are in frame as they fly, and the dial, once shown, lies whole in the frame and
-/// fills a good part of it.
+/// The finish as the player sees it on the first level, played by the bot in portrait, square and landscape
+/// windows: the crowd stays in frame while it merges, the giant is in frame from the moment it appears, through the
+/// view's glide to the ball, to the dial being shown, and carries the merged count; the balls fed to the finish ball
+/// are in frame as they fly, and the dial, once shown, lies whole in the frame and spans a good share of the
+/// window's shorter side, so it reads alike whichever way the window is turned.
 /// </summary>
 public class FinishFramingTests
 {
+    // The dial's least width as a share of the window's shorter side.
     public static TheoryData<int, int, float> Windows() => new()
     {
-        { 540, 960, 0.6f },
-        { 1280, 720, 0.2f },
+        { 540, 960, 0.55f },
+        { 1100, 1000, 0.35f },
+        { 1280, 720, 0.45f },
+        { 2560, 1080, 0.45f },
     };
 
     [Theory]
@@ -43,6 +47,15 @@ public class FinishFramingTests
         var meter = finish.Transform.Find("PowerMeter")!.SceneObject;
         var faults = new List<string>();
         int giantFrames = 0, fedFrames = 0;
+        void CheckGiant(in global::Platform.Cameras.CameraView view, string when)
+        {
+            // The figure stands on its position, about 1.1 of its scale tall and half of it wide.
+            var g = giant.Transform;
+            float half = 0.25f * g.LocalScale.X, top = 1.12f * g.LocalScale.Y;
+            foreach (var (corner, part) in new[] { (new Vector3(-half, 0f, 0f), "left foot"), (new Vector3(half, 0f, 0f), "right foot"),
+                (new Vector3(-half, top, 0f), "head's left"), (new Vector3(half, top, 0f), "head's right") })
+                Check(view, g.Position + corner, $"{when}: the giant's {part}");
+        }
         for (int frame = 0; frame < 60 * 12 && !meter.ActiveSelf; frame++)
         {
             engine.Step();
@@ -54,11 +67,10 @@ public class FinishFramingTests
                     if (slot.ActiveInHierarchy && slot.Transform.LocalScale.X > 0.5f)
                         Check(view, slot.Transform.Position + new Vector3(0f, 0.5f, 0f), $"{when}: friend '{slot.Name}'");
             }
-            else if (giantFrames++ < 30)
+            else
             {
-                var g = giant.Transform;
-                Check(view, g.Position, $"{when}: the giant's feet");
-                Check(view, g.Position + new Vector3(0f, 1.1f * g.LocalScale.Y, 0f), $"{when}: the giant's head");
+                giantFrames++;
+                CheckGiant(view, when);
             }
             foreach (var ball in engine.AllObjects())
                 if (ball.CompareTag("BallCollect") && ball.ActiveInHierarchy)
@@ -74,6 +86,7 @@ public class FinishFramingTests
         engine.Step();
         var back = meter.Transform.Find("Dial")!.Find("Back")!;
         var shown = engine.Cameras.Output;
+        CheckGiant(shown, $"{width}x{height}, the dial shown");
         float left = float.MaxValue, right = float.MinValue;
         foreach (var corner in new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0f) })
         {
@@ -84,8 +97,9 @@ public class FinishFramingTests
                 right = Math.Max(right, p.X);
             }
         }
-        if (right > left && (right - left) / width < dialShare)
-            faults.Add($"{width}x{height}: the dial spans {(right - left) / width:P0} of the width, less than {dialShare:P0}");
+        float shorter = Math.Min(width, height);
+        if (right > left && (right - left) / shorter < dialShare)
+            faults.Add($"{width}x{height}: the dial spans {(right - left) / shorter:P0} of the shorter side, less than {dialShare:P0}");
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults.Take(20)));
 
         Vector2? Check(in global::Platform.Cameras.CameraView view, Vector3 point, string what)
