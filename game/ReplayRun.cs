@@ -46,6 +46,8 @@ internal static class ReplayRun
             using var host = new HeadlessHost(new EngineOptions
             {
                 ContentRoot = content,
+                StoreKeyTypes = StoreKeys.Types,
+                ConsoleWriter = error,
                 Seed = recording.Seed,
                 Clock = player,
                 Assemblies = GameLauncher.GameAssemblies(),

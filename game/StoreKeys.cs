@@ -11,7 +11,8 @@ internal static class StoreKeys
 
     public static readonly IReadOnlyDictionary<string, StoreKey> Types = new Dictionary<string, StoreKey>
     {
-        [global::Constants.Settings.LevelIndex] = typeof(int),
+        // The level flow takes the stored number modulo the level count; below the first level there is none.
+        [global::Constants.Settings.LevelIndex] = new(typeof(int), global::Constants.Settings.DefaultLevelIndex),
         [global::Constants.Settings.IsRandom] = typeof(int),
         [global::Constants.Settings.ScoreBall] = new(typeof(int), 0, MaxScoreBall),
         [global::Constants.Settings.Sound] = typeof(int),

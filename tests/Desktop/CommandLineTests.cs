@@ -165,13 +165,16 @@ public class CommandLineTests : IDisposable
     }
 
     // The game's own keys have types and ranges: a level number stored as text is damage, and the backup's level is
-    // played; a ball count past any level's (the finish makes a ball per count) is brought down with one warning.
+    // played; a ball count past any level's (the finish makes a ball per count) is brought down, a level number
+    // below the first level up, with one warning.
     public static TheoryData<string, string?, string, string, int, int> StoresTheGameCannotUse => new()
     {
         { """{"version":1,"values":{"LevelIndex":{"string":"LEVEL -5"}}}""", """{"version":1,"values":{"LevelIndex":{"int":3}}}""", "is a string, not an int", "LevelIndex", 3, 1 },
         { """{"version":1,"values":{"LevelIndex":{"int":"5"}}}""", """{"version":1,"values":{"LevelIndex":{"int":3}}}""", "(value of 'LevelIndex' holds the text \"5\" as its int, where a whole number from -2147483648 to 2147483647 belongs); it was kept as", "LevelIndex", 3, 1 },
         { """{"version":1,"values":{"ScoreBall":{"int":30000000},"LevelIndex":{"int":1}}}""", null, "The stored 'ScoreBall' 30000000 is outside 0 to 999; it is read as 999.", "ScoreBall", 999, 0 },
         { """{"version":1,"values":{"ScoreBall":{"int":-7},"LevelIndex":{"int":1}}}""", null, "The stored 'ScoreBall' -7 is outside 0 to 999; it is read as 0.", "ScoreBall", 0, 0 },
+        { """{"version":1,"values":{"LevelIndex":{"int":-5}}}""", null, $"The stored 'LevelIndex' -5 is outside 1 to {int.MaxValue}; it is read as 1.", "LevelIndex", 1, 0 },
+        { """{"version":1,"values":{"LevelIndex":{"int":0}}}""", null, $"The stored 'LevelIndex' 0 is outside 1 to {int.MaxValue}; it is read as 1.", "LevelIndex", 1, 0 },
     };
 
     [Theory]

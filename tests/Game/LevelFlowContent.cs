@@ -73,7 +73,17 @@ internal sealed class LevelFlowContent : IDisposable
 
     public TestContent Content { get; }
 
-    public HeadlessHost Host() => Content.Host(typeof(MenuManager).Assembly, ModuleContent.Framework);
+    /// <summary>A host as the game makes one for this content: the game's store keys, with their types and ranges.</summary>
+    public HeadlessHost Host() => new(new EngineOptions
+    {
+        ContentRoot = Content.Root,
+        Assemblies = [typeof(TestContent).Assembly, typeof(MenuManager).Assembly, ModuleContent.Framework],
+        StoreKeyTypes = Larkspan.Game.StoreKeys.Types,
+        Strict = true,
+        LogToConsole = false,
+        PersistToDisk = false,
+        Clock = new FixedStepClock(),
+    });
 
     public void Dispose() => Content.Dispose();
 }

@@ -162,7 +162,7 @@ public class LevelLoaderTests
         Assert.Equal(stored, host.Engine.Store.GetInt(LevelKey));
     }
 
-    // A stored number the flow cannot use (a damaged or edited store) is brought into range with one warning.
+    // A number the flow cannot use (a damaged or edited store) is brought into the key's range with one warning.
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-5, 1)]
@@ -181,7 +181,7 @@ public class LevelLoaderTests
         LevelLoader.LoadNextLevel(host.Engine);
         FinishLoad(host);
         Assert.Equal($"LEVEL {expected + 1}", LevelIndexScripts._text!.Content);
-        Assert.Single(host.Engine.Log.Capture.Messages(LogLevel.Warning), m => m.Contains("below 1"));
+        Assert.Equal([$"The 'LevelIndex' {stored} given to the store is outside 1 to {int.MaxValue}; it is stored as 1."], host.Engine.Log.Capture.Messages(LogLevel.Warning));
     }
 
     [Fact]

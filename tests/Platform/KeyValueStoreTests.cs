@@ -103,7 +103,8 @@ public class KeyValueStoreTests : IDisposable
     }
 
     // An int the key's range does not hold (ScoreBall keeps to 0..999 here) is well-formed, so no damage: it is
-    // brought to the nearest end, said once, and written back; the other values stay as they were.
+    // brought to the nearest end, said once, and written back; the other values stay as they were. Set by code, it is
+    // brought in the same way, said once however often it is set.
     [Theory]
     [InlineData(30_000_000, 999)]
     [InlineData(1000, 999)]
@@ -112,7 +113,7 @@ public class KeyValueStoreTests : IDisposable
     [InlineData(int.MinValue, 0)]
     [InlineData(999, 999)]
     [InlineData(0, 0)]
-    public void StoredIntOutsideItsKeysRange_IsBroughtIntoIt_WithOneWarning_AndSavedSo(int stored, int expected)
+    public void IntOutsideItsKeysRange_ReadOrSet_IsBroughtIntoIt_WithOneWarning_AndSavedSo(int stored, int expected)
     {
         File.WriteAllText(File_, "{\"version\":1,\"values\":{\"ScoreBall\":{\"int\":" + stored + "},\"LevelIndex\":{\"int\":" + stored + "}}}");
         var log = new Logger(strict: false);
@@ -124,9 +125,20 @@ public class KeyValueStoreTests : IDisposable
         else Assert.Equal([$"The stored 'ScoreBall' {stored} is outside 0 to 999; it is read as {expected}."], warnings);
         Assert.Empty(Directory.GetFiles(_dir, "store.json.corrupt-*"));
 
+        s.SetInt("ScoreBall", stored);
+        Assert.Equal(warnings, log.Capture.Messages(LogLevel.Warning));
+
         s.SaveIfDirty();
         Assert.True(KeyValueStore.TryRead(File_, out var values, out var problem), problem);
         Assert.Equal(expected, values["ScoreBall"]);
+
+        var setLog = new Logger(strict: false);
+        using var set = new KeyValueStore(null, setLog, Types);
+        set.SetInt("ScoreBall", stored);
+        set.SetInt("ScoreBall", stored);
+        Assert.Equal(expected, set.GetInt("ScoreBall"));
+        if (stored == expected) Assert.Empty(setLog.Capture.Messages(LogLevel.Warning));
+        else Assert.Equal([$"The 'ScoreBall' {stored} given to the store is outside 0 to 999; it is stored as {expected}."], setLog.Capture.Messages(LogLevel.Warning));
     }
 
     [Fact]

@@ -13,9 +13,10 @@ namespace Platform.Storage;
 /// file (or, between the two renames, only the backup, which holds the old state).</para>
 /// <para>Reading: a corrupt, truncated, oversized or unreadable store file, or one holding a value of the wrong type
 /// for a key whose type is declared, is moved aside byte for byte (".corrupt-…", the last few kept) with one
-/// warning, and the store starts from the backup, or empty. An int outside its key's declared range is brought into
-/// it with one warning naming the key and the value read, and written back. A failed write is logged once and retried at the next
-/// save; values in memory are never lost.</para>
+/// warning, and the store starts from the backup, or empty. An int outside its key's declared range, read from the
+/// file or set by code, is brought to the nearest end with one warning per key naming the key and the value, and
+/// the file written so. A failed write is logged once and retried at the next save; values in memory are never
+/// lost.</para>
 /// <para>One store file has one writer: the store holds a lock file beside it while it lives. A second store on the
 /// same file (another running game on the same data folder) reads it but never writes, and says so.</para>
 /// </summary>
@@ -30,6 +31,7 @@ public sealed class KeyValueStore : IDisposable
     public const int KeptCorruptCopies = 5;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedOutOfRange = new(StringComparer.Ordinal);
     private readonly IReadOnlyDictionary<string, StoreKey> _keyTypes;
     private readonly string? _path;
     private readonly Logger _log;
@@ -86,7 +88,7 @@ public sealed class KeyValueStore : IDisposable
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, InRange(key, value, reading: false));
     public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string value) => Set(key, value ?? "");
 
@@ -228,13 +230,26 @@ public sealed class KeyValueStore : IDisposable
         _values.Clear();
         foreach (var (key, value) in values)
         {
-            _values[key] = value;
-            if (value is not int i || !_keyTypes.TryGetValue(key, out var declared) || (i >= declared.Min && i <= declared.Max)) continue;
-            int kept = Math.Clamp(i, declared.Min, declared.Max);
-            _values[key] = kept;
-            _dirty = !ReadOnly;
-            _log.Warning($"The stored '{key}' {i} is outside {declared.Min} to {declared.Max}; it is read as {kept}.");
+            if (value is int i && InRange(key, i, reading: true) is var kept && kept != i)
+            {
+                _values[key] = kept;
+                _dirty = !ReadOnly;
+            }
+            else _values[key] = value;
         }
+    }
+
+    // The nearest end of the key's declared range for an int outside it; said once per key, so a value set again
+    // and again does not fill the log.
+    private int InRange(string key, int value, bool reading)
+    {
+        if (!_keyTypes.TryGetValue(key, out var declared) || (value >= declared.Min && value <= declared.Max)) return value;
+        int kept = Math.Clamp(value, declared.Min, declared.Max);
+        if (_warnedOutOfRange.Add(key))
+            _log.Warning(reading
+                ? $"The stored '{key}' {value} is outside {declared.Min} to {declared.Max}; it is read as {kept}."
+                : $"The '{key}' {value} given to the store is outside {declared.Min} to {declared.Max}; it is stored as {kept}.");
+        return kept;
     }
 
     private void MoveAside(string file, string problem)

@@ -176,6 +176,20 @@ public sealed class RecordReplayTests : IDisposable
         var replay = Run("--replay", file, "--content", _levels.Root);
         Assert.True(replay.Code == 0, replay.Error);
         Assert.Equal(Hash(output), Hash(replay.Output));
+
+        // A recorded level number the game would not keep (an edited file) is brought into range as the game's
+        // store brings it: it replays as the first level does.
+        var first = Path.Combine(_work, "first.replay");
+        var below = Path.Combine(_work, "below.replay");
+        var text = File.ReadAllText(file);
+        File.WriteAllText(first, text.Replace("\"LevelIndex\":{\"int\":7}", "\"LevelIndex\":{\"int\":1}"));
+        File.WriteAllText(below, text.Replace("\"LevelIndex\":{\"int\":7}", "\"LevelIndex\":{\"int\":-5}"));
+        var fromFirst = Run("--replay", first, "--content", _levels.Root);
+        var fromBelow = Run("--replay", below, "--content", _levels.Root);
+        Assert.True(fromBelow.Code == 0, fromBelow.Error);
+        Assert.NotEqual(Hash(output), Hash(fromFirst.Output));
+        Assert.Equal(Hash(fromFirst.Output), Hash(fromBelow.Output));
+        Assert.Contains($"The 'LevelIndex' -5 given to the store is outside 1 to {int.MaxValue}; it is stored as 1.", fromBelow.Error);
     }
 
     public static TheoryData<string[], string> BadReplays => new()
