@@ -4,16 +4,18 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// GPU meshes for every <see cref="MeshShape"/> at two levels of detail, generated once when the window opens,
+/// GPU meshes for every <see cref="MeshShape"/> at three levels of detail, generated once when the window opens,
 /// indexed, each at the shape's unit size centred on its object, with normals and texture coordinates. The full
 /// detail is made for shapes that cover a good part of the screen; the coarse one for those that cover a few pixels,
-/// where the extra triangles only cost vertex work that cannot be seen. <see cref="MeshDetail.Generated"/> keeps the
-/// library's own meshes as they were first drawn, as a reference for the benchmark.
+/// where the extra triangles only cost vertex work that cannot be seen; the speck, six-sided, for those a pixel or
+/// two across (far eyes, heads, trunks), where its outline strays from the round one by under a third of a pixel.
+/// <see cref="MeshDetail.Generated"/> keeps the library's own meshes as they were first drawn, as a reference for the
+/// benchmark.
 /// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
     public const int ShapeCount = 5;
-    public const int Levels = 2;
+    public const int Levels = 3;
 
     /// <summary>Meshes by slot: <c>shape * Levels + level</c>, level 0 the full detail.</summary>
     public const int SlotCount = ShapeCount * Levels;
@@ -33,14 +35,16 @@ internal sealed unsafe class ShapeMeshes : IDisposable
             return;
         }
         Set(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1));
-        Set(MeshShape.Sphere, BuildSphere(0.5f, 12, 8), BuildSphere(0.5f, 8, 5));
-        Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 12, 3), BuildCapsule(0.5f, 1f, 8, 2));
-        Set(MeshShape.Cylinder, BuildCylinder(0.5f, 2f, 20), BuildCylinder(0.5f, 2f, 10));
+        Set(MeshShape.Sphere, BuildSphere(0.5f, 12, 8), BuildSphere(0.5f, 8, 5), BuildSphere(0.5f, 6, 3));
+        Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 12, 3), BuildCapsule(0.5f, 1f, 8, 2), BuildCapsule(0.5f, 1f, 6, 1));
+        Set(MeshShape.Cylinder, BuildCylinder(0.5f, 2f, 20), BuildCylinder(0.5f, 2f, 10), BuildCylinder(0.5f, 2f, 6));
         Set(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1));
     }
 
-    // A shape whose bounding sphere is smaller than this on screen (radius, in pixels) takes its coarse mesh.
-    private const float CoarseBelowPixels = 12f;
+    // A shape whose bounding sphere is smaller than this on screen (radius, in pixels) takes its coarse mesh, and
+    // below the second its speck: six sides stray from the circle by under a seventh of the radius, a third of a
+    // pixel at most there.
+    private const float CoarseBelowPixels = 12f, SpeckBelowPixels = 2f;
 
     public static int Slot(MeshShape shape, int level) => (int)shape * Levels + level;
 
@@ -49,21 +53,27 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         screenHeight * 0.5f / MathF.Tan((view.FieldOfView > 0 ? view.FieldOfView : 60f) * MathF.PI / 360f);
 
     /// <summary>The level of detail for a bounding sphere of <paramref name="radius"/> seen from <paramref name="distance"/>.</summary>
-    public static int Level(float radius, float distance, float pixelsPerUnit) =>
-        radius * pixelsPerUnit < CoarseBelowPixels * distance ? 1 : 0;
+    public static int Level(float radius, float distance, float pixelsPerUnit)
+    {
+        float size = radius * pixelsPerUnit;
+        return size < SpeckBelowPixels * distance ? 2 : size < CoarseBelowPixels * distance ? 1 : 0;
+    }
 
     public Mesh this[int slot] => _meshes[slot];
 
     /// <summary>Triangles drawn per instance of the mesh in a slot.</summary>
     public int Triangles(int slot) => _meshes[slot].TriangleCount;
 
-    private void Set(MeshShape shape, Mesh full) => Set(shape, full, full);
+    private void Set(MeshShape shape, Mesh full) => Set(shape, full, full, full);
 
-    private void Set(MeshShape shape, Mesh full, Mesh coarse)
+    private void Set(MeshShape shape, Mesh full, Mesh coarse, Mesh speck)
     {
         _meshes[Slot(shape, 0)] = full;
         _meshes[Slot(shape, 1)] = coarse;
-        _shared[Slot(shape, 1)] = full.VaoId == coarse.VaoId;
+        _meshes[Slot(shape, 2)] = speck;
+        // A mesh that stands for a finer level too is unloaded once, with the finest level that uses it.
+        _shared[Slot(shape, 1)] = coarse.VaoId == full.VaoId;
+        _shared[Slot(shape, 2)] = speck.VaoId == coarse.VaoId || speck.VaoId == full.VaoId;
     }
 
     // The library generates its cylinder standing on its base; it is moved down once so that it is centred.
