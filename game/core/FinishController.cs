@@ -90,8 +90,8 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
     {
         var engine = Engine;
         var tweens = engine.Tweens;
-        // The store keeps its count in range when it is read; one written during this run is held to it here.
-        int count = Math.Clamp(engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0), 0, StoreKeys.MaxScoreBall);
+        // The store's key keeps the count within 0 to MaxScoreBall, read from the file or written during this run.
+        int count = engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
         var sequence = tweens.CreateSequence();
         var parent = BallTransform!;
         for (int i = 0; i < count; i++)
