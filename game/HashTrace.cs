@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Text;
 using Platform;
+using Platform.Hosting;
+using Platform.Storage;
 
 namespace Larkspan.Game;
 
@@ -41,19 +44,27 @@ internal sealed class HashTrace : IDisposable
     /// before the play starts if the file cannot be written.</summary>
     public static HashTrace ForRecording(string path) => new(path, null, null);
 
-    /// <summary>
-    /// The trace of a replay: the recorded trace at <paramref name="path"/> is read (a broken one fails with
-    /// <see cref="FormatException"/> naming file and line) and the replay's own trace goes beside it.
-    /// </summary>
-    public static HashTrace ForReplay(string path) => new(path + ReplayedSuffix, Read(path), path);
+    /// <summary>The trace of a replay, compared with <paramref name="recorded"/> (read by <see cref="ReadRecorded"/>
+    /// from <paramref name="path"/>); the replay's own trace goes beside it.</summary>
+    public static HashTrace ForReplay(string path, Dictionary<int, string> recorded) => new(path + ReplayedSuffix, recorded, path);
 
-    /// <summary>Why <paramref name="path"/> cannot be the recorded trace a replay is compared with, or null.</summary>
-    public static string? RecordedTraceProblem(string path)
+    /// <summary>The recordings' limit: a trace holds one line (a frame number and a hash) for each recorded frame,
+    /// about as long as the recording's own line for it.</summary>
+    public const long MaxFileBytes = InputRecording.MaxFileBytes;
+
+    /// <summary>
+    /// Reads the recorded trace a replay is compared with: null, with the hashes by frame, or why
+    /// <paramref name="path"/> cannot be that trace (a folder, a missing or empty file, a pipe or a device, a file past
+    /// <see cref="MaxFileBytes"/>). A broken line fails with <see cref="FormatException"/> naming file and line.
+    /// </summary>
+    public static string? ReadRecorded(string path, out Dictionary<int, string>? hashes)
     {
+        hashes = null;
         if (Directory.Exists(path)) return $"'{path}' is a folder, not a hash trace.";
-        if (!File.Exists(path)) return $"'{path}' does not exist; a replay is compared with the trace its recording run wrote (--record with --hash-trace).";
-        // Pipes and devices report no size and reading one can wait for ever; an empty trace compares nothing.
-        if (new FileInfo(path).Length == 0) return $"'{path}' is empty or not a regular file (a pipe or a device).";
+        // Read as the recordings are: a pipe or a device is refused unopened, and no more than the limit is read.
+        if (DataFile.TryRead(path, MaxFileBytes, out var bytes) is { } unreadable) return $"'{path}' {unreadable}.";
+        if (bytes is null) return $"'{path}' does not exist; a replay is compared with the trace its recording run wrote (--record with --hash-trace).";
+        hashes = Parse(path, new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes));
         return null;
     }
 
@@ -113,13 +124,14 @@ internal sealed class HashTrace : IDisposable
         catch (IOException) { }
     }
 
-    private static Dictionary<int, string> Read(string path)
+    private static Dictionary<int, string> Parse(string path, string text)
     {
         var hashes = new Dictionary<int, string>();
         int n = 0;
-        foreach (var line in File.ReadLines(path))
+        foreach (var raw in text.Split('\n'))
         {
             n++;
+            var line = raw.TrimEnd('\r');
             if (line.Length == 0) continue;
             var parts = line.Split(' ');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)

@@ -12,10 +12,21 @@ internal static class ReplayRun
 {
     public static int Run(string file, string content, string? tracePath, TextWriter output, TextWriter error)
     {
-        if (tracePath is not null && HashTrace.RecordedTraceProblem(tracePath) is { } badTrace)
+        Dictionary<int, string>? recordedTrace = null;
+        if (tracePath is not null)
         {
-            error.WriteLine($"error: --hash-trace: {badTrace}");
-            return GameCommandLine.UsageError;
+            string? badTrace;
+            try { badTrace = HashTrace.ReadRecorded(tracePath, out recordedTrace); }
+            catch (FormatException ex)
+            {
+                error.WriteLine($"error: --hash-trace: {ex.Message}");
+                return GameLauncher.Failure;
+            }
+            if (badTrace is not null)
+            {
+                error.WriteLine($"error: --hash-trace: {badTrace}");
+                return GameCommandLine.UsageError;
+            }
         }
         InputRecording recording;
         try { recording = InputRecording.Load(file); }
@@ -27,12 +38,7 @@ internal static class ReplayRun
         HashTrace? trace = null;
         if (tracePath is not null)
         {
-            try { trace = HashTrace.ForReplay(tracePath); }
-            catch (FormatException ex)
-            {
-                error.WriteLine($"error: --hash-trace: {ex.Message}");
-                return GameLauncher.Failure;
-            }
+            try { trace = HashTrace.ForReplay(tracePath, recordedTrace!); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error.WriteLine($"error: --hash-trace: cannot use '{tracePath}': {ex.Message}");

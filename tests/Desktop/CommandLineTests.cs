@@ -78,7 +78,7 @@ public class CommandLineTests : IDisposable
     }
 
     // {data} is this test's data folder (holding a folder named project.json), {file} a plain file, {folder} an empty
-    // folder, {sample} a content folder.
+    // folder, {big} a file one byte past the limit of a recording and of a hash trace, {sample} a content folder.
     public static TheoryData<string[], string> HostileArguments => new()
     {
         { ["--headless", "--content", ""], "--content expects a folder path, not ''" },
@@ -102,7 +102,8 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--record", "/dev/null"], "'/dev/null' is empty or not a regular file" },
         { ["--replay", "{file}", "--hash-trace", "{folder}/none/play.trace"], "--hash-trace: '{folder}/none/play.trace' does not exist" },
         { ["--replay", "{file}", "--hash-trace", "{folder}"], "--hash-trace: '{folder}' is a folder, not a hash trace" },
-        { ["--replay", "{file}", "--hash-trace", "/dev/null"], "--hash-trace: '/dev/null' is empty or not a regular file" },
+        { ["--replay", "{file}", "--hash-trace", "/dev/null"], "--hash-trace: '/dev/null' is empty or not a regular file (a pipe or a device), so it is not read." },
+        { ["--replay", "{file}", "--hash-trace", "{big}"], $"--hash-trace: '{{big}}' holds {HashTrace.MaxFileBytes + 1} bytes, more than the limit of {HashTrace.MaxFileBytes}, so it is not read." },
         { ["--headless", "--frames", "2147483648"], "--frames expects a whole number of 1 or more" },
         { ["--headless", "--level", "99999999999999999999"], "--level expects a whole number of 0 or more" },
         { ["--headless", "--seed", "18446744073709551616"], "--seed expects a whole number of 0 or more" },
@@ -116,10 +117,13 @@ public class CommandLineTests : IDisposable
     {
         var file = _dataDir + ".file";
         var folder = _dataDir + ".folder";
+        var big = _dataDir + ".big";
         File.WriteAllText(file, "not a folder");
         Directory.CreateDirectory(folder);
         Directory.CreateDirectory(Path.Combine(_dataDir, "project.json"));
-        string Fill(string s) => s.Replace("{data}", _dataDir).Replace("{file}", file).Replace("{folder}", folder).Replace("{sample}", Sample);
+        // Sparse: nothing is written, but the file reads as that many zero bytes.
+        using (var stream = File.Create(big)) stream.SetLength(HashTrace.MaxFileBytes + 1);
+        string Fill(string s) => s.Replace("{data}", _dataDir).Replace("{file}", file).Replace("{folder}", folder).Replace("{big}", big).Replace("{sample}", Sample);
         try
         {
             var filled = args.Select(Fill).ToList();
@@ -137,6 +141,7 @@ public class CommandLineTests : IDisposable
         finally
         {
             File.Delete(file);
+            File.Delete(big);
             Directory.Delete(folder, recursive: true);
         }
     }
