@@ -50,8 +50,16 @@ public class KeyValueStoreTests : IDisposable
     public static TheoryData<string, byte[], string> CorruptFiles => new()
     {
         { "zero bytes", Array.Empty<byte>(), "is empty or not a regular file" },
-        { "all NUL", new byte[64], "not valid JSON" },
-        { "truncated", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":"u8.ToArray(), "not valid JSON" },
+        { "all NUL", new byte[64], "not valid JSON at line 1, column 1: a NUL byte where JSON does not allow it)" },
+        { "truncated", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":"u8.ToArray(),
+            "not valid JSON at line 1, column 44: the text ends before the JSON does, as in a file cut short)" },
+        { "stray character on a later line", "{\n  \"version\": 1,\r\n  \"values\": { \"Name\": {\"string\": \"Zoë\"}, x }\n}"u8.ToArray(),
+            "not valid JSON at line 3, column 42: 'x' where JSON does not allow it)" },
+        { "text after the end", "{\"version\":1,\"values\":{}}\n\n  }"u8.ToArray(), "not valid JSON at line 3, column 3: '}' where JSON does not allow it)" },
+        { "control byte in a string", "{\"version\":1,\"values\":{\"Name\":{\"string\":\"a\u0001\"}}}"u8.ToArray(),
+            "not valid JSON at line 1, column 43: the byte 0x01 where JSON does not allow it)" },
+        { "nested too deep", "{\"version\":1,\"values\":{\"Name\":{\"string\":[[[[[[1]]]]]]}}}"u8.ToArray(),
+            "not valid JSON at line 1, column 46: objects and lists nested more than 8 deep)" },
         { "wrong shape", "[1,2,3]"u8.ToArray(), "no version" },
         { "version not whole", "{\"version\":1.5,\"values\":{}}"u8.ToArray(), "unknown format version 1.5" },
         { "untyped value", "{\"version\":1,\"values\":{\"LevelIndex\":3}}"u8.ToArray(), "value of 'LevelIndex' is the number 3, not a typed value" },

@@ -303,7 +303,7 @@ public sealed class KeyValueStore : IDisposable
         var bytes = read;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number)
                 { problem = "no version"; return false; }
@@ -323,9 +323,51 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (JsonException ex)
         {
-            problem = "not valid JSON: " + ex.Message;
+            problem = NotJson(bytes, ex);
             return false;
         }
+    }
+
+    private const int MaxDepth = 8;
+
+    // Where the JSON breaks, counted from 1 as an editor shows it (the reader counts lines and bytes from 0), and
+    // what stands there in plain words.
+    private static string NotJson(byte[] bytes, JsonException ex)
+    {
+        long lineIndex = ex.LineNumber ?? 0;
+        int lineStart = 0;
+        for (long seen = 0; seen < lineIndex && lineStart < bytes.Length; lineStart++)
+            if (bytes[lineStart] == (byte)'\n') seen++;
+        int at = (int)Math.Clamp(lineStart + (ex.BytePositionInLine ?? 0), lineStart, bytes.Length);
+        int column = Encoding.UTF8.GetCharCount(bytes, lineStart, at - lineStart) + 1;
+        return $"not valid JSON at line {lineIndex + 1}, column {column}: {WhatBreaks(bytes, at, ex)}";
+    }
+
+    private static string WhatBreaks(byte[] bytes, int at, JsonException ex)
+    {
+        int next = at;
+        while (next < bytes.Length && bytes[next] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') next++;
+        if (next >= bytes.Length) return "the text ends before the JSON does, as in a file cut short";
+        // Nesting past the limit is the only fault the same bytes lose when read without the limit.
+        if (!FailsAlikeUnlimited(bytes, ex)) return $"objects and lists nested more than {MaxDepth} deep";
+        byte b = bytes[next];
+        string found = b switch
+        {
+            0 => "a NUL byte",
+            >= 0x21 and < 0x7F => $"'{(char)b}'",
+            _ => $"the byte 0x{b:X2}",
+        };
+        return $"{found} where JSON does not allow it";
+    }
+
+    private static bool FailsAlikeUnlimited(byte[] bytes, JsonException first)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxFileBytes });
+            return false;
+        }
+        catch (JsonException ex) { return ex.LineNumber == first.LineNumber && ex.BytePositionInLine == first.BytePositionInLine; }
     }
 
     // One stored value, {"int": 5}, {"float": 0.5} or {"string": "x"}; or what is wrong with it, naming the key, what
