@@ -15,7 +15,7 @@ internal static class StartupRace
     /// <param name="PublishedMs">The published game's start, or null when the two could not be published (<paramref name="PublishProblem"/>).</param>
     /// <param name="PublishedBareMs">The published bare program's start, or null as <paramref name="PublishedMs"/>.</param>
     public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, double? PublishedBareMs, string? PublishProblem,
-        int Runs, string BarePhases, string PublishedPhases);
+        int Runs, string BarePhases, string PublishedPhases, string PublishedPairs);
 
     public static Result Measure(int runs)
     {
@@ -55,7 +55,7 @@ internal static class StartupRace
                 p[i] = Time(publishedGame, gameArgs, publishedPhases, exec: false);
             }
             return new Result(Stats.Median(g), Stats.Median(b), problem is null ? Stats.Median(p) : null, problem is null ? Stats.Median(pb) : null,
-                problem, runs, barePhases.Medians(), publishedPhases.Medians());
+                problem, runs, barePhases.Medians(), publishedPhases.Medians(), problem is null ? Pairs(p, pb) : "");
         }
         finally
         {
@@ -94,6 +94,13 @@ internal static class StartupRace
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+
+    // Each round's published game over the bare start just before it: how much the ratio moves with the machine's load.
+    private static string Pairs(double[] game, double[] bare)
+    {
+        var ratios = game.Select((g, i) => g / bare[i]).ToArray();
+        return $"middle half of {ratios.Length} rounds {Stats.Quantile(ratios, 0.25):F2} to {Stats.Quantile(ratios, 0.75):F2}";
     }
 
     /// <summary>The phase times the first-frame lines of several runs gave, by phase, in the order first seen.</summary>
