@@ -151,14 +151,17 @@ internal static class GameBench
 
     private static List<(int Copies, double Ms)> Scaling(LevelContent level, bool quick, string? source)
     {
-        var result = new List<(int, double)>();
-        foreach (int copies in new[] { 1, 2, 4 })
+        int[] copies = [1, 2, 4];
+        var prepared = copies.Skip(1).Select(c => LevelContent.Prepare(c, source)).ToList();
+        try
         {
-            using var content = copies == 1 ? null : LevelContent.Prepare(copies, source);
-            var r = HeadlessPlays.Measure(content ?? level, quick ? 1 : ScalingPlays, warmups: 1);
-            result.Add((copies, r.MedianMs(Phase.Run)));
+            var results = HeadlessPlays.MeasureInTurn([level, .. prepared], quick ? 1 : ScalingPlays, warmups: 1);
+            return copies.Select((c, i) => (c, results[i].MedianMs(Phase.Run))).ToList();
         }
-        return result;
+        finally
+        {
+            foreach (var content in prepared) content.Dispose();
+        }
     }
 
     private static void AllocationRow(Table table, string figure, int frames, int events, int steadyAllocating, int allocating)
