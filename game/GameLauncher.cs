@@ -23,41 +23,56 @@ internal static class GameLauncher
 
     /// <param name="startup">Where the start's phases are marked, for the first frame's log line; none by default.</param>
     /// <param name="window">What was begun for the window before the options were read (<see cref="PrepareWindow"/>), if anything.</param>
-    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null)
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null) =>
+        Begin(o, output, error, startup, window)();
+
+    /// <summary>
+    /// The part of <see cref="Run"/> that may run on any thread: every check of the options, and the engine's
+    /// build begun for a run in the window. Returns the rest, which must run on the thread that opens the window
+    /// (the process's main thread): the play, the command or the failure window; or only the exit code.
+    /// </summary>
+    public static Func<int> Begin(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null)
     {
         startup?.Mark("options read");
+        Func<int> Exit(int code) => () => code;
         var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory());
         // A problem with a path the command line named is a usage error; one with the defaults is the installation's.
         int dataFailure = o.DataDirectory is null ? Failure : GameCommandLine.UsageError;
         // The report reads only the data folder; it needs neither content nor a display.
         if (o.AnalyticsReport)
         {
-            if (File.Exists(data)) return Fail(error, $"the data folder '{data}' is a file, not a folder.", dataFailure);
-            Sdk.AnalyticsReport.Write(data, output);
-            return 0;
+            if (File.Exists(data)) return Exit(Fail(error, $"the data folder '{data}' is a file, not a folder.", dataFailure));
+            return () =>
+            {
+                Sdk.AnalyticsReport.Write(data, output);
+                return 0;
+            };
         }
         var content = Path.GetFullPath(o.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         if (LaunchPaths.ContentProblem(content) is { } badContent)
         {
-            if (o.ContentRoot is not null) return Fail(error, "--content: " + badContent, GameCommandLine.UsageError);
+            if (o.ContentRoot is not null) return Exit(Fail(error, "--content: " + badContent, GameCommandLine.UsageError));
             // The installation's own content is broken: a player who started the game from a menu sees no terminal.
             Fail(error, badContent, Failure);
-            if (!o.Headless && !o.Validate && o.ReplayPath is null && o.GenerateLevels is null && o.GenerateLevel is null && DisplayCheck.Problem() is null)
+            if (o.Headless || o.Validate || o.ReplayPath is not null || o.GenerateLevels is not null || o.GenerateLevel is not null
+                || (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is not null)
+                return Exit(Failure);
+            return () =>
             {
-                DesktopHost.ShowFailure(badContent, null, new DesktopOptions { Title = DefaultTitle, FrameLimit = o.Frames, ScreenshotPath = o.ScreenshotPath });
+                DesktopHost.ShowFailure(badContent, null, new DesktopOptions { Title = DefaultTitle, FrameLimit = o.Frames, ScreenshotPath = o.ScreenshotPath, Prepared = window });
                 DesktopHost.CloseWindow();
-            }
-            return Failure;
+                return Failure;
+            };
         }
-        if (o.GenerateLevels is { } range) return LevelGeneration.LevelGenerationCommand.WriteRange(range.First, range.Last, content, output, error);
-        if (o.GenerateLevel is { } scene) return LevelGeneration.LevelGenerationCommand.WriteOne(scene, o.GenerateRecipe!, content, output, error);
-        if (o.Validate) return ContentValidation.Run(content, GameAssemblies(), output, error);
-        if (o.ReplayPath is { } replay) return ReplayRun.Run(replay, content, o.HashTracePath, output, error);
-        if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Fail(error, noDisplay, Failure);
-        if (LaunchPaths.DataFolderProblem(data) is { } badData) return Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure);
+        if (o.GenerateLevels is { } range) return () => LevelGeneration.LevelGenerationCommand.WriteRange(range.First, range.Last, content, output, error);
+        if (o.GenerateLevel is { } scene) return () => LevelGeneration.LevelGenerationCommand.WriteOne(scene, o.GenerateRecipe!, content, output, error);
+        if (o.Validate) return () => ContentValidation.Run(content, GameAssemblies(), output, error);
+        if (o.ReplayPath is { } replay) return () => ReplayRun.Run(replay, content, o.HashTracePath, output, error);
+        if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Exit(Fail(error, noDisplay, Failure));
+        if (LaunchPaths.DataFolderProblem(data) is { } badData) return Exit(Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure));
         foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
             if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
-                return Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError);
+                return Exit(Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError));
 
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         // Numbered captures are taken on the fixed clock, so that a frame number names the same moment on every run.
@@ -82,22 +97,34 @@ internal static class GameLauncher
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error.WriteLine($"error: --hash-trace: cannot write '{tracePath}': {ex.Message}");
-                return GameCommandLine.UsageError;
+                return Exit(GameCommandLine.UsageError);
             }
         }
-        try
+        Task<Started>? building = null;
+        if (!o.Headless)
         {
-            return o.Headless ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error, startup, window);
+            // Begun here if it was not begun before the options were read; the display has answered by now.
+            window ??= WindowPreparation.Begin(checkDisplay: false);
+            // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
+            // reads the content and starts the first scene; from then on the engine is used from the window's thread only.
+            building = DedicatedThread.Run(() => StartEngine(o, options, recording, error, startup));
         }
-        catch (DataException ex)
+        return () =>
         {
-            error.WriteLine($"error: {ex.Message}");
-            return Failure;
-        }
-        finally
-        {
-            trace?.Dispose();
-        }
+            try
+            {
+                return building is null ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error, startup, window!, building);
+            }
+            catch (DataException ex)
+            {
+                error.WriteLine($"error: {ex.Message}");
+                return Failure;
+            }
+            finally
+            {
+                trace?.Dispose();
+            }
+        };
     }
 
     // Options after which the game opens no window of its own.
@@ -114,6 +141,30 @@ internal static class GameLauncher
         foreach (var a in args)
             if (Array.IndexOf(WindowlessOptions, a.Split('=', 2)[0]) >= 0) return null;
         return WindowPreparation.Begin();
+    }
+
+    /// <summary>
+    /// The data folder a start with <paramref name="args"/> will most likely use, for a window made before the
+    /// options are read (its captures go there): the one <c>--data-dir</c> names, else the default; null when
+    /// that folder does not exist yet, so that nothing is made for a guess.
+    /// </summary>
+    public static string? EarlyWindowDataDirectory(string[] args)
+    {
+        string? named = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) named = args[i + 1];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) named = args[i]["--data-dir=".Length..];
+        }
+        try
+        {
+            var folder = Path.GetFullPath(named ?? EngineOptions.DefaultDataDirectory());
+            return Directory.Exists(folder) ? folder : null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException)
+        {
+            return null;
+        }
     }
 
     private static int Fail(TextWriter error, string problem, int exitCode)
@@ -135,13 +186,8 @@ internal static class GameLauncher
     }
 
     private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error,
-        StartupTimeline? startup, WindowPreparation? window)
+        StartupTimeline? startup, WindowPreparation window, Task<Started> building)
     {
-        // Begun here if it was not begun before the options were read; the display has answered by now.
-        window ??= WindowPreparation.Begin(checkDisplay: false);
-        // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
-        // reads the content and starts the first scene; from then on the engine is used from this thread only.
-        var building = Task.Run(() => StartEngine(o, options, recording, error, startup));
         Started started;
         try
         {

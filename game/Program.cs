@@ -1,3 +1,5 @@
+using Platform.Desktop;
+
 namespace Larkspan.Game;
 
 public static class Program
@@ -8,6 +10,35 @@ public static class Program
         var startup = new Platform.Diagnostics.StartupTimeline();
         startup.Mark("Main");
         var window = GameLauncher.PrepareWindow(args);
-        return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup, window)).Invoke(args, Console.Out, Console.Error);
+        if (window is null || GameLauncher.EarlyWindowDataDirectory(args) is not { } data)
+            return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup, window)).Invoke(args, Console.Out, Console.Error);
+
+        // Making the window is the longest part of a start, and it needs nothing from the command line but the
+        // data folder: it is made now, hidden, on this thread (the one that draws), while another reads the
+        // options, checks them and builds the engine. The play takes the window and shows it; a start that turns
+        // out to need none (a bad option) closes it unseen, and one that needs it made otherwise makes it again.
+        Func<int>? rest = null;
+        var reading = Platform.DedicatedThread.Run(() => new GameCommandLine(o =>
+        {
+            rest = GameLauncher.Begin(o, Console.Out, Console.Error, startup, window);
+            return 0;
+        }).Invoke(args, Console.Out, Console.Error));
+        try
+        {
+            DesktopHost.OpenWindow(new DesktopOptions { Title = GameLauncher.DefaultTitle, Hidden = true, Prepared = window, Startup = startup }, data);
+        }
+        catch (InvalidOperationException)
+        {
+            // No display: the options' checks say so, as they would without this window.
+        }
+        try
+        {
+            int code = reading.GetAwaiter().GetResult();
+            return rest is null ? code : rest();
+        }
+        finally
+        {
+            DesktopHost.CloseWindow();
+        }
     }
 }

@@ -80,13 +80,28 @@ public sealed class DesktopHost : IHost
     /// <summary>
     /// Opens the native window alone, before there is an engine to draw: creating it is mostly the graphics
     /// driver's work on this thread, so a launcher may build its engine on another thread meanwhile. A host's
-    /// <see cref="Open"/> then takes this window (and its title from the host's options).
+    /// <see cref="Open"/> then takes this window (and its title from the host's options). A window opened
+    /// <see cref="DesktopOptions.Hidden"/> is taken and shown by the next call when it was made as that call asks
+    /// (its anti-aliasing, the data folder its captures go to); otherwise it is closed and the window made again.
     /// </summary>
     public static void OpenWindow(DesktopOptions options, string dataDirectory)
     {
-        if (Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowReady())
+        {
+            if (_hiddenFor is not { } hidden) return;
+            _hiddenFor = null;
+            bool fits = hidden.DataDirectory == Path.GetFullPath(dataDirectory)
+                && (options.Antialias == AntialiasMode.Auto || (options.Antialias == AntialiasMode.On) == hidden.Multisample);
+            if (fits && !options.Hidden)
+            {
+                if (options.Antialias != AntialiasMode.Auto) AntialiasChoice = DescribeAntialias(hidden.Multisample, options.Antialias, null, false);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                return;
+            }
+            Raylib.CloseWindow();
+        }
         // Finding the font and rendering its glyphs needs no GL context: it is done while the driver makes one.
-        var prepared = options.Prepared ?? WindowPreparation.Begin();
+        var prepared = options.Prepared ?? _opened ?? WindowPreparation.Begin();
         if (prepared.DisplayProblem is { } problem)
         {
             prepared.Discard();
@@ -109,17 +124,24 @@ public sealed class DesktopHost : IHost
         // The window has its own connection to the display now, or will have none.
         prepared.ReleaseDisplay();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
-        AntialiasChoice = (multisample ? "Anti-aliasing on (4x): " : "Anti-aliasing off: ") + (options.Antialias switch
+        AntialiasChoice = DescribeAntialias(multisample, options.Antialias, renderer, software);
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game (back, pause); only the window's close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Hidden) _hiddenFor = (multisample, Path.GetFullPath(dataDirectory));
+        options.Startup?.Mark("window open");
+    }
+
+    private static string DescribeAntialias(bool multisample, AntialiasMode mode, string? renderer, bool software) =>
+        (multisample ? "Anti-aliasing on (4x): " : "Anti-aliasing off: ") + (mode switch
         {
             AntialiasMode.On => "asked for",
             AntialiasMode.Off => "turned off",
             _ => software ? $"the GL renderer ({renderer}) rasterises in software" : $"the GL renderer is {renderer ?? "unknown"}",
         }) + ".";
-        Raylib.SetWindowMinSize(180, 320);
-        // Escape belongs to the game (back, pause); only the window's close button ends the program.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        options.Startup?.Mark("window open");
-    }
+
+    // How the hidden window open now was made, until a later call takes it.
+    private static (bool Multisample, string DataDirectory)? _hiddenFor;
 
     // What the window open now was prepared with, for the host that takes the window; one window a process, so one of these.
     private static WindowPreparation? _opened;
@@ -127,6 +149,7 @@ public sealed class DesktopHost : IHost
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took (the engine could not be built).</summary>
     public static void CloseWindow()
     {
+        _hiddenFor = null;
         _opened?.Discard();
         _opened = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
@@ -137,7 +160,7 @@ public sealed class DesktopHost : IHost
 
     private static void OpenWindowWithCapturesIn(DesktopOptions options, string dataDirectory, bool multisample)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0) | (options.Hidden ? ConfigFlags.HiddenWindow : 0));
         // The library saves its own F12 screenshots next to the working directory it sees when the window opens;
         // opening from the data directory puts them with the game's other files instead of wherever it was started.
         var previous = Directory.GetCurrentDirectory();
@@ -265,7 +288,7 @@ public sealed class DesktopHost : IHost
     /// </summary>
     public static void ShowFailure(string message, string? logFile, DesktopOptions options, Func<bool>? closeRequested = null)
     {
-        if (!Raylib.IsWindowReady()) OpenWindow(options, Directory.GetCurrentDirectory());
+        OpenWindow(options, Directory.GetCurrentDirectory());
         // Nothing moves on this screen; a low rate keeps it from spinning a core while it waits to be closed.
         Raylib.SetTargetFPS(20);
         var footer = logFile is null ? "Close the window to quit." : $"The log has the details: {logFile}. Close the window to quit.";
@@ -344,6 +367,7 @@ public sealed class DesktopHost : IHost
         _input.Dispose();
         _opened?.Discard();
         _opened = null;
+        _hiddenFor = null;
         Raylib.CloseWindow();
         IsOpen = false;
     }

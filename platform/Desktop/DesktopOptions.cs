@@ -36,6 +36,12 @@ public sealed class DesktopOptions
     /// </summary>
     public WindowPreparation? Prepared { get; init; }
 
+    /// <summary>
+    /// Opened hidden, before it is known that it will be used (see <see cref="DesktopHost.OpenWindow"/>): the next
+    /// call that opens a window takes it and shows it, or closes it and opens one as that call asks.
+    /// </summary>
+    public bool Hidden { get; init; }
+
     /// <summary>Where the start's phases are marked (window open, first frame); the first frame's log line says them.</summary>
     public Diagnostics.StartupTimeline? Startup { get; init; }
 }

@@ -51,7 +51,7 @@ public static unsafe class DisplayCheck
         var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         _close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        var probe = Task.Run(() =>
+        var probe = DedicatedThread.Run(() =>
         {
             fixed (byte* n = name) return open(n);
         });

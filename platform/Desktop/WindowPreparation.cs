@@ -28,8 +28,8 @@ public sealed class WindowPreparation
 
     private WindowPreparation(bool checkDisplay)
     {
-        _display = Task.Run(() => CheckAndLoad(checkDisplay));
-        _font = Task.Run(() => FontLoader.Prepare());
+        _display = DedicatedThread.Run(() => CheckAndLoad(checkDisplay));
+        _font = DedicatedThread.Run(() => FontLoader.Prepare());
     }
 
     /// <summary>

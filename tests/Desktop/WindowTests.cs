@@ -48,6 +48,36 @@ public class WindowTests : IDisposable
         Assert.Contains(phases, p => p.StartsWith("first scene loaded ", StringComparison.Ordinal));
     }
 
+    // A data folder that exists lets the game make its window, hidden, before the options are read: it is taken
+    // when it was made as the options ask, made again when not, and closed unseen when the options are bad.
+    public static TheoryData<string[], int, string> EarlyWindowStarts => new()
+    {
+        { [], 0, "Anti-aliasing " },
+        { ["--antialias", "on"], 0, "Anti-aliasing on (4x): asked for." },
+        { ["--antialias", "off"], 0, "Anti-aliasing off: turned off." },
+        { ["--levle", "3"], 2, "error: " },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(EarlyWindowStarts))]
+    public void WindowMadeBeforeTheOptions_IsTakenOrMadeAgain_AsTheyAsk(string[] extra, int exitCode, string logged)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        var shot = Path.Combine(_dir, "shots", "first.png");
+        var result = GameProcess.Run(Timeout, ["--content", Sample, "--data-dir", data, "--frames", "2", "--verbose", "--screenshot", shot, .. extra]);
+
+        Assert.True(result.ExitCode == exitCode, $"exit code {result.ExitCode}\n{result.Error}");
+        Assert.Contains(logged, result.Error);
+        if (exitCode != 0)
+        {
+            Assert.False(File.Exists(shot));
+            return;
+        }
+        var picture = Screenshot.Load(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 50, $"only {picture.DistinctColours()} colours: the first frames did not draw");
+    }
+
     [DisplayFact]
     public void Renderer_ShowsPositiveX_OnTheRightOfTheScreen()
     {

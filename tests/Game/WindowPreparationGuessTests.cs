@@ -28,4 +28,23 @@ public class WindowPreparationGuessTests
     {
         Assert.Equal(begun, GameLauncher.PrepareWindow(args) is not null);
     }
+
+    [Fact]
+    public void EarlyWindowDataFolder_IsTheNamedOne_OnlyWhenItExists()
+    {
+        var existing = Directory.CreateTempSubdirectory("runner-early-").FullName;
+        try
+        {
+            var missing = Path.Combine(existing, "not-made");
+            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--frames", "1", "--data-dir", existing]));
+            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + existing]));
+            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir", missing]));
+            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + missing, "--seed", "2"]));
+            Assert.False(Directory.Exists(missing));
+        }
+        finally
+        {
+            Directory.Delete(existing, recursive: true);
+        }
+    }
 }
