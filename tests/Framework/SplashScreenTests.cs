@@ -75,6 +75,34 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Empty(engine.AllObjects());
     }
 
+    // The window takes a good while to open after the first scene has loaded; that wait is never on screen, so
+    // the first frame the player sees must show the fade's start, not a logo already part-way in.
+    [Fact]
+    public void Splash_OnTheWallClock_FirstShowsTheFadesStart_HoweverLongTheStartTook()
+    {
+        _content.WithModule("SplashScreenConfigModule", "SplashScreenConfigModule",
+                "\"WaitDuration\": 1, \"SceneToLoadAfterFadeOut\": { \"scene\": \"scenes/Next.scene.json\" }, \"PrefabsToInstantiateAfterFadeIn\": []")
+            .WithRegistry("SplashScreenConfigModule");
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = _content.Root,
+            Assemblies = [typeof(SplashScreenTests).Assembly, ModuleContent.Framework],
+            Strict = true,
+            LogToConsole = false,
+            PersistToDisk = false,
+            Clock = new RealClock(),
+        });
+        host.Start();
+        var logo = host.Engine.FindComponent<CanvasGroup>()!;
+        Thread.Sleep(150);
+        host.Step();
+        Assert.Equal(0f, host.Engine.Time.DeltaTime);
+        Assert.Equal(0f, logo.Alpha);
+        Thread.Sleep(30);
+        host.Step();
+        Assert.InRange(logo.Alpha, 0.01f, 0.5f);
+    }
+
     [Fact]
     public void Splash_StopsWithTheLogoHidden_WhenNoConfigIsRegistered()
     {
