@@ -92,8 +92,17 @@ internal sealed class GameCommandLine
     };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 
-    public GameCommandLine(Func<LaunchOptions, int> run)
+    // The folder relative paths on the command line are taken from.
+    private readonly string _startFolder;
+
+    /// <param name="startFolder">
+    /// The folder the game was started from, which relative paths are taken from; the working directory by default.
+    /// Given by a caller that may change the working directory while the options are read (the window is made in
+    /// the data folder, beside the reading).
+    /// </param>
+    public GameCommandLine(Func<LaunchOptions, int> run, string? startFolder = null)
     {
+        _startFolder = startFolder ?? Environment.CurrentDirectory;
         Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
         {
             _headless, _frames, _screenshot, _screenshotFrames, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _generateLevel, _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
@@ -228,14 +237,22 @@ internal sealed class GameCommandLine
         };
     }
 
+    // A path the system cannot take at all is left as given, for the launcher's checks to name.
+    private string? Full(string? path)
+    {
+        if (path is null) return null;
+        try { return Path.GetFullPath(path, _startFolder); }
+        catch (ArgumentException) { return path; }
+    }
+
     private LaunchOptions Read(ParseResult r) => new()
     {
         Headless = r.GetValue(_headless),
         Frames = r.GetValue(_frames),
-        ScreenshotPath = r.GetValue(_screenshot),
+        ScreenshotPath = Full(r.GetValue(_screenshot)),
         ScreenshotFrames = r.GetValue(_screenshotFrames) ?? [],
-        DataDirectory = r.GetValue(_dataDir),
-        ContentRoot = r.GetValue(_content),
+        DataDirectory = Full(r.GetValue(_dataDir)),
+        ContentRoot = Full(r.GetValue(_content)),
         ResetProgress = r.GetValue(_resetProgress),
         Seed = r.GetValue(_seed),
         Level = r.GetValue(_level),
@@ -246,9 +263,9 @@ internal sealed class GameCommandLine
         GenerateLevel = r.GetValue(_generateLevel),
         GenerateRecipe = r.GetValue(_generateLevel) is null ? null : Recipe(r),
         AnalyticsReport = r.GetValue(_analyticsReport),
-        RecordPath = r.GetValue(_record),
-        ReplayPath = r.GetValue(_replay),
-        HashTracePath = r.GetValue(_hashTrace),
+        RecordPath = Full(r.GetValue(_record)),
+        ReplayPath = Full(r.GetValue(_replay)),
+        HashTracePath = Full(r.GetValue(_hashTrace)),
         Verbose = r.GetValue(_verbose),
         Antialias = r.GetValue(_antialias),
     };

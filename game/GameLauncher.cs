@@ -129,7 +129,7 @@ internal static class GameLauncher
 
     // Options after which the game opens no window of its own.
     private static readonly string[] WindowlessOptions =
-        ["--headless", "--validate", "--replay", "--generate-levels", "--analytics-report", "--help", "-h", "-?", "/?", "/h", "--version"];
+        ["--headless", "--validate", "--replay", "--generate-levels", "--generate-level", "--analytics-report", "--help", "-h", "-?", "/?", "/h", "--version"];
 
     /// <summary>
     /// Begins what the window will wait for (<see cref="WindowPreparation"/>) while the command line is still being
@@ -146,19 +146,21 @@ internal static class GameLauncher
     /// <summary>
     /// The data folder a start with <paramref name="args"/> will most likely use, for a window made before the
     /// options are read (its captures go there): the one <c>--data-dir</c> names, else the default; null when
-    /// that folder does not exist yet, so that nothing is made for a guess.
+    /// that folder does not exist yet, so that nothing is made for a guess. A relative one is taken from
+    /// <paramref name="startFolder"/>, as the command line takes it.
     /// </summary>
-    public static string? EarlyWindowDataDirectory(string[] args)
+    public static string? EarlyWindowDataDirectory(string[] args, string startFolder)
     {
         string? named = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length) named = args[i + 1];
-            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) named = args[i]["--data-dir=".Length..];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) || args[i].StartsWith("--data-dir:", StringComparison.Ordinal))
+                named = args[i]["--data-dir=".Length..];
         }
         try
         {
-            var folder = Path.GetFullPath(named ?? EngineOptions.DefaultDataDirectory());
+            var folder = Path.GetFullPath(named ?? EngineOptions.DefaultDataDirectory(), startFolder);
             return Directory.Exists(folder) ? folder : null;
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException)

@@ -9,9 +9,11 @@ public static class Program
     {
         var startup = new Platform.Diagnostics.StartupTimeline();
         startup.Mark("Main");
+        // Taken now: the window below is made from inside the data folder while the options are still being read.
+        var startFolder = Environment.CurrentDirectory;
         var window = GameLauncher.PrepareWindow(args);
-        if (window is null || GameLauncher.EarlyWindowDataDirectory(args) is not { } data)
-            return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup, window)).Invoke(args, Console.Out, Console.Error);
+        if (window is null || GameLauncher.EarlyWindowDataDirectory(args, startFolder) is not { } data)
+            return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup, window), startFolder).Invoke(args, Console.Out, Console.Error);
 
         // Making the window is the longest part of a start, and it needs nothing from the command line but the
         // data folder: it is made now, hidden, on this thread (the one that draws), while another reads the
@@ -22,7 +24,7 @@ public static class Program
         {
             rest = GameLauncher.Begin(o, Console.Out, Console.Error, startup, window);
             return 0;
-        }).Invoke(args, Console.Out, Console.Error));
+        }, startFolder).Invoke(args, Console.Out, Console.Error));
         try
         {
             DesktopHost.OpenWindow(new DesktopOptions { Title = GameLauncher.DefaultTitle, Hidden = true, Prepared = window, Startup = startup }, data);

@@ -90,11 +90,15 @@ public sealed class DesktopHost : IHost
         {
             if (_hiddenFor is not { } hidden) return;
             _hiddenFor = null;
-            bool fits = hidden.DataDirectory == Path.GetFullPath(dataDirectory)
-                && (options.Antialias == AntialiasMode.Auto || (options.Antialias == AntialiasMode.On) == hidden.Multisample);
-            if (fits && !options.Hidden)
+            bool multisampleWanted = options.Antialias switch
             {
-                if (options.Antialias != AntialiasMode.Auto) AntialiasChoice = DescribeAntialias(hidden.Multisample, options.Antialias, null, false);
+                AntialiasMode.On => true,
+                AntialiasMode.Off => false,
+                _ => !hidden.Software,
+            };
+            if (!options.Hidden && hidden.DataDirectory == Path.GetFullPath(dataDirectory) && multisampleWanted == hidden.Multisample)
+            {
+                AntialiasChoice = DescribeAntialias(hidden.Multisample, options.Antialias, hidden.Renderer, hidden.Software);
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 return;
             }
@@ -115,7 +119,8 @@ public sealed class DesktopHost : IHost
         OpenWindowWithCapturesIn(options, dataDirectory, multisample);
         var renderer = GlRenderer.Name();
         bool software = renderer is not null && GlRenderer.IsSoftware(renderer);
-        if (options.Antialias == AntialiasMode.Auto && !software && Raylib.IsWindowReady())
+        // A hidden window waits for the options to know what they ask, so it is made without.
+        if (options.Antialias == AntialiasMode.Auto && !software && !options.Hidden && Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
             multisample = true;
@@ -128,7 +133,7 @@ public sealed class DesktopHost : IHost
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Hidden) _hiddenFor = (multisample, Path.GetFullPath(dataDirectory));
+        if (options.Hidden) _hiddenFor = (multisample, software, renderer, Path.GetFullPath(dataDirectory));
         options.Startup?.Mark("window open");
     }
 
@@ -141,7 +146,7 @@ public sealed class DesktopHost : IHost
         }) + ".";
 
     // How the hidden window open now was made, until a later call takes it.
-    private static (bool Multisample, string DataDirectory)? _hiddenFor;
+    private static (bool Multisample, bool Software, string? Renderer, string DataDirectory)? _hiddenFor;
 
     // What the window open now was prepared with, for the host that takes the window; one window a process, so one of these.
     private static WindowPreparation? _opened;
@@ -173,6 +178,8 @@ public sealed class DesktopHost : IHost
         catch (UnauthorizedAccessException) { }
         try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
         finally { Directory.SetCurrentDirectory(previous); }
+        // The library keeps the flags of every window made before, so one made again after a hidden one would be hidden too.
+        if (!options.Hidden && Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Opens the window if needed and starts the engine at a build-list scene, unless it has started already.</summary>

@@ -17,6 +17,21 @@ public class CommandLineTests : IDisposable
     private int Run(params string[] args) =>
         new GameCommandLine(o => GameLauncher.Run(o, _out, _err)).Invoke(args, _out, _err);
 
+    // The window may be made from inside the data folder while the options are read on another thread, so a
+    // relative path must not depend on the working directory at the moment it is read.
+    [Fact]
+    public void RelativePaths_AreTakenFromTheFolderTheGameStartedIn()
+    {
+        LaunchOptions? read = null;
+        var start = Path.Combine(Path.GetTempPath(), "runner-start");
+        int code = new GameCommandLine(o => { read = o; return 0; }, start)
+            .Invoke(["--data-dir", "d", "--content", "c", "--screenshot", "s.png", "--record", "r.rec", "--hash-trace", "t.trace"], _out, _err);
+
+        Assert.Equal(0, code);
+        string?[] expected = [Path.Combine(start, "d"), Path.Combine(start, "c"), Path.Combine(start, "s.png"), Path.Combine(start, "r.rec"), Path.Combine(start, "t.trace")];
+        Assert.Equal(expected, new[] { read!.DataDirectory, read.ContentRoot, read.ScreenshotPath, read.RecordPath, read.HashTracePath });
+    }
+
     public static TheoryData<string[], string> BadArguments => new()
     {
         { ["--frames", "many"], "--frames expects a whole number of 1 or more, not 'many'" },

@@ -49,7 +49,8 @@ public class WindowTests : IDisposable
     }
 
     // A data folder that exists lets the game make its window, hidden, before the options are read: it is taken
-    // when it was made as the options ask, made again when not, and closed unseen when the options are bad.
+    // when it was made as the options ask, made again when not (and shown either way), and closed unseen when the
+    // options are bad.
     public static TheoryData<string[], int, string> EarlyWindowStarts => new()
     {
         { [], 0, "Anti-aliasing " },
@@ -64,10 +65,14 @@ public class WindowTests : IDisposable
     {
         var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
         var shot = Path.Combine(_dir, "shots", "first.png");
-        var result = GameProcess.Run(Timeout, ["--content", Sample, "--data-dir", data, "--frames", "2", "--verbose", "--screenshot", shot, .. extra]);
+        bool? shown = null;
+        var result = GameProcess.Run(Timeout, new Dictionary<string, string?>(),
+            pid => { if (Xdotool.Available) shown = Xdotool.WindowOf(pid, TimeSpan.FromSeconds(exitCode == 0 ? 20 : 2)) is not null; },
+            ["--content", Sample, "--data-dir", data, "--frames", "90", "--verbose", "--screenshot", shot, .. extra]);
 
         Assert.True(result.ExitCode == exitCode, $"exit code {result.ExitCode}\n{result.Error}");
         Assert.Contains(logged, result.Error);
+        if (shown is { } visible) Assert.True(visible == (exitCode == 0), visible ? "a window showed for a bad command line" : "the window was never shown");
         if (exitCode != 0)
         {
             Assert.False(File.Exists(shot));

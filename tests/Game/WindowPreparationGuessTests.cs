@@ -36,10 +36,14 @@ public class WindowPreparationGuessTests
         try
         {
             var missing = Path.Combine(existing, "not-made");
-            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--frames", "1", "--data-dir", existing]));
-            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + existing]));
-            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir", missing]));
-            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + missing, "--seed", "2"]));
+            var parent = Path.GetDirectoryName(existing)!;
+            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--frames", "1", "--data-dir", existing], parent));
+            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + existing], parent));
+            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--data-dir:" + existing], parent));
+            // A relative folder is the one under the folder the game was started from, whatever the working directory is now.
+            Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--data-dir", Path.GetFileName(existing)], parent));
+            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir", missing], parent));
+            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + missing, "--seed", "2"], parent));
             Assert.False(Directory.Exists(missing));
         }
         finally
