@@ -138,15 +138,17 @@ internal static class GameLauncher
     /// </summary>
     public static WindowPreparation? PrepareWindow(string[] args)
     {
+        // The library takes "--option=value" and "--option:value" as well as two arguments.
         foreach (var a in args)
-            if (Array.IndexOf(WindowlessOptions, a.Split('=', 2)[0]) >= 0) return null;
+            if (Array.IndexOf(WindowlessOptions, a.Split(['=', ':'], 2)[0]) >= 0) return null;
         return WindowPreparation.Begin();
     }
 
     /// <summary>
     /// The data folder a start with <paramref name="args"/> will most likely use, for a window made before the
     /// options are read (its captures go there): the one <c>--data-dir</c> names, else the default; null when
-    /// that folder does not exist yet, so that nothing is made for a guess. A relative one is taken from
+    /// that folder does not exist yet, or when the arguments name a response file, so that nothing is made for a
+    /// guess. A relative one is taken from
     /// <paramref name="startFolder"/>, as the command line takes it.
     /// </summary>
     public static string? EarlyWindowDataDirectory(string[] args, string startFolder)
@@ -154,6 +156,9 @@ internal static class GameLauncher
         string? named = null;
         for (int i = 0; i < args.Length; i++)
         {
+            // A response file ("@FILE") is read with the options, from the working directory of that moment, and
+            // may hold options this guess cannot see: the window then waits for them.
+            if (args[i].StartsWith('@')) return null;
             if (args[i] == "--data-dir" && i + 1 < args.Length) named = args[i + 1];
             else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) || args[i].StartsWith("--data-dir:", StringComparison.Ordinal))
                 named = args[i]["--data-dir=".Length..];
@@ -193,9 +198,14 @@ internal static class GameLauncher
         Started started;
         try
         {
-            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup },
+            // Made hidden, and shown only once the engine has started: a start that stops at its checks (a level
+            // the build list does not have, content it cannot play) shows no window at all.
+            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup, Hidden = true },
                 options.DataDirectory);
             started = building.GetAwaiter().GetResult();
+            if (started.Level is not null)
+                DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup },
+                    options.DataDirectory);
         }
         catch
         {

@@ -27,7 +27,12 @@ public static class Program
         }, startFolder).Invoke(args, Console.Out, Console.Error));
         try
         {
-            DesktopHost.OpenWindow(new DesktopOptions { Title = GameLauncher.DefaultTitle, Hidden = true, Prepared = window, Startup = startup }, data);
+            // Without multisampling until the options ask for it: the library keeps a flag once set, so a window
+            // made with it could not be made again without.
+            DesktopHost.OpenWindow(new DesktopOptions
+            {
+                Title = GameLauncher.DefaultTitle, Antialias = AntialiasMode.Off, Hidden = true, Prepared = window, Startup = startup,
+            }, data);
         }
         catch (InvalidOperationException)
         {

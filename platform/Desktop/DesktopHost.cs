@@ -89,19 +89,23 @@ public sealed class DesktopHost : IHost
         if (Raylib.IsWindowReady())
         {
             if (_hiddenFor is not { } hidden) return;
-            _hiddenFor = null;
             bool multisampleWanted = options.Antialias switch
             {
                 AntialiasMode.On => true,
                 AntialiasMode.Off => false,
                 _ => !hidden.Software,
             };
-            if (!options.Hidden && hidden.DataDirectory == Path.GetFullPath(dataDirectory) && multisampleWanted == hidden.Multisample)
+            if (hidden.DataDirectory == Path.GetFullPath(dataDirectory) && multisampleWanted == hidden.Multisample)
             {
                 AntialiasChoice = DescribeAntialias(hidden.Multisample, options.Antialias, hidden.Renderer, hidden.Software);
+                // A call that wants it hidden too leaves it for the next to take.
+                if (options.Hidden) return;
+                _hiddenFor = null;
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                _opened?.ReleaseDisplay();
                 return;
             }
+            _hiddenFor = null;
             Raylib.CloseWindow();
         }
         // Finding the font and rendering its glyphs needs no GL context: it is done while the driver makes one.
@@ -119,15 +123,15 @@ public sealed class DesktopHost : IHost
         OpenWindowWithCapturesIn(options, dataDirectory, multisample);
         var renderer = GlRenderer.Name();
         bool software = renderer is not null && GlRenderer.IsSoftware(renderer);
-        // A hidden window waits for the options to know what they ask, so it is made without.
-        if (options.Antialias == AntialiasMode.Auto && !software && !options.Hidden && Raylib.IsWindowReady())
+        if (options.Antialias == AntialiasMode.Auto && !software && Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
             multisample = true;
             OpenWindowWithCapturesIn(options, dataDirectory, multisample);
         }
-        // The window has its own connection to the display now, or will have none.
-        prepared.ReleaseDisplay();
+        // The window has its own connection to the display now, or will have none. A hidden one may still be closed
+        // and made again, which would leave the display with no client (and a virtual one resetting) in between.
+        if (!options.Hidden || !Raylib.IsWindowReady()) prepared.ReleaseDisplay();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; see the log above.");
         AntialiasChoice = DescribeAntialias(multisample, options.Antialias, renderer, software);
         Raylib.SetWindowMinSize(180, 320);

@@ -57,6 +57,7 @@ public class WindowTests : IDisposable
         { ["--antialias", "on"], 0, "Anti-aliasing on (4x): asked for." },
         { ["--antialias", "off"], 0, "Anti-aliasing off: turned off." },
         { ["--levle", "3"], 2, "error: " },
+        { ["--level", "999"], 2, "error: --level 999: the build list has" },
     };
 
     [DisplayTheory]

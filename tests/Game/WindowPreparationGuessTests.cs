@@ -16,6 +16,10 @@ public class WindowPreparationGuessTests
         { ["--validate", "--content", "x"], false },
         { ["--replay", "bug.replay"], false },
         { ["--replay=bug.replay"], false },
+        { ["--replay:bug.replay"], false },
+        { ["--headless:true", "--frames", "30"], false },
+        { ["--generate-level", "scenes/x.scene.json"], false },
+        { ["--generate-level:scenes/x.scene.json"], false },
         { ["--generate-levels", "7-9"], false },
         { ["--analytics-report"], false },
         { ["--help"], false },
@@ -43,6 +47,8 @@ public class WindowPreparationGuessTests
             // A relative folder is the one under the folder the game was started from, whatever the working directory is now.
             Assert.Equal(existing, GameLauncher.EarlyWindowDataDirectory(["--data-dir", Path.GetFileName(existing)], parent));
             Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir", missing], parent));
+            // A response file is read with the options and may name anything.
+            Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir", existing, "@more.rsp"], parent));
             Assert.Null(GameLauncher.EarlyWindowDataDirectory(["--data-dir=" + missing, "--seed", "2"], parent));
             Assert.False(Directory.Exists(missing));
         }
@@ -50,5 +56,16 @@ public class WindowPreparationGuessTests
         {
             Directory.Delete(existing, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/data/xdg/larkspan-runner")]
+    [InlineData("", "/home/player/.local/share/larkspan-runner")]
+    [InlineData(null, "/home/player/.local/share/larkspan-runner")]
+    [InlineData("relative/xdg", "/home/player/.local/share/larkspan-runner")]
+    public void DefaultDataFolder_FollowsXdgDataHome_OnlyWhenItIsAbsolute(string? xdg, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, global::Platform.EngineOptions.DataDirectoryFor(xdg, "/home/player"));
     }
 }

@@ -42,12 +42,18 @@ public sealed class EngineOptions
     public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; init; } = [];
 
     /// <summary>The user's data folder: $XDG_DATA_HOME/larkspan-runner, else ~/.local/share/larkspan-runner.</summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() =>
+        DataDirectoryFor(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The data folder for the given XDG_DATA_HOME and home folder. A relative XDG_DATA_HOME is invalid and ignored,
+    /// as the XDG base directory convention says: taken from the working directory, the progress would move with it.
+    /// </summary>
+    public static string DataDirectoryFor(string? xdgDataHome, string home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var baseDir = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
+            ? xdgDataHome
+            : System.IO.Path.Combine(home, ".local", "share");
         return System.IO.Path.Combine(baseDir, "larkspan-runner");
     }
 }
