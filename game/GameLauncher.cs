@@ -148,8 +148,7 @@ internal static class GameLauncher
     /// The data folder a start with <paramref name="args"/> will most likely use, for a window made before the
     /// options are read (its captures go there): the one <c>--data-dir</c> names, else the default; null when
     /// that folder does not exist yet, or when the arguments name a response file, so that nothing is made for a
-    /// guess. A relative one is taken from
-    /// <paramref name="startFolder"/>, as the command line takes it.
+    /// guess. A relative one is taken from <paramref name="startFolder"/>, as the command line takes it.
     /// </summary>
     public static string? EarlyWindowDataDirectory(string[] args, string startFolder)
     {
@@ -198,14 +197,14 @@ internal static class GameLauncher
         Started started;
         try
         {
+            void OpenWindow(bool hidden) => DesktopHost.OpenWindow(
+                new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup, Hidden = hidden },
+                options.DataDirectory);
             // Made hidden, and shown only once the engine has started: a start that stops at its checks (a level
             // the build list does not have, content it cannot play) shows no window at all.
-            DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup, Hidden = true },
-                options.DataDirectory);
+            OpenWindow(hidden: true);
             started = building.GetAwaiter().GetResult();
-            if (started.Level is not null)
-                DesktopHost.OpenWindow(new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup },
-                    options.DataDirectory);
+            if (started.Level is not null) OpenWindow(hidden: false);
         }
         catch
         {

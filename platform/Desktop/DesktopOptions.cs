@@ -37,8 +37,9 @@ public sealed class DesktopOptions
     public WindowPreparation? Prepared { get; init; }
 
     /// <summary>
-    /// Opened hidden, before it is known that it will be used (see <see cref="DesktopHost.OpenWindow"/>): the next
-    /// call that opens a window takes it and shows it, or closes it and opens one as that call asks.
+    /// Opened hidden, until it is known that it will be used (see <see cref="DesktopHost.OpenWindow"/>): a later
+    /// call that opens a window takes it and shows it (or keeps it hidden, if that call asks so too), or closes it
+    /// and opens one as that call asks.
     /// </summary>
     public bool Hidden { get; init; }
 
