@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Bench.Game;
 
 /// <summary>
-/// Makes the README's frame strips: one level played by the bot, the same play twice. First headless, to find the
+/// Makes the frame strips of docs/tools.md: one level played by the bot, the same play twice. First headless, to find the
 /// frame of each moment by the sound the game asks for there (the first friend joining, the first member lost, the
 /// finish line crossed, the meter stopped, the win); then in a 540x960 window with the game's own numbered captures
 /// (<c>--screenshot-frames</c>, on the fixed clock), a few frames around each moment. The window's play is checked
