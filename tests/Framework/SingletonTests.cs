@@ -15,6 +15,19 @@ public sealed class GlobalProbe : GlobalSingleton<GlobalProbe>
 
 public sealed class SceneProbe : SceneSingleton<SceneProbe>;
 
+/// <summary>Reads both holders while it is created, as a component earlier in a scene than their own may.</summary>
+public sealed class EarlyReader : Component
+{
+    public GlobalProbe? Global;
+    public SceneProbe? Scene;
+
+    protected internal override void OnCreate()
+    {
+        Global = GlobalProbe.Instance;
+        Scene = SceneProbe.Instance;
+    }
+}
+
 public sealed class SingletonTests : IDisposable
 {
     private const string Global = "Tests.Framework.GlobalProbe";
@@ -146,6 +159,56 @@ public sealed class SingletonTests : IDisposable
         var found = SceneProbe.Instance!;
         Assert.Contains(found.SceneObject.Name, new[] { "one", "two" });
         Assert.Equal(new[] { (LogLevel.Error, "[SceneSingleton (Twice)] Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.") }, Log());
+    }
+
+    private const string Holders = """[ { "type": "GlobalProbe" }, { "type": "SceneProbe" } ]""";
+    private const string Reader = """[ { "type": "EarlyReader" } ]""";
+
+    // The holders sit after the reader in creation order: a later root, a child, a later component of one object.
+    public static TheoryData<string> HoldersCreatedAfterTheReader => new()
+    {
+        $$"""[ { "name": "reader", "components": {{Reader}} }, { "name": "designer", "components": {{Holders}} } ]""",
+        $$"""[ { "name": "reader", "components": {{Reader}}, "children": [ { "name": "designer", "components": {{Holders}} } ] } ]""",
+        $$"""[ { "name": "reader", "children": [ { "name": "x", "components": {{Reader}} } ] }, { "name": "root", "children": [ { "name": "designer", "components": {{Holders}} } ] } ]""",
+        """[ { "name": "designer", "components": [ { "type": "EarlyReader" }, { "type": "GlobalProbe" }, { "type": "SceneProbe" } ] } ]""",
+    };
+
+    [Theory]
+    [MemberData(nameof(HoldersCreatedAfterTheReader))]
+    public void Instance_IsTheScenesComponent_WhenReadBeforeThatComponentIsCreated(string objects)
+    {
+        _content.WithBuildList("scenes/Early.scene.json").With("scenes/Early.scene.json", $$"""{ "objects": {{objects}} }""");
+        _host = _content.Host();
+        _host.Start(0);
+        var engine = _host.Engine;
+        var reader = engine.FindComponent<EarlyReader>()!;
+
+        var global = engine.FindComponents<GlobalProbe>().Single();
+        Assert.Equal("designer", global.SceneObject.Name);
+        Assert.Same(global, reader.Global);
+        Assert.Same(global, GlobalProbe.Instance);
+        Assert.Same(engine.Scenes.Persistent, global.SceneObject.Scene);
+        Assert.Equal(new[] { "kept" }, GlobalProbe.Creations);
+
+        var scene = engine.FindComponents<SceneProbe>().Single();
+        Assert.Equal("designer", scene.SceneObject.Name);
+        Assert.Same(scene, reader.Scene);
+        Assert.Same(scene, SceneProbe.Instance);
+
+        Assert.DoesNotContain(engine.AllObjects(), o => o.Name.Contains("singleton)"));
+        Assert.DoesNotContain(engine.Log.Capture.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Instance_CreatesAnInstance_WhenTheScenesComponentLaterInTheSceneIsInactive()
+    {
+        _content.WithBuildList("scenes/Early.scene.json").With("scenes/Early.scene.json", $$"""
+            { "objects": [ { "name": "reader", "components": {{Reader}} }, { "name": "designer", "active": false, "components": [ { "type": "SceneProbe" } ] } ] }
+            """);
+        _host = _content.Host();
+        _host.Start(0);
+        var reader = _host.Engine.FindComponent<EarlyReader>()!;
+        Assert.Equal("(scene singleton) " + SceneType, reader.Scene!.SceneObject.Name);
     }
 
     [Fact]

@@ -116,9 +116,10 @@ public sealed partial class Engine
         return list;
     }
 
-    // A component counts as active for searches from its creation call on, so a singleton can find itself there.
+    // A component counts for searches from the moment it is in a scene, before its own creation call: a component
+    // created earlier in the same scene or copy may look for it (a singleton holder must find the designer's one).
     private static bool IsSearchable(Component c) =>
-        c.Created && c.Enabled && !c.IsDestroyed && !c.Destroying && !c.SceneObject.Destroying;
+        c.Enabled && !c.IsDestroyed && !c.Destroying && !c.SceneObject.Destroying;
 
     /// <summary>Every object of the loaded scenes, depth-first, inactive ones included.</summary>
     public List<SceneObject> AllObjects()
