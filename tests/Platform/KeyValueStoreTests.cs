@@ -60,6 +60,17 @@ public class KeyValueStoreTests : IDisposable
             "not valid JSON at line 1, column 43: the byte 0x01 where JSON does not allow it)" },
         { "nested too deep", "{\"version\":1,\"values\":{\"Name\":{\"string\":[[[[[[1]]]]]]}}}"u8.ToArray(),
             "not valid JSON at line 1, column 46: objects and lists nested more than 8 deep)" },
+        // The reader takes these bytes whole and fails only when the text is read out: each must be damage too.
+        { "bytes not UTF-8 in a string value", Bytes("{\"version\":1,\"values\":{\"Name\":{\"string\":\"Zo", 0xFF, 0xFE, "\"}}}"),
+            "not UTF-8 at line 1, column 44 (the byte 0xFF)" },
+        { "bytes not UTF-8 in a key", Bytes("{\n\"version\":1,\"values\":{\"Na", 0xC3, "me\":{\"int\":1}}}"),
+            "not UTF-8 at line 2, column 26 (the byte 0xC3)" },
+        { "an overlong UTF-8 form", Bytes("{\"version\":1,\"values\":{\"Name\":{\"string\":\"", 0xC0, 0xAF, "\"}}}"),
+            "not UTF-8 at line 1, column 42 (the byte 0xC0)" },
+        { "half a character pair in a string", "{\"version\":1,\"values\":{\"Name\":{\"string\":\"a\\uD800\"}}}"u8.ToArray(),
+            "value of 'Name' holds text with half of a character pair (\\uD800 to \\uDFFF standing alone) as its string" },
+        { "half a character pair in a key", "{\"version\":1,\"values\":{\"\\uDC00\":{\"int\":1}}}"u8.ToArray(),
+            "a key holds half of a character pair (\\uD800 to \\uDFFF standing alone)" },
         { "wrong shape", "[1,2,3]"u8.ToArray(), "no version" },
         { "version not whole", "{\"version\":1.5,\"values\":{}}"u8.ToArray(), "unknown format version 1.5" },
         { "untyped value", "{\"version\":1,\"values\":{\"LevelIndex\":3}}"u8.ToArray(), "value of 'LevelIndex' is the number 3, not a typed value" },
@@ -78,6 +89,10 @@ public class KeyValueStoreTests : IDisposable
         { "no type at all", "{\"version\":1,\"values\":{\"Name\":{\"text\":\"Ada\"}}}"u8.ToArray(), "value of 'Name' has no int, float or string" },
         { "larger than the limit", Oversized(), $"holds {KeyValueStore.MaxFileBytes + 1} bytes, more than the limit of {KeyValueStore.MaxFileBytes}" },
     };
+
+    // A file's text with raw bytes between its parts, for bytes no string literal can hold.
+    private static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? System.Text.Encoding.UTF8.GetBytes(s) : [(byte)(int)p]).ToArray();
 
     // Valid JSON all through, so only its size is wrong.
     private static byte[] Oversized()

@@ -11,9 +11,10 @@ using Xunit;
 namespace Tests.Robustness;
 
 /// <summary>
-/// Seeded, time-boxed mutation of the shipped data files (and the store format): every loader either succeeds or
-/// fails with its own load error; nothing else escapes, nothing hangs, nothing overflows the stack. An input that
-/// broke a loader is saved under tests/data/fuzz/ and replayed first on every run.
+/// Seeded mutation of the shipped data files (and the store format): every loader either succeeds or fails with its
+/// own load error; nothing else escapes, nothing hangs, nothing overflows the stack. The run is a count of cases, each
+/// drawn from the seed and its own number, so every machine tries the same inputs and a failure names the seed and
+/// case that repeat it. An input that once broke a loader goes into <see cref="Finds"/> and is tried in every run.
 /// </summary>
 public class DataFuzzTests
 {
@@ -23,33 +24,55 @@ public class DataFuzzTests
             "children": [ { "id": "b", "name": "B", "active": false } ] } ] }
         """;
 
+    private const string SeedStore = "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":3},\"Name\":{\"string\":\"x\"},\"V\":{\"float\":0.5}}}";
+
+    /// <summary>The seed of an ordinary run; DATA_FUZZ_SEED tries others.</summary>
+    private const int DefaultSeed = 20261223;
+
+    // Inputs that once broke a loader, each under the file name it was given as.
+    public static TheoryData<string, string, byte[]> Finds => new()
+    {
+        { "children nested past the reader's depth", "fuzz/deep-children.scene.json", Encoding.UTF8.GetBytes(NestedChildren(33)) },
+        // The store's reader took the file whole and threw on reading the string out.
+        { "bytes not UTF-8 inside a stored string", "seed/store.json",
+            [.. "{\"version\":1,\"values\":{\"Name\":{\"string\":\"x"u8.ToArray(), 0xC3, 0x28, .. "\"}}}"u8.ToArray()] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Finds))]
+    public void EarlierFinds_FailOnlyWithTheirLoadError(string _, string rel, byte[] bytes)
+    {
+        using var content = new TestContent();
+        using var host = HeadlessHost.ForContent(content.Root, typeof(DataFuzzTests).Assembly, typeof(Larkspan.Game.Program).Assembly);
+        if (Check(host, content, rel, bytes) is { } failure) Assert.Fail(failure);
+    }
+
     [Fact]
     public void MutatedDataFiles_FailOnlyWithDataException()
     {
         var corpus = Corpus();
-        var random = new Random(20261223);
-        var budget = TimeSpan.FromSeconds(LongRuns.Pick(3, 120));
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("DATA_FUZZ_SEED"), out var s) ? s : DefaultSeed;
+        int cases = LongRuns.Pick(400, 12_000);
+        // DATA_FUZZ_CASE runs the one case a failure named.
+        int? only = int.TryParse(Environment.GetEnvironmentVariable("DATA_FUZZ_CASE"), out var c) ? c : null;
         using var content = new TestContent();
         foreach (var (rel, text) in corpus) content.With(rel, text);
         using var host = HeadlessHost.ForContent(content.Root, typeof(DataFuzzTests).Assembly, typeof(Larkspan.Game.Program).Assembly);
 
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "fuzz")))
-            Check(host, content, "fuzz/" + Path.GetFileName(file), File.ReadAllBytes(file));
-
-        var sw = Stopwatch.StartNew();
-        int runs = 0;
-        while (sw.Elapsed < budget)
+        for (int n = only ?? 0; n < (only + 1 ?? cases); n++)
         {
+            var random = new Random(unchecked(seed * 1_000_003 + n));
             var (rel, text) = corpus[random.Next(corpus.Count)];
             var mutated = Mutate(rel, Encoding.UTF8.GetBytes(text), random);
-            Check(host, content, rel, mutated);
-            content.With(rel, text); // restore the original for the next round
-            runs++;
+            if (Check(host, content, rel, mutated) is { } failure)
+                Assert.Fail($"data fuzz seed {seed}, case {n} of {cases} (repeat it alone with DATA_FUZZ_SEED={seed} DATA_FUZZ_CASE={n}): {failure}" +
+                    (mutated.Length <= 4096 ? $"\nThe input, to keep in {nameof(Finds)}: Convert.FromBase64String(\"{Convert.ToBase64String(mutated)}\")" : ""));
+            content.With(rel, text); // restore the original for the next case
         }
-        Assert.True(runs > 0);
     }
 
-    private static void Check(HeadlessHost host, TestContent content, string rel, byte[] bytes)
+    // Null when the loader read the bytes or refused them with its own error; otherwise what escaped.
+    private static string? Check(HeadlessHost host, TestContent content, string rel, byte[] bytes)
     {
         var full = Path.Combine(content.Root, rel);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -68,11 +91,17 @@ public class DataFuzzTests
         }
         catch (Exception ex)
         {
-            var keep = Path.Combine(LongRuns.RepoRoot(), "tests", "data", "fuzz", $"found-{DateTime.UtcNow:yyyyMMddHHmmssfff}-{Path.GetFileName(rel)}");
-            File.WriteAllBytes(keep, bytes);
-            Assert.Fail($"{rel}: {ex.GetType().Name}: {ex.Message} (input kept as {keep})\n{ex.StackTrace}");
+            return $"{rel}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}";
         }
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"{rel} took {sw.Elapsed.TotalSeconds:F1} s to load");
+        return sw.Elapsed < TimeSpan.FromSeconds(5) ? null : $"{rel} took {sw.Elapsed.TotalSeconds:F1} s to load";
+    }
+
+    private static string NestedChildren(int depth)
+    {
+        var sb = new StringBuilder("{ \"objects\": [ ");
+        for (int i = 0; i < depth; i++) sb.Append("{ \"name\": \"o").Append(i).Append('"').Append(i < depth - 1 ? ", \"children\": [ " : " ");
+        for (int i = 0; i < depth; i++) sb.Append(i < depth - 1 ? "} ] " : "} ");
+        return sb.Append("] }").ToString();
     }
 
     private static List<(string Rel, string Text)> Corpus()
@@ -80,7 +109,7 @@ public class DataFuzzTests
         var list = new List<(string, string)>
         {
             ("seed/a.scene.json", SeedScene),
-            ("seed/store.json", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":3},\"Name\":{\"string\":\"x\"},\"V\":{\"float\":0.5}}}"),
+            ("seed/store.json", SeedStore),
         };
         var assets = Path.Combine(LongRuns.RepoRoot(), "game", "assets");
         if (Directory.Exists(assets))

@@ -11,7 +11,8 @@ namespace Platform.Storage;
 /// <para>How it writes: the whole store goes to a temp file in the same folder, flushed to disk, which then replaces
 /// the store file while the previous file becomes the backup. A kill at any moment leaves either the old or the new
 /// file (or, between the two renames, only the backup, which holds the old state).</para>
-/// <para>Reading: a corrupt, truncated, oversized or unreadable store file, or one holding a value of the wrong type
+/// <para>Reading: a corrupt, truncated, oversized or unreadable store file (text that is not UTF-8 included, or
+/// anything else the JSON reader fails on), or one holding a value of the wrong type
 /// for a key whose type is declared, is moved aside byte for byte (".corrupt-…", the last few kept) with one
 /// warning, and the store starts from the backup, or empty. An int outside its key's declared range, read from the
 /// file or set by code, is brought to the nearest end with one warning per key naming the key and the value, and
@@ -301,6 +302,7 @@ public sealed class KeyValueStore : IDisposable
         if (DataFile.TryRead(file, MaxFileBytes, out var read) is { } unreadable) { problem = unreadable; return false; }
         if (read is null) { problem = "missing"; return false; }
         var bytes = read;
+        if (JsonText.NotUtf8(bytes) is { } notText) { problem = notText; return false; }
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth });
@@ -311,11 +313,12 @@ public sealed class KeyValueStore : IDisposable
             if (!root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object) { problem = "no values"; return false; }
             foreach (var p in vals.EnumerateObject())
             {
-                if (ReadValue(p, out var value) is { } wrong) { problem = wrong; return false; }
-                values[p.Name] = value;
-                if (keyTypes is not null && keyTypes.TryGetValue(p.Name, out var key) && values[p.Name].GetType() is var found && found != key.Type)
+                if (!JsonText.TryGetName(p, out var name)) { problem = $"a key holds {JsonText.HalfPair}"; return false; }
+                if (ReadValue(name, p.Value, out var value) is { } wrong) { problem = wrong; return false; }
+                values[name] = value;
+                if (keyTypes is not null && keyTypes.TryGetValue(name, out var key) && value.GetType() is var found && found != key.Type)
                 {
-                    problem = $"value of '{p.Name}' is {TypeName(found)}, not {TypeName(key.Type)}";
+                    problem = $"value of '{name}' is {TypeName(found)}, not {TypeName(key.Type)}";
                     return false;
                 }
             }
@@ -326,6 +329,13 @@ public sealed class KeyValueStore : IDisposable
             problem = NotJson(bytes, ex);
             return false;
         }
+        catch (Exception ex)
+        {
+            // Whatever else the reader throws on these bytes, they are damage like broken JSON: the game starts from
+            // the backup rather than stopping at every start.
+            problem = $"not readable as a store ({ex.GetType().Name}: {ex.Message})";
+            return false;
+        }
     }
 
     private const int MaxDepth = 8;
@@ -334,13 +344,8 @@ public sealed class KeyValueStore : IDisposable
     // what stands there in plain words.
     private static string NotJson(byte[] bytes, JsonException ex)
     {
-        long lineIndex = ex.LineNumber ?? 0;
-        int lineStart = 0;
-        for (long seen = 0; seen < lineIndex && lineStart < bytes.Length; lineStart++)
-            if (bytes[lineStart] == (byte)'\n') seen++;
-        int at = (int)Math.Clamp(lineStart + (ex.BytePositionInLine ?? 0), lineStart, bytes.Length);
-        int column = Encoding.UTF8.GetCharCount(bytes, lineStart, at - lineStart) + 1;
-        return $"not valid JSON at line {lineIndex + 1}, column {column}: {WhatBreaks(bytes, at, ex)}";
+        int at = JsonText.Offset(bytes, ex.LineNumber ?? 0, ex.BytePositionInLine ?? 0);
+        return $"not valid JSON at {JsonText.Where(bytes, at)}: {WhatBreaks(bytes, at, ex)}";
     }
 
     private static string WhatBreaks(byte[] bytes, int at, JsonException ex)
@@ -372,28 +377,32 @@ public sealed class KeyValueStore : IDisposable
 
     // One stored value, {"int": 5}, {"float": 0.5} or {"string": "x"}; or what is wrong with it, naming the key, what
     // was found and what was expected.
-    private static string? ReadValue(JsonProperty p, out object value)
+    private static string? ReadValue(string name, JsonElement e, out object value)
     {
         value = 0;
-        var e = p.Value;
         if (e.ValueKind != JsonValueKind.Object)
-            return $"value of '{p.Name}' is {Found(e)}, not a typed value ({{\"int\": ...}}, {{\"float\": ...}} or {{\"string\": ...}})";
+            return $"value of '{name}' is {Found(e)}, not a typed value ({{\"int\": ...}}, {{\"float\": ...}} or {{\"string\": ...}})";
         if (e.TryGetProperty("int", out var i))
         {
             if (i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv)) { value = iv; return null; }
-            return $"value of '{p.Name}' holds {Found(i)} as its int, where a whole number from {int.MinValue} to {int.MaxValue} belongs";
+            return $"value of '{name}' holds {Found(i)} as its int, where a whole number from {int.MinValue} to {int.MaxValue} belongs";
         }
         if (e.TryGetProperty("float", out var f))
         {
             if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) && float.IsFinite(fv)) { value = fv; return null; }
-            return $"value of '{p.Name}' holds {Found(f)} as its float, where a finite number belongs";
+            return $"value of '{name}' holds {Found(f)} as its float, where a finite number belongs";
         }
         if (e.TryGetProperty("string", out var s))
         {
-            if (s.ValueKind == JsonValueKind.String) { value = s.GetString()!; return null; }
-            return $"value of '{p.Name}' holds {Found(s)} as its string, where text belongs";
+            if (s.ValueKind == JsonValueKind.String)
+            {
+                if (!JsonText.TryGetString(s, out var text)) return $"value of '{name}' holds text with {JsonText.HalfPair} as its string";
+                value = text;
+                return null;
+            }
+            return $"value of '{name}' holds {Found(s)} as its string, where text belongs";
         }
-        return $"value of '{p.Name}' has no int, float or string";
+        return $"value of '{name}' has no int, float or string";
     }
 
     private static string Found(JsonElement e) => e.ValueKind switch
