@@ -20,14 +20,15 @@ public sealed class GameSounds : ISoundBank
     public const string Win = "win";
     public const string Fail = "fail";
     public const string Button = "button";
-    public const string Music = "music";
 
     private static readonly string[] All =
-        [FriendJoin, LostToEnemy, LostToWall, BallPickup, FinishCross, BallFed, MeterGreen, MeterBlue, MeterRed, GoalBreak, Win, Fail, Button, Music];
+        [FriendJoin, LostToEnemy, LostToWall, BallPickup, FinishCross, BallFed, MeterGreen, MeterBlue, MeterRed, GoalBreak, Win, Fail, Button];
 
     public IReadOnlyList<string> Names => All;
 
-    /// <summary>Hands the engine the game's sounds, a click for every button the player presses, and the music.</summary>
+    public IReadOnlyList<string> MusicNames => GameMusic.Pieces;
+
+    /// <summary>Hands the engine the game's sounds, a click for every button the player presses, and the menus' music.</summary>
     [RunBeforeFirstScene]
     public static void Install(Engine engine)
     {
@@ -36,7 +37,7 @@ public sealed class GameSounds : ISoundBank
         engine.UI.ButtonClicked += _ => audio.Play(Button);
         SoundSetting.Apply(engine);
         VolumeSetting.Apply(engine);
-        audio.PlayMusic(Music);
+        audio.PlayMusic(GameMusic.Menu);
     }
 
     public SoundClip Render(string name) => new(name switch
@@ -54,7 +55,7 @@ public sealed class GameSounds : ISoundBank
         Win => Arpeggio(0.12f, 0.7f, Wave.Bell, 523.25f, 659.25f, 783.99f, 1046.5f, 1318.5f, 1568f),
         Fail => Arpeggio(0.22f, 0.5f, Wave.Triangle, 392f, 349.23f, 293.66f, 261.63f),
         Button => new SoundSynth(0.06f).Tone(0f, 0.05f, 1000f, 700f, 0.3f, Wave.Triangle, decay: 40f).Samples,
-        Music => MusicLoop(),
+        GameMusic.Menu or GameMusic.Run or GameMusic.Finish => GameMusic.Render(name),
         _ => throw new ArgumentException($"There is no sound named '{name}'.", nameof(name)),
     }, SampleRate);
 
@@ -69,35 +70,6 @@ public sealed class GameSounds : ISoundBank
     {
         var synth = new SoundSynth(length);
         foreach (var note in notes) synth.Tone(0f, length, note, note, volume / notes.Length * 2f, Wave.Bell, decay: 5f);
-        return synth.Samples;
-    }
-
-    // Eight bars at 112 beats a minute: a soft bass on the beats, a plucked pentatonic tune on the eighths, a light
-    // tick on the off-beats. Notes end before the loop's end, so the restart joins without a click.
-    private static float[] MusicLoop()
-    {
-        const float beat = 60f / 112f;
-        const int bars = 8;
-        var synth = new SoundSynth(beat * 4 * bars);
-        float[] roots = [130.81f, 110f, 87.31f, 98f]; // C, A, F, G
-        float[] scale = [523.25f, 587.33f, 659.25f, 783.99f, 880f, 1046.5f];
-        int[] tune = [0, 2, 4, 2, 3, 2, 1, 0, 2, 4, 5, 4, 3, 1, 2, -1];
-        for (int bar = 0; bar < bars; bar++)
-        {
-            float root = roots[bar / 2 % roots.Length];
-            for (int b = 0; b < 4; b++)
-            {
-                float at = (bar * 4 + b) * beat;
-                synth.Tone(at, beat * 0.9f, root, root, 0.22f, Wave.Triangle, attack: 0.01f, decay: 3f);
-                synth.Noise(at + beat / 2, 0.04f, 0.05f, 0.1f, 60f);
-            }
-            for (int e = 0; e < 8; e++)
-            {
-                int note = tune[(bar % 2) * 8 + e];
-                if (note < 0 || (bar >= 4 && e % 2 == 1)) continue;
-                synth.Tone((bar * 8 + e) * beat / 2, beat * 0.6f, scale[note], scale[note], 0.1f, Wave.Bell, decay: 7f);
-            }
-        }
         return synth.Samples;
     }
 }

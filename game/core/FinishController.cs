@@ -44,6 +44,7 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
     protected override void OnEnable()
     {
         EventBus<NextLevelPressedEvent>.AddListener(OnNextLevelPressed);
+        Engine.Audio.PlayMusic(GameMusic.Finish);
         var giant = giantFriend!.Transform;
         var p = giant.Position;
         giant.Position = new Vector3(0f, p.Y, p.Z);

@@ -21,7 +21,11 @@ public class GameplayController : GameState, IUpdatable
     /// <summary>Forward speed in units per second, and the sideways speed at full deflection.</summary>
     public float speed;
 
-    protected override void OnEnable() => joystick = Engine.FindComponent<Joystick>();
+    protected override void OnEnable()
+    {
+        joystick = Engine.FindComponent<Joystick>();
+        Engine.Audio.PlayMusic(GameMusic.Run);
+    }
 
     public void OnUpdate()
     {
@@ -53,6 +57,7 @@ public class GameplayController : GameState, IUpdatable
         speed = 0f;
         Menu<DieScreen>.Open();
         Engine.Audio.Play(GameSounds.Fail);
+        Engine.Audio.PlayMusic(GameMusic.Menu);
         AnalyticsNotifier.Instance!.NotifyLevelComplete(false);
     }
 }

@@ -1,3 +1,4 @@
+using Larkspan.Game.Audio;
 using Platform;
 
 namespace Larkspan.Game.Core;
@@ -31,6 +32,7 @@ public class MainLevelState : GameState, IUpdatable
         }
         mainLevelCanvas!.SetActive(true);
         mainLevel = true;
+        Engine.Audio.PlayMusic(GameMusic.Menu);
         PowerMeter!.SetActive(false);
         GiantFriend!.SetActive(false);
     }

@@ -6,18 +6,22 @@ namespace Platform.Desktop;
 /// <summary>
 /// The window's sound device: opens the audio device, renders the engine's sound bank into device sounds once, and
 /// plays what the engine asks for. Each effect has a few voices so quick repeats overlap instead of cutting each
-/// other off; the music is one sound started again whenever it has run out.
+/// other off. Music tracks are made after the effects, one by one, and streamed; a change of track cross-fades.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     private const int VoicesPerEffect = 4;
     private const float MusicVolume = 0.45f;
 
+    /// <summary>Seconds a change of music takes to fade one track out and the next in.</summary>
+    public const float CrossFadeSeconds = 1.2f;
+
     private readonly Dictionary<string, Voices> _sounds = new(StringComparer.Ordinal);
-    private Sound _music;
-    private bool _hasMusic;
+    private readonly List<MusicTrack> _tracks = new();
+    private string? _music;
     private bool _enabled = true;
     private float _musicVolume = 1f;
+    private long _lastUpdate;
 
     private sealed class Voices(Sound[] sounds)
     {
@@ -28,6 +32,9 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly Engine _engine;
     private Task<SoundClip[]>? _rendering;
     private string[] _names = [];
+    private Task? _renderingMusic;
+    private volatile bool _closing;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, SoundClip Clip)> _madeMusic = new();
 
     private RaylibAudio(Engine engine) => _engine = engine;
 
@@ -56,6 +63,17 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         var audio = new RaylibAudio(engine) { _names = [.. bank.Names] };
         var names = audio._names;
         audio._rendering = Task.Run(() => Array.ConvertAll(names, bank.Render));
+        string[] music = [.. bank.MusicNames];
+        var made = audio._madeMusic;
+        // After the effects, so the first sounds a player hears are not kept waiting by a minute of music.
+        audio._renderingMusic = audio._rendering.ContinueWith(_ =>
+        {
+            foreach (var name in music)
+            {
+                if (audio._closing) return;
+                made.Enqueue((name, bank.Render(name)));
+            }
+        }, TaskScheduler.Default);
         return audio;
     }
 
@@ -101,11 +119,8 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void SetMusic(string? name)
     {
-        if (_hasMusic) Raylib.StopSound(_music);
-        _hasMusic = name is not null && _sounds.TryGetValue(name, out var voices) && (_music = voices.Sounds[0]).FrameCount > 0;
-        if (!_hasMusic) return;
-        Raylib.SetSoundVolume(_music, MusicVolume * _musicVolume);
-        if (_enabled) Raylib.PlaySound(_music);
+        _music = name;
+        foreach (var track in _tracks) track.Target = track.Name == name ? 1f : 0f;
     }
 
     public void SetEnabled(bool enabled)
@@ -114,8 +129,6 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         if (!enabled)
             foreach (var voices in _sounds.Values)
                 foreach (var s in voices.Sounds) Raylib.StopSound(s);
-        if (!_hasMusic) return;
-        if (enabled) Raylib.PlaySound(_music);
     }
 
     public void SetVolume(AudioChannel channel, float volume)
@@ -128,21 +141,30 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
             case AudioChannel.Effects:
                 foreach (var voices in _sounds.Values)
                     foreach (var s in voices.Sounds) Raylib.SetSoundVolume(s, volume);
-                // The music track is one of the bank's sounds; it keeps its own level.
-                if (_hasMusic) Raylib.SetSoundVolume(_music, MusicVolume * _musicVolume);
                 break;
             case AudioChannel.Music:
                 _musicVolume = volume;
-                if (_hasMusic) Raylib.SetSoundVolume(_music, MusicVolume * volume);
                 break;
         }
     }
 
-    /// <summary>Attaches the output once its sounds are ready, and starts the music again when it has run out; called once a frame.</summary>
+    /// <summary>Attaches the output once its sounds are ready, takes the music tracks as they are made, and fades and feeds them; called once a frame.</summary>
     public void Update()
     {
         if (_rendering is { IsCompleted: true }) Attach();
-        if (_enabled && _hasMusic && !Raylib.IsSoundPlaying(_music)) Raylib.PlaySound(_music);
+        while (_madeMusic.TryDequeue(out var made))
+            _tracks.Add(new MusicTrack(made.Name, made.Clip) { Target = made.Name == _music ? 1f : 0f });
+        if (_renderingMusic is { IsFaulted: true } failed)
+        {
+            _engine.Log.Error($"Audio: the music could not be made, the game plays without it: {failed.Exception?.GetBaseException().Message}");
+            _renderingMusic = null;
+        }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float seconds = _lastUpdate == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, now).TotalSeconds;
+        _lastUpdate = now;
+        // A long hitch (a level loading) finishes a fade rather than jumping past it in one frame and clicking.
+        float step = MathF.Min(seconds, 0.1f) / CrossFadeSeconds;
+        foreach (var track in _tracks) track.Update(step, MusicVolume * _musicVolume, _enabled);
     }
 
     public void Dispose()
@@ -155,7 +177,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
             Raylib.UnloadSound(voices.Sounds[0]);
         }
         _sounds.Clear();
-        _hasMusic = false;
+        _closing = true;
+        if (_renderingMusic is { } music) music.ContinueWith(static _ => { }).Wait();
+        foreach (var track in _tracks) track.Dispose();
+        _tracks.Clear();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 }

@@ -19,6 +19,9 @@ public sealed class SoundTests
     private static List<string?> Effects(Engine engine) =>
         engine.Audio.Requests.Where(r => r.Kind == AudioRequestKind.Effect).Select(r => r.Name).ToList();
 
+    private static List<string?> Music(Engine engine) =>
+        engine.Audio.Requests.Where(r => r.Kind == AudioRequestKind.Music).Select(r => r.Name).ToList();
+
     // A member of a crowd of two meets an object with the tag; what it hears.
     [Theory]
     [InlineData("Enemy", GameSounds.LostToEnemy)]
@@ -79,7 +82,7 @@ public sealed class SoundTests
         var bot = new AutoPlayer(host.Engine);
         host.Start(1);
         var engine = host.Engine;
-        Assert.Equal(GameSounds.Music, engine.Audio.Music);
+        Assert.Equal(GameMusic.Menu, engine.Audio.Music);
 
         BotLevels.Play(host, bot, () => MenuManager.Instance?.Top is WinScreen, BotLevels.FramesPerLevel);
         host.Step(60 * 5);                          // the win is called again every 2 s; it is cheered once
@@ -99,6 +102,29 @@ public sealed class SoundTests
         engine.Audio.ClearRequests();
         BotLevels.Play(host, bot, () => engine.Scenes.ActiveScene.BuildIndex == 2, 600);
         Assert.Contains(GameSounds.Button, Effects(engine));   // the bot's press of NEXT LEVEL
+        host.Step(30);
+        Assert.Equal(GameMusic.Menu, engine.Audio.Music);      // the next level waits on its main menu
+    }
+
+    // The music follows the level: the menus' piece until the first touch, the run's until the finish line, the
+    // finish's through the meter and the win; each asked for once as its part begins.
+    [Fact]
+    public void PlayedLevel_MusicChangesAtTheStartAndAtTheFinishLine()
+    {
+        using var levels = new BotLevels(levels: 2);
+        using var host = levels.Host();
+        var bot = new AutoPlayer(host.Engine);
+        var engine = host.Engine;
+        host.Start(1);
+        Assert.Equal([GameMusic.Menu], Music(engine));
+
+        BotLevels.Play(host, bot, () => engine.FindComponent<GameController>()!.CurrentState is GameplayController, 600);
+        host.Step(1);
+        Assert.Equal([GameMusic.Menu, GameMusic.Run], Music(engine));
+
+        BotLevels.Play(host, bot, () => engine.FindComponent<GameController>()!.CurrentState is FinishController, BotLevels.FramesPerLevel);
+        host.Step(1);
+        Assert.Equal([GameMusic.Menu, GameMusic.Run, GameMusic.Finish], Music(engine));
     }
 
     [Fact]
@@ -114,6 +140,7 @@ public sealed class SoundTests
         host.Engine.FindComponent<GameplayController>()!.Failed();
 
         Assert.Equal([GameSounds.Fail], Effects(host.Engine));
+        Assert.Equal(GameMusic.Menu, host.Engine.Audio.Music);   // the run's music does not play on under the failure card
     }
 
     // The stored "Sound" switch at start, then what the M key makes of it, and the toast that says so for a second.

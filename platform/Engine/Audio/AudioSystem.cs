@@ -63,7 +63,7 @@ public sealed class AudioSystem
         if (_enabled) _output?.Play(name);
     }
 
-    /// <summary>Loops the music track <paramref name="name"/> (null stops the music); asking for the playing track again changes nothing.</summary>
+    /// <summary>Loops the music track <paramref name="name"/> in place of the one playing (null stops the music); asking for the playing track again changes nothing.</summary>
     public void PlayMusic(string? name)
     {
         if (name == Music) return;

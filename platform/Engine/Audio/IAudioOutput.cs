@@ -6,7 +6,7 @@ public interface IAudioOutput
     /// <summary>Plays an effect once; an unknown name is ignored.</summary>
     void Play(string name);
 
-    /// <summary>Loops the named track from its start, or stops the music for null.</summary>
+    /// <summary>Loops the named track, cross-fading from the one playing, or fades the music out for null.</summary>
     void SetMusic(string? name);
 
     /// <summary>Mutes or unmutes everything; the music keeps its place.</summary>
