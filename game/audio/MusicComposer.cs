@@ -41,7 +41,7 @@ internal static class MusicComposer
                 }
             }
         }
-        Normalise(synth.Samples, 0.8f * score.Volume);
+        Normalise(synth.Samples, 0.14f * score.Volume, 0.9f);
         return synth.Samples;
     }
 
@@ -68,7 +68,7 @@ internal static class MusicComposer
         {
             int[] order = [0, 1, 2, 1];
             for (int s = 0; s < 16; s++)
-                Note(synth, at + s * beat / 4, beat * 0.3f, key * Semis(triad[order[s % 4]] + (s >= 8 ? 12 : 0)), 0.035f, Wave.Sine, end, decay: 12f);
+                Note(synth, at + s * beat / 4, beat * 0.3f, key * Semis(triad[order[s % 4]] + (s >= 8 ? 12 : 0)), 0.05f, Wave.Sine, end, decay: 12f);
         }
         if (voices.HasFlag(MusicVoices.Drums) && !last) Drums(synth, score, voices, at, end);
     }
@@ -138,12 +138,19 @@ internal static class MusicComposer
         if (length > 0.02f) synth.Tone(at, length, hz, hz, volume, wave, attack, decay);
     }
 
-    private static void Normalise(float[] samples, float peak)
+    // To one loudness (the root mean square), so no piece sounds quieter than the next, as far as the peak allows.
+    private static void Normalise(float[] samples, float loudness, float peak)
     {
         float max = 0f;
-        foreach (float s in samples) max = MathF.Max(max, MathF.Abs(s));
+        double sum = 0;
+        foreach (float s in samples)
+        {
+            max = MathF.Max(max, MathF.Abs(s));
+            sum += s * s;
+        }
         if (max <= 0f) return;
-        float gain = peak / max;
+        float rms = (float)Math.Sqrt(sum / samples.Length);
+        float gain = MathF.Min(loudness / rms, peak / max);
         for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
     }
 }
