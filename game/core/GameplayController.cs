@@ -25,6 +25,9 @@ public class GameplayController : GameState, IUpdatable
     {
         joystick = Engine.FindComponent<Joystick>();
         Engine.Audio.PlayMusic(GameMusic.Run);
+        // The store keeps the last score a pickup wrote, across levels and runs; the finish feeds what it reads, so
+        // each run starts from none, as its score text does.
+        Engine.Store.SetInt(global::Constants.Settings.ScoreBall, 0);
     }
 
     public void OnUpdate()

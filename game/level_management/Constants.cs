@@ -12,7 +12,7 @@ public static class Constants
         public static readonly string IsRandom = "isRandom";
         public static readonly int DefaultIsRandom = 0;
 
-        /// <summary>Key of the ball score a pickup last wrote during a run; the finish reads it, 0 when absent.</summary>
+        /// <summary>Key of the run's ball score: 0 as a run starts, then what each pickup wrote; the finish reads it, 0 when absent.</summary>
         public static readonly string ScoreBall = "ScoreBall";
 
         /// <summary>Key of the vibration switch: 1 lets a gamepad rumble on a hit, 0 keeps it still.</summary>

@@ -5,6 +5,7 @@ using Larkspan.Game;
 using Larkspan.Game.Core;
 using LevelManagement;
 using Platform;
+using Platform.UI;
 using Xunit;
 
 namespace Tests.Game.Gameplay;
@@ -30,12 +31,13 @@ public sealed class FinishTests : IDisposable
     private SceneObject Ball => _level.Find("FinishArea/FinishBall");
     private SceneObject Meter => _level.Find("FinishArea/PowerMeter");
 
-    /// <summary>Keeps the first <paramref name="members"/> of the crowd, stores the ball score and enters the finish; returns the entry frame.</summary>
+    /// <summary>Keeps the first <paramref name="members"/> of the crowd, starts the run, stores the balls it collected
+    /// and enters the finish; returns the entry frame.</summary>
     private int EnterFinish(int members, int score = 0)
     {
         foreach (int slot in StartingMembers.Skip(members)) _level.Slot(slot).SetActive(false);
-        if (score > 0) _level.Engine.Store.SetInt("ScoreBall", score);
         _level.StartRun();
+        if (score > 0) _level.Engine.Store.SetInt("ScoreBall", score);
         _level.Controller.CurrentStateFinished();
         Assert.IsType<FinishController>(_level.Controller.CurrentState);
         return _level.Engine.Time.FrameCount;
@@ -95,6 +97,21 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(!parentTagged, parent.ActiveSelf);
         for (int i = 0; i < parent.Transform.ChildCount; i++)
             Assert.False(parent.Transform.GetChild(i).SceneObject.ActiveSelf, $"ball {i} should be hidden once fed");
+    }
+
+    // The store keeps the last score a pickup wrote, across levels and runs; a run that picks up no ball must not
+    // feed the balls of the level before, counting a HUD that starts at 0 down below it.
+    [Fact]
+    public void Feeding_AfterALevelThatCollectedBalls_FeedsOnlyThisRunsBalls()
+    {
+        _level.Engine.Store.SetInt("ScoreBall", 3);
+        EnterFinish(members: 3);
+
+        _level.Host.StepUntil(() => Meter.ActiveSelf, 60 * 12);
+
+        Assert.Equal(0, _drops);
+        Assert.Equal(0, _level.Find("FinishArea/CollectedBalls").Transform.ChildCount);
+        Assert.Equal("0", _level.Get<Text>("Hud/ScoreText").Content);
     }
 
     // The ball template is only needed for balls the run collected; without it feeding stops at the engine's error
