@@ -6,7 +6,7 @@ using Platform;
 namespace Larkspan.Game;
 
 /// <summary>
-/// The needle of the power meter. The first tap while it is shown stops its swing (the tweens with id "PowerMeter");
+/// The needle of the power meter. The first press that begins once it is on screen stops its swing (the tweens with id "PowerMeter");
 /// the zone it stops in decides how many merged friends count: all in the green, half in a blue one, a third in the
 /// red rest. The giant friend swings, and 0.5 s later the finish ball flies <see cref="GoalSpacing"/> units of z per
 /// counted friend past the first goal (2 units beyond, then 4 units back while it turns).
@@ -39,6 +39,11 @@ public sealed class PowerMeter : Component, IUpdatable
 
     private int metterCount;
 
+    // The frame the meter appeared in. Its first picture is presented at that frame's end, and the next frame's
+    // input was gathered before then, so a press counts only from the frame after that: a player tapping through
+    // the finish would otherwise stop the needle where it starts.
+    private int _shownFrame;
+
     /// <summary>The counted friends chosen by the last stop.</summary>
     internal int MetterCount => metterCount;
 
@@ -51,9 +56,12 @@ public sealed class PowerMeter : Component, IUpdatable
             Engine.Log.Error($"PowerMeter on '{Name}': GoalSpacing is {GoalSpacing}; set it to the units of z between the goals (above 0).");
     }
 
+    protected override void OnEnable() => _shownFrame = Engine.Time.FrameCount;
+
     public void OnUpdate()
     {
-        if (stopped || !Engine.Input.PointerDown) return;
+        var engine = Engine;
+        if (stopped || !engine.Input.PointerDown || engine.Time.FrameCount < _shownFrame + 2) return;
         stopped = true;
         Stopped();
     }

@@ -136,6 +136,36 @@ public sealed class FinishTests : IDisposable
         else Assert.Contains("ArgumentNullException: Instantiate: the template is missing", Assert.Single(errors));
     }
 
+    public enum MeterPress { HeldSinceBefore, InItsFirstFrame, OnceOnScreen }
+
+    // A player tapping to hurry the finish along must not stop the needle where it starts: only a press that begins
+    // once the meter is on screen counts. The meter's first picture is presented at the end of the frame it appears
+    // in, so the input of the frame after was gathered before the player could see it; a press held from before is
+    // no new press at all. The next press after an ignored one stops it.
+    [Theory]
+    [InlineData(MeterPress.HeldSinceBefore, false)]
+    [InlineData(MeterPress.InItsFirstFrame, false)]
+    [InlineData(MeterPress.OnceOnScreen, true)]
+    public void Meter_CountsOnlyAPressThatBeganOnceItWasOnScreen(MeterPress press, bool stops)
+    {
+        var host = _level.Host;
+        var centre = _level.Engine.Input.ScreenSize / 2;
+        var needle = _level.Get<PowerMeter>("FinishArea/PowerMeter/Needle");
+        EnterFinish(members: 3);
+        if (press == MeterPress.HeldSinceBefore) host.Press(centre);
+        host.StepUntil(() => Meter.ActiveSelf, 60 * 12);
+        if (press == MeterPress.OnceOnScreen) host.Step();
+        if (press != MeterPress.HeldSinceBefore) host.Press(centre);
+        host.Step();
+        Assert.Equal(stops, needle.StoppedZone is not null);
+
+        host.Release(centre);
+        host.Step();
+        host.Press(centre);
+        host.Step();
+        Assert.NotNull(needle.StoppedZone);
+    }
+
     [Fact]
     public void Win_RepeatsEveryStepEachCall_ButReportsOnce_AndDoesNothingAfterNextLevel()
     {
