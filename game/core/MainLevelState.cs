@@ -1,4 +1,5 @@
 using Larkspan.Game.Audio;
+using LevelManagement;
 using Platform;
 
 namespace Larkspan.Game.Core;
@@ -39,11 +40,22 @@ public class MainLevelState : GameState, IUpdatable
 
     public void OnUpdate()
     {
-        // A click on a menu button (credits, the pause menu) is not the first touch of the level.
+        // A click on a menu button (credits, the pause menu) is not the first touch of the level, nor is a touch
+        // anywhere while one of those screens is open over the main menu: the run would start unseen beneath it.
         var engine = Engine;
+        if (ScreenOverMainMenu())
+        {
+            // A press from before the screen opened (the click that opened it) is forgotten with it.
+            _pressSeen = false;
+            return;
+        }
         if (engine.Input.PointerDown) _pressSeen = true;
         if (engine.Input.PointerUp && _pressSeen && !engine.UI.ReleaseEndedOnControl) _controller!.CurrentStateFinished();
     }
+
+    // The in-game menu is what the main menu opens on the release that starts the level, possibly earlier in the
+    // same frame, so it does not count as a screen over the main menu.
+    private static bool ScreenOverMainMenu() => MenuManager.Instance?.Top is { } top && top is not (MainMenu or GameMenu);
 
     protected override void OnDisable()
     {

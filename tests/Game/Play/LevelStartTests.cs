@@ -1,3 +1,5 @@
+using System.Numerics;
+using Larkspan.Game.AutoPlay;
 using Larkspan.Game.Core;
 using LevelManagement;
 using Platform;
@@ -7,7 +9,7 @@ namespace Tests.Game.Play;
 
 /// <summary>
 /// The run starts only on a release whose press the level saw, and then together with the main menu's hiding:
-/// never beneath a main menu that is still shown.
+/// never beneath a main menu that is still shown, nor beneath a screen opened over it.
 /// </summary>
 public class LevelStartTests
 {
@@ -42,6 +44,47 @@ public class LevelStartTests
         Assert.True(MainMenuShown(engine));
 
         game.Host.Tap();
+        Assert.False(Waiting(engine));
+        Assert.False(MainMenuShown(engine));
+    }
+
+    public enum Card { Pause, Credits }
+
+    // MENU opens the pause card over the main menu and CREDITS the credits screen; a tap on an empty part of either
+    // is no tap on the main menu, so the run must not start unseen beneath the card. Nor may a press made on the
+    // card and released on the main menu once the back key has closed the card in between.
+    [Theory]
+    [InlineData(Card.Pause)]
+    [InlineData(Card.Credits)]
+    public void ATapOnAnEmptyPartOfAScreenOpenedFromTheMainMenu_DoesNotStartTheRun(Card card)
+    {
+        using var game = new ShippedGame();
+        var engine = game.Engine;
+        var host = game.Host;
+        var main = Menu<MainMenu>.Instance!;
+        var buttons = new ScreenButtons(engine);
+        engine.UI.LayoutForDrawing();
+        var button = buttons.Find(main.SceneObject, card == Card.Pause ? main.OnSettingsPressed : main.OnCreditsPressed)!;
+        host.Tap(buttons.PointOn(button));
+        Assert.False(MainMenuShown(engine));
+        engine.UI.LayoutForDrawing();
+        var free = buttons.FreeSpot() ?? throw new InvalidOperationException("the card has no spot without a button");
+
+        host.Tap(free);
+        host.Step(2);
+        Assert.True(Waiting(engine), "the run started beneath the " + card + " card");
+
+        host.Press(free);
+        host.Step();
+        engine.Input.FeedKey(KeyCode.Escape, down: true);
+        host.Step();
+        Assert.True(MainMenuShown(engine));
+        host.Release(free);
+        engine.Input.FeedKey(KeyCode.Escape, down: false);
+        host.Step(2);
+        Assert.True(Waiting(engine), "the run started on a release whose press was made on the " + card + " card");
+
+        host.Tap();
         Assert.False(Waiting(engine));
         Assert.False(MainMenuShown(engine));
     }
