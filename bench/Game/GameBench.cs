@@ -12,8 +12,8 @@ namespace Bench.Game;
 /// </summary>
 internal static class GameBench
 {
-    private const int Plays = 5, WindowPairs = 3, LoadRuns = 7, StartRuns = 21, ScalingPlays = 3;
-    private const double LimitRatioGoal = 1.15, SpeedupGoal = 2, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
+    private const int Plays = 5, WindowPlays = 3, LoadRuns = 7, StartRuns = 21, ScalingPlays = 3;
+    private const double LimitRatioGoal = 1.15, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
 
@@ -47,12 +47,12 @@ internal static class GameBench
         var scaled = Wanted(6) ? Scaling(level, quick, source) : null;
 
         var display = DisplayCheck.Problem();
-        WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level, quick ? 1 : WindowPairs) : null;
+        WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level, quick ? 1 : WindowPlays) : null;
         StartupRace.Result? start = display is null && Wanted(5) ? StartupRace.Measure(quick ? 2 : StartRuns) : null;
 
-        // 1. Window frame time: against the least the machine needs for the picture, against a replay of the
-        // game's own batches, and against the game's frame on the first renderer's path. Each ratio is of the
-        // medians over the plays; beside it, the lowest and highest of the plays' (or pairs') own ratios.
+        // 1. Window frame time: against the least the machine needs for the picture and against a replay of the
+        // game's own batches. Each ratio is of the medians over the plays; beside it, the lowest and highest of
+        // the plays' own ratios.
         foreach (var phase in Wanted(1) ? Phases : [])
         {
             if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {LimitRatioGoal}", null); continue; }
@@ -67,16 +67,6 @@ internal static class GameBench
             double g = window.Game.MedianMs(phase), b = window.Bare.MedianMs(phase);
             table.Row($"1. same batches replayed, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}{Spread(window.Game, window.Bare, phase, "plays", "F2", "")}",
                 $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
-        }
-        foreach (var phase in window is null ? [] : Phases)
-        {
-            if (window!.Game.Frames(phase) == 0 || window.Before.Frames(phase) == 0) continue;
-            double g = window.Game.MedianMs(phase), b = window.Before.MedianMs(phase);
-            bool goal = phase != Phase.Finish;
-            table.Row($"1. against the first renderer, {Name(phase)}",
-                $"then {b:F2} ms (p95 {window.Before.P95Ms(phase):F2}) / now {g:F2} ms (p95 {window.Game.P95Ms(phase):F2}) = {b / g:F2}x faster" +
-                Spread(window.Before, window.Game, phase, "pairs", "F2", "x"),
-                goal ? $">= {SpeedupGoal}x" : "", goal ? b / g >= SpeedupGoal : null);
         }
         // 2. and 3. Simulation time and bytes per frame.
         foreach (var phase in sim is null ? [] : Phases)

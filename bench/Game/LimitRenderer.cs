@@ -18,9 +18,9 @@ internal sealed unsafe class LimitRenderer : IDisposable
     private const int Slots = ShapeMeshes.SlotCount;
     private const float Lift = 0.01f;
     private readonly Engine _engine;
-    private readonly ShapeMeshes _meshes = new(MeshDetail.Lean);
-    private readonly LitShader _shader = new();
-    private readonly Material _plain, _soft;
+    private readonly ShapeMeshes _meshes = new();
+    private readonly ScenePrograms _programs = new();
+    private readonly Material _plain, _shadow, _soft;
     private readonly Texture2D _white, _gradient;
     private readonly InstanceBatch[] _opaque = New(), _seeThrough = New(), _casters = New();
     private readonly InstanceBatch _blobs = new(), _particles = new();
@@ -35,29 +35,25 @@ internal sealed unsafe class LimitRenderer : IDisposable
         _gradient = Raylib.LoadTextureFromImage(gradient);
         Raylib.UnloadImage(gradient);
         Raylib.SetTextureFilter(_gradient, TextureFilter.Bilinear);
-        _plain = Material(_white);
-        _soft = Material(_gradient);
+        _plain = Material(_programs.Lit, _white);
+        _shadow = Material(_programs.Shadow, _white);
+        _soft = Material(_programs.Unlit, _gradient);
     }
 
     public void Draw(in CameraView view, in SceneLight light)
     {
         Collect(view, light);
         Raylib.BeginMode3D(SceneRenderer.ToCamera(view));
-        _shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
-            new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A), light.ShadowPlaneHeight + Lift);
-        _shader.SetMode(LitShader.ModeLit);
+        _programs.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
+            new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A));
         Rlgl.DisableColorBlend();
         DrawAll(_opaque, _plain);
-        _shader.SetMode(LitShader.ModePlanarShadow);
         if (light.ShadowColor.A < 1f) Rlgl.EnableColorBlend();
-        DrawAll(_casters, _plain);
+        DrawAll(_casters, _shadow);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        _shader.SetMode(LitShader.ModeUnlit);
         Draw(_blobs, SceneRenderer.PlaneSlot, _soft);
-        _shader.SetMode(LitShader.ModeLit);
         DrawAll(_seeThrough, _plain);
-        _shader.SetMode(LitShader.ModeUnlit);
         Draw(_particles, SceneRenderer.PlaneSlot, _soft);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -79,11 +75,12 @@ internal sealed unsafe class LimitRenderer : IDisposable
             var r = renderers[i];
             var world = r.Transform.LocalToWorld;
             float radius = SceneRenderer.BoundingRadius(r.Shape, world);
-            if (!frustum.MayContain(world.Translation, radius) && (!r.CastShadows || !reach.MayShow(frustum, world.Translation, radius))) continue;
+            bool casts = r.CastShadows && world.Translation.Y > r.ShadowGroundHeight;
+            if (!frustum.MayContain(world.Translation, radius) && (!casts || !reach.MayShow(frustum, world.Translation, radius, r.ShadowGroundHeight))) continue;
             int slot = ShapeMeshes.Slot(r.Shape, ShapeMeshes.Level(radius, Vector3.Distance(world.Translation, view.Position), pixelsPerUnit));
             var instance = Handedness.ToInstance(world, r.Color);
             (r.Color.A < 1f ? _seeThrough : _opaque)[slot].Add(instance);
-            if (r.CastShadows) _casters[slot].Add(instance);
+            if (casts) _casters[slot].Add(Handedness.ToInstance(world * reach.Flatten(r.ShadowGroundHeight + Lift), r.Color));
         }
         var shadows = _engine.Rendering.Shadows;
         for (int i = 0; i < shadows.Count; i++)
@@ -122,10 +119,10 @@ internal sealed unsafe class LimitRenderer : IDisposable
         fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(_meshes[slot], material, items, batch.Count);
     }
 
-    private Material Material(Texture2D texture)
+    private static Material Material(ScenePrograms.Program program, Texture2D texture)
     {
         var m = Raylib.LoadMaterialDefault();
-        m.Shader = _shader.Shader;
+        m.Shader = program.Shader;
         Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, texture);
         return m;
     }
@@ -142,7 +139,7 @@ internal sealed unsafe class LimitRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _shader.Dispose();
+        _programs.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_gradient);
     }

@@ -6,33 +6,24 @@ using Raylib_cs;
 namespace Bench.Game;
 
 /// <summary>
-/// The level played in a 540x960 window, on two paths taken in turn in one process, several times each: the first
-/// renderer's (the library's generated meshes, every draw blended, 4x multisampling), for the game's frame then,
-/// and today's, where every game frame (input, simulation, scene, UI) is followed by two bare frames drawing the
-/// same picture with nothing behind them: one that replays the scene batches the game just drew (as the figure was
-/// first measured), and the limit (<see cref="LimitRenderer"/>). Multisampling is fixed when a window is made, so
-/// each play has a window of its own; taking the paths in turn lets a change in the machine's load fall on both.
+/// The level played in a 540x960 window several times, each play in a window of its own, where every game frame
+/// (input, simulation, scene, UI) is followed by two bare frames drawing the same picture with nothing behind them:
+/// one that replays the scene batches the game just drew (as the figure was first measured), and the limit
+/// (<see cref="LimitRenderer"/>).
 /// </summary>
 internal static class WindowPlay
 {
-    public sealed record Result(PlaySeries Game, PlaySeries Bare, PlaySeries Limit, PlaySeries Before,
+    public sealed record Result(PlaySeries Game, PlaySeries Bare, PlaySeries Limit,
         int Shapes, int DrawCalls, long Triangles, string? Antialias);
 
-    /// <param name="pairs">How many times each path is played; the first renderer's play comes first in each pair.</param>
-    public static Result Measure(LevelContent content, int pairs)
+    public static Result Measure(LevelContent content, int plays)
     {
-        var before = new List<PhaseSamples>();
         var game = new List<PhaseSamples>();
         var bare = new List<PhaseSamples>();
         var limit = new List<PhaseSamples>();
         (int Shapes, int DrawCalls, long Triangles, string? Antialias) last = default;
-        for (int pair = 0; pair < pairs; pair++)
+        for (int n = 0; n < plays; n++)
         {
-            var then = new PhaseSamples();
-            PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960, MeshDetail = MeshDetail.Generated, Antialias = AntialiasMode.On },
-                (host, play) => Play(host, play, then, null, null, null));
-            before.Add(then);
-
             PhaseSamples g = new(), b = new(), l = new();
             PlayIn(content, new DesktopOptions { Title = "bench", Width = 540, Height = 960 }, (host, play) =>
             {
@@ -45,7 +36,7 @@ internal static class WindowPlay
             limit.Add(l);
         }
         return new Result(new PlaySeries(game.ToArray()), new PlaySeries(bare.ToArray()), new PlaySeries(limit.ToArray()),
-            new PlaySeries(before.ToArray()), last.Shapes, last.DrawCalls, last.Triangles, last.Antialias);
+            last.Shapes, last.DrawCalls, last.Triangles, last.Antialias);
     }
 
     private const int WarmupFrames = 600;

@@ -70,7 +70,7 @@ public sealed class DesktopHost : IHost
         if (early) Raylib.SetWindowTitle(_options.Title);
         IsOpen = true;
         _textures = new TextureCache(Engine);
-        _scene = new SceneRenderer(Engine, _textures, _options.MeshDetail);
+        _scene = new SceneRenderer(Engine, _textures);
         _ui = new UiRenderer(Engine, _textures, (_options.Prepared ?? _opened)?.TakeFont());
         if (AntialiasChoice is { } choice) Engine.Log.Info(choice);
         Engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

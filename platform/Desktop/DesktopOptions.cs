@@ -27,9 +27,6 @@ public sealed class DesktopOptions
     /// <summary>Multisampled edges: by default on where the GL renderer is hardware, off on a software rasteriser.</summary>
     public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
 
-    /// <summary>The meshes the scene is drawn with; the benchmark measures the first renderer's against today's.</summary>
-    public MeshDetail MeshDetail { get; init; } = MeshDetail.Lean;
-
     /// <summary>
     /// What was begun for this window before it was asked for (<see cref="WindowPreparation.Begin"/>): its display
     /// check's answer and its font are taken from here. Without it, opening checks the display itself.

@@ -6,10 +6,11 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Draws the 3D scene through the live camera view: opaque shapes, planar shadows of casters, blob shadows,
-/// see-through shapes, then the particles of every emitter. Every shape is drawn instanced: one draw call per mesh and material,
+/// Draws the 3D scene through the live camera view: opaque shapes, planar shadows of casters on the ground under
+/// each, blob shadows, see-through shapes, then the particles of every emitter. Every shape is drawn instanced: one draw call per mesh and material,
 /// whatever the number of objects, with each object's colour carried in its instance matrix. A shape that covers few
-/// pixels is drawn with its coarse mesh; opaque shapes are drawn with blending off, which they do not need.
+/// pixels is drawn with its coarse mesh; opaque shapes are drawn with blending off, which they do not need. Each way
+/// of drawing has a shader program of its own (<see cref="ScenePrograms"/>), so none pays for what it does not use.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,13 +19,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Engine _engine;
     private readonly TextureCache _textures;
-    private readonly MeshDetail _detail;
     // Made on the first frame that has a shape, shadow or particle to draw: a screen of interface alone (the
     // splash the game starts on) needs none of them, and making them would only delay its first frame.
     private ShapeMeshes? _meshes;
-    private LitShader? _shader;
-    private Material _plain;
-    private Material _blob;
+    private ScenePrograms? _programs;
+    private Material _plain, _shadow, _blob, _sprite;
     private readonly InstanceBatch[] _opaque = NewBatches();
     private readonly InstanceBatch[] _seeThrough = NewBatches();
     private readonly InstanceBatch[] _casters = NewBatches();
@@ -32,27 +31,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch _particles = new();
     private readonly Dictionary<uint, TexturedBatches> _textured = new();
 
-    private readonly bool _blendOpaque;
-
-    public SceneRenderer(Engine engine, TextureCache textures, MeshDetail detail = MeshDetail.Lean)
+    public SceneRenderer(Engine engine, TextureCache textures)
     {
         _engine = engine;
         _textures = textures;
-        _detail = detail;
-        _blendOpaque = detail == MeshDetail.Generated;
         Light = SceneLight.Default;
     }
 
     private void MakeGpuResources()
     {
-        _meshes = new ShapeMeshes(_detail);
-        _shader = new LitShader();
-        _plain = NewMaterial(_textures.White);
+        _meshes = new ShapeMeshes();
+        _programs = new ScenePrograms();
+        _plain = NewMaterial(_programs.Lit, _textures.White);
+        _shadow = NewMaterial(_programs.Shadow, _textures.White);
+        _sprite = NewMaterial(_programs.Sprite, _textures.White);
         var gradient = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         var blobTexture = Raylib.LoadTextureFromImage(gradient);
         Raylib.UnloadImage(gradient);
         Raylib.SetTextureFilter(blobTexture, TextureFilter.Bilinear);
-        _blob = NewMaterial(blobTexture);
+        _blob = NewMaterial(_programs.Unlit, blobTexture);
     }
 
     /// <summary>Light and shadow settings, in engine space.</summary>
@@ -98,33 +95,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!AnythingCollected()) return;
             MakeGpuResources();
         }
-        var shader = _shader!;
+        var programs = _programs!;
         Raylib.BeginMode3D(ToCamera(view));
         var light = Light;
-        shader.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
-            new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A), light.ShadowPlaneHeight + ShadowLift);
+        programs.SetLight(Handedness.ToRenderer(light.Direction), Rgb(light.Color), Rgb(light.SkyAmbient), Rgb(light.GroundAmbient),
+            new Vector4(light.ShadowColor.R, light.ShadowColor.G, light.ShadowColor.B, light.ShadowColor.A));
 
-        shader.SetMode(LitShader.ModeLit);
-        if (!_blendOpaque) Rlgl.DisableColorBlend();
+        Rlgl.DisableColorBlend();
         DrawAll(_opaque, _plain);
         foreach (var t in _textured.Values) DrawAll(t.Opaque, t.Material);
 
         // Shadows keep depth writes on: where two shadows overlap the second fails the depth test instead of
         // darkening the ground twice. Only a see-through shadow colour needs blending.
-        shader.SetMode(LitShader.ModePlanarShadow);
-        if (light.ShadowColor.A < 1f || _blendOpaque) Rlgl.EnableColorBlend();
-        DrawAll(_casters, _plain);
+        if (light.ShadowColor.A < 1f) Rlgl.EnableColorBlend();
+        DrawAll(_casters, _shadow);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        shader.SetMode(LitShader.ModeUnlit);
         Draw(_blobs, PlaneSlot, _blob);
-        shader.SetMode(LitShader.ModeLit);
         DrawAll(_seeThrough, _plain);
         foreach (var t in _textured.Values) DrawAll(t.SeeThrough, t.Material);
-        shader.SetMode(LitShader.ModeSprite);
-        shader.SetEye(Handedness.ToRenderer(view.Position));
-        Draw(_particles, PlaneSlot, _plain);
+        programs.SetEye(Handedness.ToRenderer(view.Position));
+        Draw(_particles, PlaneSlot, _sprite);
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
@@ -157,7 +149,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             var world = r.Transform.LocalToWorld;
             float radius = BoundingRadius(r.Shape, world);
-            if (!_frustum.MayContain(world.Translation, radius) && (!r.CastShadows || !_shadowReach.MayShow(_frustum, world.Translation, radius)))
+            // A caster casts onto the ground under it; one below that ground (fallen off the track) casts nothing.
+            bool casts = r.CastShadows && world.Translation.Y > r.ShadowGroundHeight;
+            if (!_frustum.MayContain(world.Translation, radius) && (!casts || !_shadowReach.MayShow(_frustum, world.Translation, radius, r.ShadowGroundHeight)))
             {
                 Culled++;
                 continue;
@@ -173,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else if (r.Color.A < 1f) batches = _seeThrough;
             batches[slot].Add(instance);
-            if (r.CastShadows) _casters[slot].Add(instance);
+            if (casts) _casters[slot].Add(Handedness.ToInstance(world * _shadowReach.Flatten(r.ShadowGroundHeight + ShadowLift), r.Color));
         }
 
         var shadows = _engine.Rendering.Shadows;
@@ -235,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_textured.TryGetValue(gpu.Id, out var t))
         {
             if (_meshes is null) MakeGpuResources();
-            t = new TexturedBatches(NewMaterial(gpu));
+            t = new TexturedBatches(NewMaterial(_programs!.LitTextured, gpu));
             _textured[gpu.Id] = t;
         }
         return t;
@@ -257,10 +251,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += (long)batch.Count * meshes.Triangles(slot);
     }
 
-    private Material NewMaterial(Texture2D texture)
+    private static Material NewMaterial(ScenePrograms.Program program, Texture2D texture)
     {
         var m = Raylib.LoadMaterialDefault();
-        m.Shader = _shader!.Shader;
+        m.Shader = program.Shader;
         Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, texture);
         return m;
     }
@@ -300,7 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_meshes is null) return;
         _meshes.Dispose();
         Raylib.UnloadTexture(_blob.Maps[(int)MaterialMapIndex.Albedo].Texture);
-        _shader!.Dispose();
+        _programs!.Dispose();
         _meshes = null;
     }
 

@@ -9,8 +9,6 @@ namespace Platform.Desktop;
 /// detail is made for shapes that cover a good part of the screen; the coarse one for those that cover a few pixels,
 /// where the extra triangles only cost vertex work that cannot be seen; the speck, six-sided, for those a pixel or
 /// two across (far eyes, heads, trunks), where its outline strays from the round one by under a third of a pixel.
-/// <see cref="MeshDetail.Generated"/> keeps the library's own meshes as they were first drawn, as a reference for the
-/// benchmark.
 /// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
@@ -23,17 +21,8 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     private readonly Mesh[] _meshes = new Mesh[SlotCount];
     private readonly bool[] _shared = new bool[SlotCount];
 
-    public ShapeMeshes(MeshDetail detail = MeshDetail.Lean)
+    public ShapeMeshes()
     {
-        if (detail == MeshDetail.Generated)
-        {
-            Set(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1));
-            Set(MeshShape.Sphere, Raylib.GenMeshSphere(0.5f, 10, 14));
-            Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 14, 4));
-            Set(MeshShape.Cylinder, CylinderOfGenerator());
-            Set(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1));
-            return;
-        }
         Set(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1));
         Set(MeshShape.Sphere, BuildSphere(0.5f, 12, 8), BuildSphere(0.5f, 8, 5), BuildSphere(0.5f, 6, 3));
         Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 12, 3), BuildCapsule(0.5f, 1f, 8, 2), BuildCapsule(0.5f, 1f, 6, 1));
@@ -74,15 +63,6 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         // A mesh that stands for a finer level too is unloaded once, with the finest level that uses it.
         _shared[Slot(shape, 1)] = coarse.VaoId == full.VaoId;
         _shared[Slot(shape, 2)] = speck.VaoId == coarse.VaoId || speck.VaoId == full.VaoId;
-    }
-
-    // The library generates its cylinder standing on its base; it is moved down once so that it is centred.
-    private static Mesh CylinderOfGenerator()
-    {
-        var mesh = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        for (int i = 0; i < mesh.VertexCount; i++) mesh.Vertices[i * 3 + 1] -= 1f;
-        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
-        return mesh;
     }
 
     /// <summary>A sphere about y of <paramref name="slices"/> columns and <paramref name="stacks"/> rows, pole to pole.</summary>

@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>Whether the shape throws a flattened shadow onto the ground along the light.</summary>
     public bool CastShadows;
 
+    /// <summary>World height of the ground the shadow falls on (the top of the track the shape moves over).</summary>
+    public float ShadowGroundHeight;
+
     private int _listSlot = -1;
     int ISlotted.Slot { get => _listSlot; set => _listSlot = value; }
 
