@@ -104,6 +104,44 @@ public class WindowTests : IDisposable
         Assert.True(right > 500 && left == 0, $"marker pixels: {left} left, {right} right");
     }
 
+    // A caster's shadow falls on the ground it stands over, wherever that ground lies (the tracks lie high up):
+    // the same scene with and without the shadow differs by a darker patch on the ground, and nowhere else.
+    [DisplayFact]
+    public void PlanarShadow_DarkensTheGroundUnderTheCaster()
+    {
+        Screenshot Shoot(bool casts)
+        {
+            using var content = new TestContent()
+                .WithBuildList("scenes/shadow.scene.json", "scenes/level.scene.json")
+                .WithRegistry()
+                .With("scenes/level.scene.json", """{ "objects": [] }""")
+                .With("scenes/shadow.scene.json", $$"""
+                    { "objects": [
+                      { "name": "Camera", "position": [0, 34, -6], "rotation": [35, 0, 0], "components": [ { "type": "Camera" } ] },
+                      { "name": "Ground", "position": [0, 27.5, 4], "scale": [14, 1, 20], "components": [
+                        { "type": "MeshRenderer", "Shape": "Box", "Color": "#FFFFFF" } ] },
+                      { "name": "Caster", "position": [0, 30, 3], "components": [
+                        { "type": "MeshRenderer", "Shape": "Box", "Color": "#FF00FF", "CastShadows": {{(casts ? "true" : "false")}}, "ShadowGroundHeight": 28 } ] } ] }
+                    """);
+            return RunGame(content.Root, 3);
+        }
+
+        var lit = Shoot(casts: false);
+        var shadowed = Shoot(casts: true);
+
+        int darker = 0, other = 0;
+        for (int y = 0; y < lit.Height; y++)
+            for (int x = 0; x < lit.Width; x++)
+            {
+                var (a, b) = (lit[x, y], shadowed[x, y]);
+                if (a.Equals(b)) continue;
+                // The shadow's colour is see-through black: the ground keeps its grey, only darker.
+                if (b.R < a.R && b.G < a.G && b.B < a.B && Math.Abs(b.R - b.G) < 12 && Math.Abs(b.G - b.B) < 12) darker++;
+                else other++;
+            }
+        Assert.True(darker > 2000 && other == 0, $"{darker} pixels of ground darkened, {other} changed otherwise");
+    }
+
     // Numbered captures step the fixed clock: the listed frames are saved under their numbers, the run stops after
     // the last one, and another run takes the same pictures (the sample's particles move between the two frames).
     [DisplayFact]
