@@ -23,8 +23,8 @@ internal static class FrameStrips
     // Offsets in frames of 1/60 s; 6 is a tenth of a second.
     private static readonly Moment[] Moments =
     [
-        new("run", [GameSounds.FriendJoin], [-48, -36, -24, -12, 0], "the crowd running, up to the first friend joining"),
-        new("hit", [GameSounds.LostToEnemy, GameSounds.LostToWall], [-6, 0, 6, 12, 18], "the first member lost"),
+        new("run", [TrackObjectKinds.Friend.Sound.Name], [-48, -36, -24, -12, 0], "the crowd running, up to the first friend joining"),
+        new("hit", [TrackObjectKinds.Enemy.Sound.Name, TrackObjectKinds.Wall.Sound.Name], [-6, 0, 6, 12, 18], "the first member lost"),
         new("finish", [GameSounds.FinishCross], [60, 120, 165, 185, 215], "the crowd merging at the finish"),
         new("meter", [GameSounds.MeterGreen, GameSounds.MeterBlue, GameSounds.MeterRed], [-12, 0, 18, 48, 90], "the meter stopped"),
         new("win", [GameSounds.Win], [6, 18, 30, 42, 54], "the win card"),

@@ -13,8 +13,8 @@ namespace Bench.Game;
 /// </summary>
 internal sealed class LevelContent : IDisposable
 {
-    // Tags of the pieces laid out along a track: what the crowd runs into.
-    private static readonly HashSet<string> TrackTags = new(StringComparer.Ordinal) { "Friend", "Enemy", "Wall", "Ball", "Shatter" };
+    // Tags of the pieces laid out along a track: every kind the crowd runs into, and the finish's loose pieces.
+    private static readonly HashSet<string> TrackTags = new([.. Larkspan.Game.TrackObjectKinds.All.Select(k => k.Tag), "Shatter"], StringComparer.Ordinal);
     private const float LaneSpacing = 12f;
     private const string EmptyScene = "bench/Empty.scene.json";
     private const string FirstLoadScene = "bench/FirstLoad.scene.json";

@@ -7,10 +7,6 @@ namespace Larkspan.Game.Audio;
 /// <summary>The names of the game's sounds and how each is made; rendered only when a device will play them.</summary>
 public sealed class GameSounds : ISoundBank
 {
-    public const string FriendJoin = "friend_join";
-    public const string LostToEnemy = "lost_enemy";
-    public const string LostToWall = "lost_wall";
-    public const string BallPickup = "ball_pickup";
     public const string FinishCross = "finish_cross";
     public const string BallFed = "ball_fed";
     public const string MeterGreen = "meter_green";
@@ -21,8 +17,9 @@ public sealed class GameSounds : ISoundBank
     public const string Fail = "fail";
     public const string Button = "button";
 
+    // The track objects' sounds are declared with their kinds.
     private static readonly string[] All =
-        [FriendJoin, LostToEnemy, LostToWall, BallPickup, FinishCross, BallFed, MeterGreen, MeterBlue, MeterRed, GoalBreak, Win, Fail, Button];
+        [.. TrackObjectKinds.All.Select(k => k.Sound.Name), FinishCross, BallFed, MeterGreen, MeterBlue, MeterRed, GoalBreak, Win, Fail, Button];
 
     public IReadOnlyList<string> Names => All;
 
@@ -42,10 +39,6 @@ public sealed class GameSounds : ISoundBank
 
     public SoundClip Render(string name) => new(name switch
     {
-        FriendJoin => new SoundSynth(0.22f).Tone(0f, 0.1f, 660f, 720f, 0.35f, Wave.Bell, decay: 10f).Tone(0.07f, 0.15f, 990f, 1040f, 0.35f, Wave.Bell, decay: 12f).Samples,
-        LostToEnemy => new SoundSynth(0.32f).Tone(0f, 0.3f, 320f, 110f, 0.3f, Wave.Square, decay: 7f).Noise(0f, 0.12f, 0.25f, 0.3f, 20f).Samples,
-        LostToWall => new SoundSynth(0.25f).Tone(0f, 0.22f, 140f, 60f, 0.6f, Wave.Sine, decay: 14f).Noise(0f, 0.1f, 0.5f, 0.85f, 25f).Samples,
-        BallPickup => new SoundSynth(0.16f).Tone(0f, 0.06f, 1320f, 1400f, 0.3f, Wave.Bell, decay: 18f).Tone(0.05f, 0.1f, 1760f, 1900f, 0.3f, Wave.Bell, decay: 20f).Samples,
         FinishCross => Arpeggio(0.1f, 0.4f, Wave.Bell, 523.25f, 659.25f, 783.99f, 1046.5f),
         BallFed => new SoundSynth(0.14f).Tone(0f, 0.12f, 500f, 900f, 0.4f, Wave.Sine, decay: 16f).Samples,
         MeterGreen => Chord(0.7f, 0.3f, 523.25f, 659.25f, 783.99f, 1046.5f),
@@ -56,7 +49,7 @@ public sealed class GameSounds : ISoundBank
         Fail => Arpeggio(0.22f, 0.5f, Wave.Triangle, 392f, 349.23f, 293.66f, 261.63f),
         Button => new SoundSynth(0.06f).Tone(0f, 0.05f, 1000f, 700f, 0.3f, Wave.Triangle, decay: 40f).Samples,
         GameMusic.Menu or GameMusic.Run or GameMusic.Finish => GameMusic.Render(name),
-        _ => throw new ArgumentException($"There is no sound named '{name}'.", nameof(name)),
+        _ => TrackObjectSound(name)?.Render() ?? throw new ArgumentException($"There is no sound named '{name}'.", nameof(name)),
     }, SampleRate);
 
     private static float[] Arpeggio(float step, float ring, Wave wave, params float[] notes)
@@ -71,5 +64,12 @@ public sealed class GameSounds : ISoundBank
         var synth = new SoundSynth(length);
         foreach (var note in notes) synth.Tone(0f, length, note, note, volume / notes.Length * 2f, Wave.Bell, decay: 5f);
         return synth.Samples;
+    }
+
+    private static TrackObjectSound? TrackObjectSound(string name)
+    {
+        foreach (var kind in TrackObjectKinds.All)
+            if (kind.Sound.Name == name) return kind.Sound;
+        return null;
     }
 }

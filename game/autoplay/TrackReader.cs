@@ -5,8 +5,9 @@ namespace Larkspan.Game.AutoPlay;
 
 /// <summary>
 /// Reads the track ahead of the runner and picks the lane to steer to: the one whose crowd members would gather the
-/// most free friends and balls and lose the fewest to enemies and walls, weighting near things over far ones and
-/// preferring to stay put. The level's tagged objects are collected once per scene; each frame only walks them.
+/// most free friends and balls and lose the fewest to enemies and walls, each weighed as its kind's
+/// <see cref="BotReading"/> says, near things over far ones, preferring to stay put. The level's track objects are
+/// collected once per scene; each frame only walks them.
 /// </summary>
 internal sealed class TrackReader
 {
@@ -15,10 +16,9 @@ internal sealed class TrackReader
     private const float LaneStep = 0.2f;
     private const float Margin = 0.2f;       // kept between a member's trigger and an object's, for the sideways drift
     private const float PointHalfWidth = 0.3f; // for an object without a collider
-    private const float FriendValue = 3f, BallValue = 1f, EnemyValue = -4f, WallValue = -5f;
 
     private readonly Engine _engine;
-    private readonly List<(SceneObject Object, Collider? Collider, float Value)> _things = new();
+    private readonly List<(SceneObject Object, Collider? Collider, BotReading Reading)> _things = new();
     private readonly List<SceneObject> _members = new();
     private readonly List<(float Offset, float HalfWidth)> _memberSpans = new();
     private readonly List<SceneObject> _all = new();
@@ -68,7 +68,7 @@ internal sealed class TrackReader
         float score = 0f;
         for (int i = 0; i < _things.Count; i++)
         {
-            var (o, collider, value) = _things[i];
+            var (o, collider, reading) = _things[i];
             if (!o.IsAlive() || !o.ActiveInHierarchy) continue;
             float dz = o.Transform.Position.Z - z;
             if (dz < -1f || dz > LookAhead) continue;
@@ -81,9 +81,8 @@ internal sealed class TrackReader
                 if (c + half + Margin > min && c - half - Margin < max) touching++;
             }
             if (touching == 0) continue;
-            // A friend or a ball counts once whoever takes it; a wall takes every member that runs into it.
-            float hits = value > 0 ? 1f : touching;
-            score += value * hits / (1f + dz * 0.15f);
+            float hits = reading.EachMember ? touching : 1f;
+            score += reading.Value * hits / (1f + dz * 0.15f);
         }
         return score;
     }
@@ -115,12 +114,10 @@ internal sealed class TrackReader
             var o = _all[i];
             bool under = IsUnder(o.Transform, runner.Transform);
             bool ours = slots is not null ? slots.Contains(o) : under;
-            var collider = o.GetComponent<Collider>();
-            if (o.CompareTag("Friend")) { if (ours) _members.Add(o); else _things.Add((o, collider, FriendValue)); }
-            else if (under) continue;
-            else if (o.CompareTag("Ball")) _things.Add((o, collider, BallValue));
-            else if (o.CompareTag("Enemy")) _things.Add((o, collider, EnemyValue));
-            else if (o.CompareTag("Wall")) _things.Add((o, collider, WallValue));
+            if (TrackObjectKinds.Of(o) is not { } kind) continue;
+            // The crowd's own slots carry the free friends' tag; anything else under the runner is its own.
+            if (kind == TrackObjectKinds.Friend && ours) _members.Add(o);
+            else if (kind == TrackObjectKinds.Friend || !under) _things.Add((o, o.GetComponent<Collider>(), kind.Bot));
         }
         _all.Clear();
     }

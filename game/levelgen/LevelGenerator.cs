@@ -58,9 +58,10 @@ public static class LevelGenerator
         text.Append("      }\n    }");
         foreach (var p in pieces)
         {
-            text.Append(",\n    {\"template\": \"").Append(Template(p.Kind)).Append("\", \"position\": [")
+            text.Append(",\n    {\"template\": \"").Append(p.Kind.Template).Append("\", \"position\": [")
                 .Append(Num(p.X)).Append(", ").Append(Num(Height)).Append(", ").Append(Num(start + p.Z)).Append(']');
-            if (p.Kind == TrackPieceKind.Wall) text.Append(", \"scale\": [").Append(Num(p.Width * 2f)).Append(", 1, 1]");
+            // A piece with a width (a wall's) is stretched across to it.
+            if (p.Width > 0f) text.Append(", \"scale\": [").Append(Num(p.Width * 2f)).Append(", 1, 1]");
             text.Append('}');
         }
         text.Append("\n  ]\n}\n");
@@ -139,14 +140,6 @@ public static class LevelGenerator
         if (best >= 0) used[best]++;
         return best;
     }
-
-    private static string Template(TrackPieceKind kind) => kind switch
-    {
-        TrackPieceKind.Friend => "templates/gameplay/FreeFriend.template.json",
-        TrackPieceKind.Enemy => "templates/gameplay/Enemy.template.json",
-        TrackPieceKind.Ball => "templates/gameplay/Ball.template.json",
-        _ => "templates/gameplay/Wall.template.json",
-    };
 
     private static string Num(float v)
     {

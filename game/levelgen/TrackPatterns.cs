@@ -35,7 +35,7 @@ public sealed class TrackPatterns
 
     public List<TrackPiece> Pieces { get; } = new();
 
-    public int Balls => Pieces.Count(p => p.Kind == TrackPieceKind.Ball);
+    public int Balls => Pieces.Count(p => p.Kind == TrackObjectKinds.Ball);
 
     private float Lerp(float easy, float hard) => easy + (hard - easy) * _difficulty;
     private float Side() => _random.Value() < 0.5f ? -1f : 1f;
@@ -45,7 +45,7 @@ public sealed class TrackPatterns
     private bool Keep(float density) => density >= 1f || (density > 0f && _random.Value() < density);
 
     // Pieces standing side by side about a middle, one enemy step apart.
-    private void Row(TrackPieceKind kind, int count, float centre, float z)
+    private void Row(TrackObjectKind kind, int count, float centre, float z)
     {
         for (int i = 0; i < count; i++) Add(kind, centre + (i - (count - 1) / 2f) * EnemyStep, z);
     }
@@ -58,9 +58,9 @@ public sealed class TrackPatterns
         WallRow(z, (-HalfWidth, -middle - open), (-middle, middle), (middle + open, HalfWidth));
         float side = Side(), centre = middle + open / 2f;
         int friends = Count(3f, 2f, _recipe.Friends);
-        for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, side * centre, z + 4f + i * FriendStep);
-        if (Keep(_recipe.Balls)) Add(TrackPieceKind.Ball, -side * centre, z + 4f);
-        if (_difficulty > 0.45f) Row(TrackPieceKind.Enemy, (int)MathF.Round(2f * _recipe.Enemies), -side * centre, z + 7f);
+        for (int i = 0; i < friends; i++) Add(TrackObjectKinds.Friend, side * centre, z + 4f + i * FriendStep);
+        if (Keep(_recipe.Balls)) Add(TrackObjectKinds.Ball, -side * centre, z + 4f);
+        if (_difficulty > 0.45f) Row(TrackObjectKinds.Enemy, (int)MathF.Round(2f * _recipe.Enemies), -side * centre, z + 7f);
         return z + 8f + friends * FriendStep;
     }
 
@@ -74,7 +74,7 @@ public sealed class TrackPatterns
         {
             float zr = z + r * spacing;
             WallRow(zr, (-HalfWidth, centre - gap / 2f), (centre + gap / 2f, HalfWidth));
-            if (r % 2 == 0 && Keep(_recipe.Balls)) Add(TrackPieceKind.Ball, centre, zr + 3f);
+            if (r % 2 == 0 && Keep(_recipe.Balls)) Add(TrackObjectKinds.Ball, centre, zr + 3f);
             float step = Side() * Lerp(1.6f, 2.6f);
             centre = Math.Clamp(centre + step, -Reach + gap / 2f - 1f, Reach - gap / 2f + 1f);
         }
@@ -87,8 +87,8 @@ public sealed class TrackPatterns
         float gap = Lerp(3.8f, 2.6f);
         float centre = _random.Range(-2.6f, 2.6f);
         for (float x = -HalfWidth + 0.6f; x <= HalfWidth - 0.6f + 1e-3f; x += EnemyStep)
-            if (MathF.Abs(x - centre) > gap / 2f) Add(TrackPieceKind.Enemy, x, z);
-        if (Keep(_recipe.Friends)) Add(TrackPieceKind.Friend, centre, z + 3f);
+            if (MathF.Abs(x - centre) > gap / 2f) Add(TrackObjectKinds.Enemy, x, z);
+        if (Keep(_recipe.Friends)) Add(TrackObjectKinds.Friend, centre, z + 3f);
         return z + 6f;
     }
 
@@ -96,9 +96,9 @@ public sealed class TrackPatterns
     public float RiskCluster(float z)
     {
         float centre = _random.Range(-2.6f, 2.6f);
-        Row(TrackPieceKind.Enemy, Count(1.5f, 3f, _recipe.Enemies), centre, z);
+        Row(TrackObjectKinds.Enemy, Count(1.5f, 3f, _recipe.Enemies), centre, z);
         int friends = Count(4f, 5f, _recipe.Friends);
-        for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, centre + (i % 2 == 0 ? -0.5f : 0.5f), z + 3f + i / 2 * FriendStep);
+        for (int i = 0; i < friends; i++) Add(TrackObjectKinds.Friend, centre + (i % 2 == 0 ? -0.5f : 0.5f), z + 3f + i / 2 * FriendStep);
         return z + 5f + friends / 2 * FriendStep;
     }
 
@@ -108,9 +108,9 @@ public sealed class TrackPatterns
         float from = Side() * _random.Range(1.5f, 3f);
         float to = -from;
         for (int i = 0; i < balls; i++)
-            Add(TrackPieceKind.Ball, from + (to - from) * i / Math.Max(1, balls - 1), z + i * 4.5f);
+            Add(TrackObjectKinds.Ball, from + (to - from) * i / Math.Max(1, balls - 1), z + i * 4.5f);
         float end = z + (balls - 1) * 4.5f;
-        if (_difficulty > 0.3f && Keep(_recipe.Enemies)) Add(TrackPieceKind.Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
+        if (_difficulty > 0.3f && Keep(_recipe.Enemies)) Add(TrackObjectKinds.Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
         return end + 6f;
     }
 
@@ -119,7 +119,7 @@ public sealed class TrackPatterns
     {
         float x = _random.Range(-2.6f, 2.6f);
         int friends = Count(3f, 2f, _recipe.Friends);
-        for (int i = 0; i < friends; i++) Add(TrackPieceKind.Friend, x, z + i * FriendStep);
+        for (int i = 0; i < friends; i++) Add(TrackObjectKinds.Friend, x, z + i * FriendStep);
         return z + friends * FriendStep + 2f;
     }
 
@@ -131,13 +131,13 @@ public sealed class TrackPatterns
             if (to - from < 0.2f) continue;
             int n = (int)MathF.Ceiling((to - from) / WallPiece - 1e-3f);
             float w = (to - from) / n;
-            for (int i = 0; i < n; i++) Pieces.Add(new TrackPiece(TrackPieceKind.Wall, from + w * (i + 0.5f), z, w));
+            for (int i = 0; i < n; i++) Pieces.Add(new TrackPiece(TrackObjectKinds.Wall, from + w * (i + 0.5f), z, w));
         }
     }
 
-    private void Add(TrackPieceKind kind, float x, float z)
+    private void Add(TrackObjectKind kind, float x, float z)
     {
-        if (kind == TrackPieceKind.Ball && Balls >= _mostBalls) return;
+        if (kind == TrackObjectKinds.Ball && Balls >= _mostBalls) return;
         Pieces.Add(new TrackPiece(kind, Math.Clamp(x, -HalfWidth + 0.4f, HalfWidth - 0.4f), z));
     }
 }

@@ -32,8 +32,8 @@ public class LevelGeneratorTests
     public void Lay_KeepsPiecesOnTheTrackBetweenTheRunnerAndTheFinish_AndLeavesEveryWallRowAWayThrough(LevelRecipe recipe)
     {
         var pieces = LevelGenerator.Lay(recipe);
-        Assert.Contains(pieces, p => p.Kind == TrackPieceKind.Friend);
-        Assert.InRange(pieces.Count(p => p.Kind == TrackPieceKind.Ball), 0, 14);
+        Assert.Contains(pieces, p => p.Kind == TrackObjectKinds.Friend);
+        Assert.InRange(pieces.Count(p => p.Kind == TrackObjectKinds.Ball), 0, 14);
         Assert.All(pieces, p =>
         {
             Assert.InRange(p.X - p.Width / 2, -TrackPatterns.HalfWidth - 1e-3f, TrackPatterns.HalfWidth);
@@ -41,7 +41,7 @@ public class LevelGeneratorTests
             Assert.InRange(p.Z, 12f, recipe.Length - 14f);
         });
         // Every row of wall leaves an opening the whole crowd fits through, where the crowd can steer to.
-        foreach (var row in pieces.Where(p => p.Kind == TrackPieceKind.Wall).GroupBy(p => p.Z))
+        foreach (var row in pieces.Where(p => p.Kind == TrackObjectKinds.Wall).GroupBy(p => p.Z))
         {
             var blocked = row.Select(p => (From: p.X - p.Width / 2, To: p.X + p.Width / 2)).OrderBy(s => s.From).ToList();
             float widest = 0f, at = -TrackPatterns.HalfWidth;
@@ -189,26 +189,26 @@ public class LevelGeneratorTests
     }
 
     // The densities and the pattern choice change what is laid, each in its own direction.
-    public static TheoryData<string, Func<LevelRecipe, LevelRecipe>, TrackPieceKind, int> Densities() => new()
+    public static TheoryData<string, Func<LevelRecipe, LevelRecipe>, TrackObjectKind, int> Densities() => new()
     {
-        { "no friends", r => r with { Friends = 0f }, TrackPieceKind.Friend, 0 },
-        { "no enemies", r => r with { Enemies = 0f }, TrackPieceKind.Enemy, 0 },
-        { "no walls", r => r with { Walls = 0f }, TrackPieceKind.Wall, 0 },
-        { "no balls", r => r with { Balls = 0f }, TrackPieceKind.Ball, 0 },
-        { "more friends", r => r with { Friends = 2.5f }, TrackPieceKind.Friend, 1 },
-        { "more enemies", r => r with { Enemies = 2.5f }, TrackPieceKind.Enemy, 1 },
-        { "more walls", r => r with { Walls = 2.5f }, TrackPieceKind.Wall, 1 },
-        { "fewer friends", r => r with { Friends = 0.4f }, TrackPieceKind.Friend, -1 },
-        { "fewer balls", r => r with { Balls = 0.3f }, TrackPieceKind.Ball, -1 },
-        { "only ball trails", r => r with { Patterns = TrackPatternKinds.BallTrail }, TrackPieceKind.Wall, 0 },
-        { "no enemy patterns", r => r with { Patterns = TrackPatternKinds.FriendLine | TrackPatternKinds.Corridor }, TrackPieceKind.Enemy, 0 },
-        { "only risk clusters", r => r with { Patterns = TrackPatternKinds.RiskCluster }, TrackPieceKind.Wall, 0 },
+        { "no friends", r => r with { Friends = 0f }, TrackObjectKinds.Friend, 0 },
+        { "no enemies", r => r with { Enemies = 0f }, TrackObjectKinds.Enemy, 0 },
+        { "no walls", r => r with { Walls = 0f }, TrackObjectKinds.Wall, 0 },
+        { "no balls", r => r with { Balls = 0f }, TrackObjectKinds.Ball, 0 },
+        { "more friends", r => r with { Friends = 2.5f }, TrackObjectKinds.Friend, 1 },
+        { "more enemies", r => r with { Enemies = 2.5f }, TrackObjectKinds.Enemy, 1 },
+        { "more walls", r => r with { Walls = 2.5f }, TrackObjectKinds.Wall, 1 },
+        { "fewer friends", r => r with { Friends = 0.4f }, TrackObjectKinds.Friend, -1 },
+        { "fewer balls", r => r with { Balls = 0.3f }, TrackObjectKinds.Ball, -1 },
+        { "only ball trails", r => r with { Patterns = TrackPatternKinds.BallTrail }, TrackObjectKinds.Wall, 0 },
+        { "no enemy patterns", r => r with { Patterns = TrackPatternKinds.FriendLine | TrackPatternKinds.Corridor }, TrackObjectKinds.Enemy, 0 },
+        { "only risk clusters", r => r with { Patterns = TrackPatternKinds.RiskCluster }, TrackObjectKinds.Wall, 0 },
     };
 
     /// <param name="direction">0: none of the kind at all; 1: more than the curve's level; -1: fewer but some.</param>
     [Theory]
     [MemberData(nameof(Densities))]
-    public void Lay_PlacesWhatTheDensitiesAndPatternsAskFor(string _, Func<LevelRecipe, LevelRecipe> change, TrackPieceKind kind, int direction)
+    public void Lay_PlacesWhatTheDensitiesAndPatternsAskFor(string _, Func<LevelRecipe, LevelRecipe> change, TrackObjectKind kind, int direction)
     {
         var curve = LevelRecipe.ForLevel(20);
         var changed = change(curve);

@@ -24,10 +24,10 @@ public sealed class SoundTests
 
     // A member of a crowd of two meets an object with the tag; what it hears.
     [Theory]
-    [InlineData("Enemy", GameSounds.LostToEnemy)]
-    [InlineData("Wall", GameSounds.LostToWall)]
-    [InlineData("Friend", GameSounds.FriendJoin)]
-    [InlineData("Ball", GameSounds.BallPickup)]
+    [InlineData("Enemy", "lost_enemy")]
+    [InlineData("Wall", "lost_wall")]
+    [InlineData("Friend", "friend_join")]
+    [InlineData("Ball", "ball_pickup")]
     public void CrowdContact_AsksForItsOwnSound(string tag, string expected)
     {
         using var f = new EngineFixture();
@@ -90,7 +90,7 @@ public sealed class SoundTests
         var heard = Effects(engine);
         int balls = engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
         Assert.True(balls > 0, "the bot collected no ball");
-        Assert.Equal(balls, heard.Count(n => n == GameSounds.BallPickup));
+        Assert.Equal(balls, heard.Count(n => n == TrackObjectKinds.Ball.Sound.Name));
         int finish = heard.IndexOf(GameSounds.FinishCross);
         Assert.True(finish >= 0, "no finish sound");
         var after = heard.Skip(finish + 1).Where(n => n != GameSounds.Button).ToList();

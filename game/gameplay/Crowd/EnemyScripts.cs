@@ -11,7 +11,7 @@ public sealed class EnemyScripts : Component, ITriggerListener
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Friend")) _vfx!.SetActive(true);
+        if (other.CompareTag(TrackObjectKinds.Friend.Tag)) _vfx!.SetActive(true);
     }
 
     public void OnTriggerStay(Collider other) { }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Larkspan.Game.Audio;
 using Larkspan.Game.Core;
 using Platform;
 using Platform.Physics;
@@ -10,9 +9,10 @@ using Platform.UI;
 namespace Larkspan.Game;
 
 /// <summary>
-/// One slot of the crowd. Its contacts decide what the crowd gains or loses: an enemy or a wall pops this member
-/// out, a free friend fills the first empty slot, a ball raises the score (shown in <see cref="_scoreText"/> and
-/// stored under "ScoreBall" for the finish).
+/// One slot of the crowd. What its contact with a track object does is that object's kind's (see
+/// <see cref="TrackObjectKinds"/>), built from what a member can do here: be lost (an enemy or a wall pops it out),
+/// gather a friend into the first empty slot, count a ball (shown in <see cref="_scoreText"/> and stored under
+/// "ScoreBall" for the finish).
 /// </summary>
 public sealed class FriendScripts : Component, ITriggerListener
 {
@@ -27,54 +27,51 @@ public sealed class FriendScripts : Component, ITriggerListener
     public void OnTriggerEnter(Collider other)
     {
         var hit = other.SceneObject;
-        if (hit.CompareTag("Enemy"))
+        if (TrackObjectKinds.Of(hit) is not { } kind) return;
+        Engine.Audio.Play(kind.Sound.Name);
+        Burst(kind.Burst, kind.Burst.Loss ? Transform.Position : hit.Transform.Position);
+        kind.Contact(this, hit);
+    }
+
+    /// <summary>
+    /// Takes this member out of the crowd: the pad rumbles, the member pops, and <paramref name="alsoGone"/> (what
+    /// took it, when that goes too) is destroyed before the crowd lets the member go.
+    /// </summary>
+    public void Lose(SceneObject? alsoGone = null)
+    {
+        VibrationSetting.Hit(Engine);
+        Pop();
+        alsoGone?.Destroy();
+        playerListScript!.DisableFriend(this);
+    }
+
+    /// <summary>A friend joins: the first empty slot is filled and flips; with none empty nothing changes but the sticks' refresh.</summary>
+    public void Gather()
+    {
+        var slots = playerListScript!.StackList;
+        for (int i = 0; i < slots.Count; i++)
         {
-            Engine.Audio.Play(GameSounds.LostToEnemy);
-            Burst(HitKind.Enemy, Transform.Position);
-            VibrationSetting.Hit(Engine);
-            Pop();
-            hit.Destroy();
-            playerListScript!.DisableFriend(this);
+            if (slots[i].ActiveInHierarchy) continue;
+            slots[i].SetActive(true);
+            StartRoutine(WaitAndReturn(0f, slots[i]));
+            break;
         }
-        else if (hit.CompareTag("Wall"))
-        {
-            Engine.Audio.Play(GameSounds.LostToWall);
-            Burst(HitKind.Wall, Transform.Position);
-            VibrationSetting.Hit(Engine);
-            Pop();
-            playerListScript!.DisableFriend(this);
-        }
-        else if (hit.CompareTag("Friend"))
-        {
-            Engine.Audio.Play(GameSounds.FriendJoin);
-            Burst(HitKind.Join, hit.Transform.Position);
-            hit.Destroy();
-            var slots = playerListScript!.StackList;
-            for (int i = 0; i < slots.Count; i++)
-            {
-                if (slots[i].ActiveInHierarchy) continue;
-                slots[i].SetActive(true);
-                StartRoutine(WaitAndReturn(0f, slots[i]));
-                break;
-            }
-            StickSystem(true);
-        }
-        else if (hit.CompareTag("Ball"))
-        {
-            Engine.Audio.Play(GameSounds.BallPickup);
-            Burst(HitKind.Ball, hit.Transform.Position);
-            hit.Destroy();
-            score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
-            _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
-            Engine.Store.SetInt(Constants.Settings.ScoreBall, score);
-            StartRoutine(WaitAndReturn(0f, SceneObject));
-        }
+        StickSystem(true);
+    }
+
+    /// <summary>One more ball: the score shown and stored for the finish goes up by one, and this member flips.</summary>
+    public void CountBall()
+    {
+        score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
+        _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
+        Engine.Store.SetInt(Constants.Settings.ScoreBall, score);
+        StartRoutine(WaitAndReturn(0f, SceneObject));
     }
 
     // A ball needs no crowd, so a member without its list still counts the ball, only without the sparkle.
-    private void Burst(HitKind kind, Vector3 at)
+    private void Burst(TrackObjectBurst burst, Vector3 at)
     {
-        if (playerListScript.IsAlive()) playerListScript.GetComponent<HitBursts>()?.Play(kind, at);
+        if (playerListScript.IsAlive()) playerListScript.GetComponent<HitBursts>()?.Play(burst, at);
     }
 
     public void OnTriggerStay(Collider other) { }
