@@ -219,8 +219,10 @@ public sealed partial class Engine
         holes = 0;
     }
 
+    // Hosts and tests create, enable and destroy objects between frames too; the callbacks still see this engine.
     internal void Invoke(Component c, string callback, Action<Component> call)
     {
+        using var current = Enter();
         try { call(c); }
         catch (Exception ex) { ReportException(c, callback, ex); }
     }

@@ -17,19 +17,23 @@ namespace Platform;
 /// One running game: its scenes, clock, input, randomness, store, log, assets and services.
 /// <see cref="Step"/> runs one frame; the order of a frame is written there, once.
 /// A component reaches its engine through <see cref="Component.Engine"/>, and a static helper is given one. Only code
-/// that is static by design and has nothing to ask (the event bus, the singleton holders, the preference entries)
-/// uses <see cref="Current"/>; creating an engine makes it current and resets registered static state.
+/// that is static by design and has nothing to ask (the event bus, the singleton holders, the menus, the preference
+/// entries) uses <see cref="Current"/>, and keeps its data in this engine's <see cref="Services"/>.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static Engine? _current;
+    // Local to the thread or flow, not the process, so two engines at once (a tool's, parallel tests) each see their
+    // own. A step and a component's call run on one thread, start to end, so the running engine is the thread's;
+    // the code around a test's or tool's engine may await, so the engine made last there follows its async flow.
+    [ThreadStatic] private static Engine? _running;
+    private static readonly AsyncLocal<Engine?> _made = new();
     private readonly IFrameClock _clock;
-    private bool _started;
+    private bool _started, _disposed;
 
     public Engine(EngineOptions options)
     {
         StaticState.ResetAll();
-        _current = this;
+        _made.Value = this;
         Options = options;
         _clock = options.Clock ?? new FixedStepClock();
         Log = new Logger(options.Strict);
@@ -55,8 +59,27 @@ public sealed partial class Engine : IDisposable
         if (Assets.Project is { } project) Scenes.SetBuildList(project.BuildList);
     }
 
-    /// <summary>The engine that was created last and not yet disposed; for static-by-design code only.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>
+    /// The engine that is running here: the one stepping, starting or calling a component on this thread (so its
+    /// routines, tweens and callbacks see it, whatever other engine exists), else the one made last in this thread or
+    /// async flow and not yet disposed. For static-by-design code only.
+    /// </summary>
+    public static Engine Current => _running ?? (_made.Value is { _disposed: false } made
+        ? made
+        : throw new InvalidOperationException("No engine is running."));
+
+    /// <summary>Makes this engine the running one until the returned scope ends, then gives back the one before it.</summary>
+    private RunningScope Enter()
+    {
+        var previous = _running;
+        _running = this;
+        return new RunningScope(previous);
+    }
+
+    private readonly struct RunningScope(Engine? previous) : IDisposable
+    {
+        public void Dispose() => _running = previous;
+    }
 
     public EngineOptions Options { get; }
     public Logger Log { get; }
@@ -105,6 +128,7 @@ public sealed partial class Engine : IDisposable
     {
         if (_started) throw new InvalidOperationException("The engine has already started.");
         _started = true;
+        using var current = Enter();
         foreach (var (hook, error) in RunStartHooks())
         {
             // The message says what is wrong; the trace is for the developer, in the log file.
@@ -138,6 +162,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public List<(string Hook, Exception Error)> RunStartHooks()
     {
+        using var current = Enter();
         var failures = new List<(string, Exception)>();
         foreach (var hook in FindStartHooks())
         {
@@ -177,6 +202,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public void Step()
     {
+        using var current = Enter();
         Time.BeginFrame(_clock.Advance());
         Input.BeginFrame(Time.FrameCount);
         RunStartPhase();
@@ -209,6 +235,7 @@ public sealed partial class Engine : IDisposable
 
     internal void NotifyQuit()
     {
+        using var current = Enter();
         var listeners = new List<IQuitListener>();
         ForEachLiveComponent(c => { if (c is IQuitListener q) listeners.Add(q); });
         foreach (var q in listeners) Invoke((Component)q, "OnApplicationQuit", static c => ((IQuitListener)c).OnApplicationQuit());
@@ -232,11 +259,13 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
-        Disposing?.Invoke();
+        if (_disposed) return;
+        using (Enter()) Disposing?.Invoke();
+        _disposed = true;
         Services.Dispose();
         Store.Save();
         Store.Dispose();
         Physics.Dispose();
-        if (_current == this) _current = null;
+        if (_made.Value == this) _made.Value = null;
     }
 }
