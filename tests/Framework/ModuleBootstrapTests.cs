@@ -28,6 +28,7 @@ public sealed class ModuleBootstrapTests : IDisposable
         using var host = _content.StartedFrameworkHost();
         Assert.Equal(new[] { "a", "dependent", "b", "a" }, RecordingModule.Initialised);
         Assert.True(DependentModule.Instance.SawLogEmit);
+        Assert.True(DependentModule.Instance.SawItselfRegistered);
         Assert.Equal("EventBusConfigModule", EventBusConfigModule.Instance.Name);
     }
 
@@ -74,6 +75,22 @@ public sealed class ModuleBootstrapTests : IDisposable
         using var host = _content.Host(ModuleContent.Framework);
         var ex = Assert.Throws<BriselCommonException>(() => Bootstrapper.Bootstrap(host.Engine));
         Assert.Equal(message, ex.Message);
+    }
+
+    // One registry file, reached through roots that overlap: it is still one registry.
+    [Theory]
+    [InlineData("resources/sub", "\"resources\", \"resources\"")]
+    [InlineData("resources/sub", "\"resources\", \"resources/sub\"")]
+    [InlineData("resources/sub", "\"resources/sub\", \"resources\"")]
+    [InlineData("resources", "\"resources/\", \"./resources\"")]
+    public void Bootstrap_FindsOneRegistry_WhenRootsRepeatOrNest(string folder, string roots)
+    {
+        WithStandardModules().With($"{folder}/ModuleRegistry.asset.json",
+            "{ \"type\": \"ModuleRegistry\", \"modules\": [{ \"asset\": \"resources/A.asset.json\" }] }");
+        _content.With("project.json", "{ \"name\": \"Test\", \"buildList\": [], \"resourcesRoots\": [" + roots + "] }");
+        using var host = _content.Host(ModuleContent.Framework);
+        Bootstrapper.Bootstrap(host.Engine);
+        Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
     }
 
     [Fact]

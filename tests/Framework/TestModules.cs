@@ -16,9 +16,13 @@ public sealed class DependentModule : SingletonModule<DependentModule>
 {
     public bool SawLogEmit { get; private set; }
 
+    /// <summary>Whether its own set-up work could already reach it through Instance.</summary>
+    public bool SawItselfRegistered { get; private set; }
+
     protected override void InitDerived(global::Platform.Engine engine)
     {
         SawLogEmit = EventBusConfigModule.Instance.LogEmit;
+        SawItselfRegistered = ReferenceEquals(Instance, this);
         RecordingModule.Initialised.Add("dependent");
     }
 }

@@ -276,11 +276,13 @@ public sealed class AssetDatabase
 
     /// <summary>
     /// Every asset of type T under <paramref name="path"/> of the resources roots, in path order; the empty path
-    /// means all roots combined. Component types are looked up on the roots of templates there.
+    /// means all roots combined. Component types are looked up on the roots of templates there. A file counts once,
+    /// however many roots reach it (a root listed twice, or one inside another).
     /// </summary>
     public T[] LoadAll<T>(string path) where T : class
     {
         var results = new List<T>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var root in ResourcesRoots)
         {
             string dir;
@@ -288,6 +290,7 @@ public sealed class AssetDatabase
             catch (ArgumentException) { continue; }
             foreach (var rel in Folder.FindFiles(dir, ".json"))
             {
+                if (!seen.Add(rel)) continue;
                 if (rel.EndsWith(".asset.json", StringComparison.Ordinal))
                 {
                     if (LoadAsset(rel) is T a) results.Add(a);
