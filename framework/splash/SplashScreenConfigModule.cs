@@ -35,4 +35,23 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
 
     /// <summary>Instantiated in order, once, right after the fade-in.</summary>
     [field: DataField] internal Template[]? PrefabsToInstantiateAfterFadeIn { get; private set; }
+
+    /// <summary>
+    /// Refuses settings with which the splash could never hand over to the game: no next scene, no template list
+    /// (an empty one is fine) or an empty entry in it. Found here, the start fails with the file and field named
+    /// and the content check reports the same; found by the splash, it would only stop on a faded-out logo.
+    /// </summary>
+    protected override void InitDerived(Engine engine)
+    {
+        var missing = new List<string>(2);
+        if (!SceneToLoadAfterFadeOut.IsSet)
+            missing.Add($"\"{nameof(SceneToLoadAfterFadeOut)}\" (set it to {{\"scene\": \"path\"}})");
+        if (PrefabsToInstantiateAfterFadeIn is null)
+            missing.Add($"\"{nameof(PrefabsToInstantiateAfterFadeIn)}\" (give it a list of templates; it may be empty)");
+        if (missing.Count > 0)
+            throw new BriselCommonException($"{TypeName} '{AssetPath}' has no {string.Join(" and no ", missing)}.");
+        int empty = Array.IndexOf(PrefabsToInstantiateAfterFadeIn!, null);
+        if (empty >= 0)
+            throw new BriselCommonException($"{TypeName} '{AssetPath}': entry {empty} of \"{nameof(PrefabsToInstantiateAfterFadeIn)}\" is empty; remove it or set it to a template.");
+    }
 }

@@ -323,7 +323,7 @@ public sealed class DesktopHost : IHost
     private static int DrawWrapped(string text, int x, int y, int width, int size, Raylib_cs.Color color)
     {
         var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var word in Pieces(text, width, size))
         {
             var longer = line.Length == 0 ? word : line + " " + word;
             if (line.Length > 0 && Raylib.MeasureText(longer, size) > width)
@@ -340,6 +340,26 @@ public sealed class DesktopHost : IHost
             y += size + size / 3;
         }
         return y;
+    }
+
+    // The words of the text; one too wide for a line on its own (a file's path, mostly) is cut after the last '/'
+    // that fits, else after the last character that fits, so none of it runs off the window.
+    private static IEnumerable<string> Pieces(string text, int width, int size)
+    {
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var rest = word;
+            while (rest.Length > 1 && Raylib.MeasureText(rest, size) > width)
+            {
+                int fits = 1;
+                while (fits < rest.Length && Raylib.MeasureText(rest[..(fits + 1)], size) <= width) fits++;
+                int slash = rest.LastIndexOf('/', fits - 1);
+                int cut = slash > 0 ? slash + 1 : fits;
+                yield return rest[..cut];
+                rest = rest[cut..];
+            }
+            yield return rest;
+        }
     }
 
     /// <summary>The one line that says how long start-up took; the start-up benchmark waits for it.</summary>

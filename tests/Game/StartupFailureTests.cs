@@ -35,6 +35,8 @@ public class StartupFailureTests : IDisposable
                 File.Delete(Path_("templates/gameplay/Ball.template.json"));
                 File.CreateSymbolicLink(Path_("templates/gameplay/Ball.template.json"), outside);
                 break;
+            case "splash has no next scene": EditSplash("SceneToLoadAfterFadeOut"); break;
+            case "splash has no template list": EditSplash("PrefabsToInstantiateAfterFadeIn"); break;
             case "empty build list": File.WriteAllText(Path_("project.json"), "{ \"name\": \"X\",\n  \"buildList\": [] }"); break;
             case "build list without a level":
                 File.WriteAllText(Path_("project.json"), "{ \"name\": \"X\",\n  \"buildList\": [ \"scenes/Splash.scene.json\" ] }"); break;
@@ -42,8 +44,20 @@ public class StartupFailureTests : IDisposable
         }
     }
 
+    private void EditSplash(string missingField)
+    {
+        var file = Path.Combine(_content.Root, SplashFile);
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        Assert.True(settings.Remove(missingField), missingField);
+        File.WriteAllText(file, settings.ToJsonString());
+    }
+
+    private const string SplashFile = "resources/modules/SplashScreenConfigModule.asset.json";
+
     public static TheoryData<string, string> Failures => new()
     {
+        { "splash has no next scene", $"{SplashFile}' has no \"SceneToLoadAfterFadeOut\"" },
+        { "splash has no template list", $"{SplashFile}' has no \"PrefabsToInstantiateAfterFadeIn\"" },
         { "no module registry", "Start-up hook Bootstrapper.Bootstrap failed: No instances of ModuleRegistry found" },
         { "registry names a missing module", "SplashScreenConfigModule" },
         { "first scene broken", "The first scene could not be loaded, so the game cannot start: scenes/Splash.scene.json" },
@@ -57,6 +71,8 @@ public class StartupFailureTests : IDisposable
     // What the game refuses at start-up, --validate refuses too, naming the same file.
     [Theory]
     [InlineData("level after the splash broken", "templates/gameplay/Ball.template.json")]
+    [InlineData("splash has no next scene", SplashFile + "' has no \"SceneToLoadAfterFadeOut\"")]
+    [InlineData("splash has no template list", SplashFile + "' has no \"PrefabsToInstantiateAfterFadeIn\"")]
     [InlineData("empty build list", "project.json:2:16: buildList: names 0 scenes")]
     [InlineData("build list without a level", "project.json:2:16: buildList: names 1 scene")]
     public void Validate_RefusesWhatStartUpRefuses(string damage, string expected)

@@ -42,15 +42,32 @@ public class ContentValidatorTests
         { "\"WaitDuration\": 1e30", "resources/Splash.asset.json:1:", "field 'WaitDuration': 1E+30 is out of range" },
         { "\"FadeOutDuration\": 60.5", "resources/Splash.asset.json:1:", "field 'FadeOutDuration': 60.5 is out of range" },
         { "no registry", "start-up (Bootstrapper.Bootstrap): ", "No instances of ModuleRegistry found!" },
+        { "no next scene", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json' has no \"SceneToLoadAfterFadeOut\"" },
+        { "no template list", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json' has no \"PrefabsToInstantiateAfterFadeIn\"" },
+        { "both missing", "start-up (Bootstrapper.Bootstrap): ", "has no \"SceneToLoadAfterFadeOut\" (set it to {\"scene\": \"path\"}) and no \"PrefabsToInstantiateAfterFadeIn\"" },
+        { "an empty template entry", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json': entry 1 of \"PrefabsToInstantiateAfterFadeIn\" is empty" },
     };
+
+    // The splash's settings the fault leaves in place: what it hands over to and what it makes on the way.
+    private static string SplashFields(string fault)
+    {
+        var fields = new List<string>();
+        if (fault is not ("no next scene" or "both missing")) fields.Add("\"SceneToLoadAfterFadeOut\": { \"scene\": \"scenes/Next.scene.json\" }");
+        if (fault == "an empty template entry") fields.Add("\"PrefabsToInstantiateAfterFadeIn\": [ { \"template\": \"templates/Extra.template.json\" }, null ]");
+        else if (fault is not ("no template list" or "both missing")) fields.Add("\"PrefabsToInstantiateAfterFadeIn\": []");
+        if (fault.StartsWith('"')) fields.Add(fault);
+        return string.Join(", ", fields);
+    }
 
     [Theory]
     [MemberData(nameof(StartupRefusals))]
     public void Validator_ReportsWhatTheStartUpRefuses_AndTheStartUpRefusesIt(string fault, string where, string expected)
     {
         using var content = new TestContent().WithBuildList()
+            .With("scenes/Next.scene.json", "{ \"objects\": [] }")
+            .With("templates/Extra.template.json", "{ \"name\": \"Extra\" }")
             .WithModule("EventBusConfigModule", "EventBusConfigModule")
-            .WithModule("Splash", "SplashScreenConfigModule", fault.StartsWith('"') ? fault : "");
+            .WithModule("Splash", "SplashScreenConfigModule", SplashFields(fault));
         if (fault == "twice") content.WithRegistry("EventBusConfigModule", "Splash", "EventBusConfigModule");
         else if (fault != "no registry") content.WithRegistry("EventBusConfigModule", "Splash");
 
