@@ -37,9 +37,10 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
     [field: DataField] internal Template[]? PrefabsToInstantiateAfterFadeIn { get; private set; }
 
     /// <summary>
-    /// Refuses settings with which the splash could never hand over to the game: no next scene, no template list
-    /// (an empty one is fine) or an empty entry in it. Found here, the start fails with the file and field named
-    /// and the content check reports the same; found by the splash, it would only stop on a faded-out logo.
+    /// Refuses settings with which the splash could never hand over to the game: no next scene or one that names
+    /// nothing, no template list (an empty one is fine) or an empty entry in it. Found here, the start fails with
+    /// the file and field named and the content check reports the same; found by the splash, it would only stop on
+    /// a faded-out logo.
     /// </summary>
     protected override void InitDerived(Engine engine)
     {
@@ -50,6 +51,9 @@ public sealed class SplashScreenConfigModule : SingletonModule<SplashScreenConfi
             missing.Add($"\"{nameof(PrefabsToInstantiateAfterFadeIn)}\" (give it a list of templates; it may be empty)");
         if (missing.Count > 0)
             throw new BriselCommonException($"{TypeName} '{AssetPath}' has no {string.Join(" and no ", missing)}.");
+        var scene = SceneToLoadAfterFadeOut.Path;
+        if (engine.Scenes.BuildIndexOf(scene) < 0 && !engine.Assets.Exists(scene))
+            throw new BriselCommonException($"{TypeName} '{AssetPath}': \"{nameof(SceneToLoadAfterFadeOut)}\" names '{scene}', which is neither a scene of the content folder nor a build-list scene's name.");
         int empty = Array.IndexOf(PrefabsToInstantiateAfterFadeIn!, null);
         if (empty >= 0)
             throw new BriselCommonException($"{TypeName} '{AssetPath}': entry {empty} of \"{nameof(PrefabsToInstantiateAfterFadeIn)}\" is empty; remove it or set it to a template.");

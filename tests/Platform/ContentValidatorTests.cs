@@ -45,6 +45,7 @@ public class ContentValidatorTests
         { "no next scene", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json' has no \"SceneToLoadAfterFadeOut\"" },
         { "no template list", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json' has no \"PrefabsToInstantiateAfterFadeIn\"" },
         { "both missing", "start-up (Bootstrapper.Bootstrap): ", "has no \"SceneToLoadAfterFadeOut\" (set it to {\"scene\": \"path\"}) and no \"PrefabsToInstantiateAfterFadeIn\"" },
+        { "a next scene that names nothing", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json': \"SceneToLoadAfterFadeOut\" names 'scenes/None.scene.json', which is neither" },
         { "an empty template entry", "start-up (Bootstrapper.Bootstrap): ", "SplashScreenConfigModule 'resources/Splash.asset.json': entry 1 of \"PrefabsToInstantiateAfterFadeIn\" is empty" },
     };
 
@@ -52,7 +53,8 @@ public class ContentValidatorTests
     private static string SplashFields(string fault)
     {
         var fields = new List<string>();
-        if (fault is not ("no next scene" or "both missing")) fields.Add("\"SceneToLoadAfterFadeOut\": { \"scene\": \"scenes/Next.scene.json\" }");
+        if (fault == "a next scene that names nothing") fields.Add("\"SceneToLoadAfterFadeOut\": { \"scene\": \"scenes/None.scene.json\" }");
+        else if (fault is not ("no next scene" or "both missing")) fields.Add("\"SceneToLoadAfterFadeOut\": { \"scene\": \"scenes/Next.scene.json\" }");
         if (fault == "an empty template entry") fields.Add("\"PrefabsToInstantiateAfterFadeIn\": [ { \"template\": \"templates/Extra.template.json\" }, null ]");
         else if (fault is not ("no template list" or "both missing")) fields.Add("\"PrefabsToInstantiateAfterFadeIn\": []");
         if (fault.StartsWith('"')) fields.Add(fault);
