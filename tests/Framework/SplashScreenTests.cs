@@ -8,13 +8,14 @@ using Xunit;
 
 namespace Tests.Framework;
 
-/// <summary>Part of a splash template: records when it was created and how visible the logo was then.</summary>
+/// <summary>Part of a splash template: records which it was, when it was created and how visible the logo was then.</summary>
 public sealed class SplashExtra : Component
 {
-    public static readonly List<(double Time, float LogoAlpha)> Creations = new();
+    public static readonly List<(string Label, double Time, float LogoAlpha)> Creations = new();
+    public string label = "";
 
     protected internal override void OnCreate() =>
-        Creations.Add((Engine!.Time.RealTimeSinceStartup, Engine.FindComponent<CanvasGroup>()!.Alpha));
+        Creations.Add((label, Engine!.Time.RealTimeSinceStartup, Engine.FindComponent<CanvasGroup>()!.Alpha));
 }
 
 public sealed class SplashScreenTests : IDisposable
@@ -33,8 +34,17 @@ public sealed class SplashScreenTests : IDisposable
                 ] }
                 """)
             .With("scenes/Next.scene.json", "{ \"objects\": [] }")
-            .With("templates/Extra.template.json", "{ \"name\": \"Extra\", \"components\": [ { \"type\": \"SplashExtra\" } ] }");
+            .With("templates/Extra.template.json", Extra("first"))
+            .With("templates/A.template.json", Extra("second"))
+            .With("templates/B.template.json", Extra("third"));
     }
+
+    private static string Extra(string label) =>
+        "{ \"name\": \"Extra\", \"components\": [ { \"type\": \"SplashExtra\", \"label\": \"" + label + "\" } ] }";
+
+    // Listed neither by file name nor backwards, so an order other than the list's shows.
+    private const string Templates =
+        "[ { \"template\": \"templates/Extra.template.json\" }, { \"template\": \"templates/A.template.json\" }, { \"template\": \"templates/B.template.json\" } ]";
 
     public void Dispose() => _content.Dispose();
 
@@ -42,18 +52,24 @@ public sealed class SplashScreenTests : IDisposable
     {
         _content.WithModule("SplashScreenConfigModule", "SplashScreenConfigModule",
                 $"\"WaitDuration\": {wait.ToString(CultureInfo.InvariantCulture)}, \"SceneToLoadAfterFadeOut\": {{ \"scene\": \"scenes/Next.scene.json\" }}, "
-                + "\"PrefabsToInstantiateAfterFadeIn\": [ { \"template\": \"templates/Extra.template.json\" } ]")
+                + "\"PrefabsToInstantiateAfterFadeIn\": " + Templates)
             .WithRegistry("SplashScreenConfigModule");
         return _content.StartedFrameworkHost();
     }
 
+    // The fades run on game time and the wait on real time: a time scale other than 1 stretches or shrinks the
+    // fades alone.
     [Theory]
-    [InlineData(2f)]
-    [InlineData(0f)]
-    public void Splash_FadesInWaitsFadesOutAndLoads_OnTheRealTimeClock(float wait)
+    [InlineData(2f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(1f, 2f)]
+    public void Splash_FadesOnGameTime_WaitsOnTheRealTimeClock_AndLoads(float wait, float timeScale)
     {
         using var host = StartWithWait(wait);
         var engine = host.Engine;
+        engine.Time.TimeScale = timeScale;
+        double fade = 0.5 / timeScale;
         var logo = engine.FindComponent<CanvasGroup>()!;
         double? visible = null, fadingOut = null, loaded = null;
         while (loaded is null && engine.Time.RealTimeSinceStartup < 10)
@@ -65,12 +81,16 @@ public sealed class SplashScreenTests : IDisposable
             else if (visible is not null && fadingOut is null && logo.Alpha < 1f) fadingOut = now;
         }
 
-        Assert.InRange(visible!.Value, 0.5 - Frame / 2, 0.5 + Frame);
+        Assert.InRange(visible!.Value, fade - Frame / 2, fade + Frame);
         Assert.InRange(fadingOut!.Value - visible.Value, wait, wait + 3 * Frame);
-        Assert.InRange(loaded!.Value, 1 + wait, 1 + wait + 5 * Frame);
-        var creation = Assert.Single(SplashExtra.Creations);
-        Assert.Equal(1f, creation.LogoAlpha);
-        Assert.InRange(creation.Time, visible.Value, visible.Value + 2 * Frame);
+        Assert.InRange(loaded!.Value, 2 * fade + wait, 2 * fade + wait + 5 * Frame);
+        // Once each, in list order, with the logo fully shown, before the wait.
+        Assert.Equal(new[] { "first", "second", "third" }, SplashExtra.Creations.Select(c => c.Label));
+        foreach (var creation in SplashExtra.Creations)
+        {
+            Assert.Equal(1f, creation.LogoAlpha);
+            Assert.InRange(creation.Time, visible.Value, visible.Value + 2 * Frame);
+        }
         // The copies belong to the splash scene and go with it.
         Assert.Empty(engine.AllObjects());
     }
