@@ -86,18 +86,21 @@ public sealed class EventBusTests : IDisposable
         Assert.Equal(42, value);
     }
 
+    // A is listed first and last, B between them; the newest is called first, so which A went shows in the order.
     [Fact]
     public void DuplicateListener_IsCalledPerEntry_AndOneRemoveTakesOnlyTheFirst()
     {
         Start();
-        var a = Probes("A")[0];
+        var (a, b) = (new Probe("A", _calls), new Probe("B", _calls));
         EventBus<Ping>.AddListener(a.Listener);
-        Assert.Equal(new[] { "A", "A" }, Emit());
+        EventBus<Ping>.AddListener(b.Listener);
+        EventBus<Ping>.AddListener(a.Listener);
+        Assert.Equal(new[] { "A", "B", "A" }, Emit());
         EventBus<Ping>.RemoveListener(a.Listener);
-        Assert.Equal(new[] { "A" }, Emit());
+        Assert.Equal(new[] { "A", "B" }, Emit());
         EventBus<Ping>.RemoveListener(a.Listener);
         EventBus<Ping>.RemoveListener(a.Listener);
-        Assert.Empty(Emit());
+        Assert.Equal(new[] { "B" }, Emit());
     }
 
     [Fact]
