@@ -259,6 +259,8 @@ internal static class GameLauncher
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
         string? failure;
         bool saved = true, traced = true;
+        // The engine was made on a start-up thread; this one runs it from here on.
+        using var running = host.Engine.Enter();
         try
         {
             startFailure?.Throw();
@@ -353,6 +355,6 @@ internal static class GameLauncher
     {
         var key = global::Constants.Settings.LevelIndex;
         if (engine.Store.GetInt(key, global::Constants.Settings.DefaultLevelIndex) < level) engine.Store.SetInt(key, level);
-        LevelManagement.LevelIndexScripts.StayOnStartLevel = true;
+        LevelManagement.LevelIndexScripts.StayOnStartLevel(engine);
     }
 }

@@ -15,7 +15,7 @@ public static class GameStateHash
     {
         var extra = new StringBuilder();
         extra.Append("timeScale=").Append(BitConverter.SingleToInt32Bits(engine.Time.TimeScale)).Append(";menus=");
-        if (MenuManager.Instance is { } menus)
+        if (MenuManager.In(engine) is { } menus)
             foreach (var menu in menus.Stack)
                 extra.Append(menu.IsAlive() ? menu.GetType().Name : "(destroyed)").Append(',');
         return StateHash.Compute(engine, extra.ToString());

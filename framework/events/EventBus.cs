@@ -14,23 +14,28 @@ namespace Larkspan.Brisel.Common.EventBus;
 public static class EventBus<TEvent>
 {
     private static readonly string TypeName;
-    private static readonly List<EventListener<TEvent>> Listeners;
-
-    // The index each running emit of this type is calling, innermost last (a listener may emit again). Removal
-    // adjusts them so the loop neither repeats a listener that shifted down nor reads past the shortened list.
-    private static int[] _cursors = new int[4];
-    private static int _emitDepth;
 
     static EventBus()
     {
         TypeName = typeof(EventBus<TEvent>).GetFormattedName();
-        Listeners = new List<EventListener<TEvent>>();
-        StaticState.Register(static () =>
-        {
-            Listeners.Clear();
-            _emitDepth = 0;
-        });
     }
+
+    // One channel per event type and engine: the listeners of the running engine, so two engines (two tests, a
+    // tool's) never call each other's listeners, and a new engine starts with none.
+    private sealed class Channel
+    {
+        public readonly List<EventListener<TEvent>> Listeners = new();
+
+        // The index each running emit of this type is calling, innermost last (a listener may emit again). Removal
+        // adjusts them so the loop neither repeats a listener that shifted down nor reads past the shortened list.
+        public int[] Cursors = new int[4];
+        public int EmitDepth;
+    }
+
+    private static Channel Data => Engine.Current.Services.Get<Channel>();
+
+    /// <summary>The running engine's listeners of this type, oldest first.</summary>
+    private static List<EventListener<TEvent>> Listeners => Data.Listeners;
 
     private static EventBusConfigModule Config => EventBusConfigModule.Instance;
 
@@ -48,29 +53,33 @@ public static class EventBus<TEvent>
     public static void RemoveListener(EventListener<TEvent> listener)
     {
         if (Config.LogRemoveListener) Log.Info(TypeName + ": Removing listener");
-        int index = Listeners.IndexOf(listener);
+        var channel = Data;
+        int index = channel.Listeners.IndexOf(listener);
         if (index < 0) return;
-        Listeners.RemoveAt(index);
+        channel.Listeners.RemoveAt(index);
         // Entries above the removed one moved down by one; a running loop that is above it moves with them.
-        for (int d = 0; d < _emitDepth; d++)
-            if (index < _cursors[d]) _cursors[d]--;
+        for (int d = 0; d < channel.EmitDepth; d++)
+            if (index < channel.Cursors[d]) channel.Cursors[d]--;
     }
 
     /// <summary>Logs (per the switches), then calls every listener with the sender and the event. Nothing is caught.</summary>
     public static void Emit(object sender, TEvent e)
     {
         MaybeLogEmit(sender, e);
-        if (Listeners.Count == 0) return;
-        if (_emitDepth == _cursors.Length) Array.Resize(ref _cursors, _cursors.Length * 2);
-        int depth = _emitDepth++;
+        var channel = Data;
+        var listeners = channel.Listeners;
+        if (listeners.Count == 0) return;
+        if (channel.EmitDepth == channel.Cursors.Length) Array.Resize(ref channel.Cursors, channel.Cursors.Length * 2);
+        int depth = channel.EmitDepth++;
         try
         {
-            for (_cursors[depth] = Listeners.Count - 1; _cursors[depth] >= 0; _cursors[depth]--)
-                Listeners[_cursors[depth]](sender, e);
+            // The cursors are read through the channel each time: a nested emit may have grown the array.
+            for (channel.Cursors[depth] = listeners.Count - 1; channel.Cursors[depth] >= 0; channel.Cursors[depth]--)
+                listeners[channel.Cursors[depth]](sender, e);
         }
         finally
         {
-            _emitDepth = depth;
+            channel.EmitDepth = depth;
         }
     }
 

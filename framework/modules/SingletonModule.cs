@@ -15,7 +15,12 @@ public abstract class SingletonModule<T> : Module where T : SingletonModule<T>
     private static readonly string MultipleInstanceExceptionMessage;
     private static readonly string EditorNoInstanceExceptionMessage;
     private static readonly string EditorUsageWarningMessage;
-    private static T? _instance;
+
+    // The registration belongs to one engine: each engine bootstraps its own modules, and a new one starts with none.
+    private sealed class Registration
+    {
+        public T? _instance;
+    }
 
     static SingletonModule()
     {
@@ -28,20 +33,21 @@ public abstract class SingletonModule<T> : Module where T : SingletonModule<T>
             + " is registered! Make sure you have an instance registered on the ModuleRegistry. If you do, you can use the toolbox on the module to resolve that module only in editor-time. You can also use the toolbox of the ModuleRegistry and resolve all the modules registered on it in editor-time.";
         EditorUsageWarningMessage = FormattedTypeName
             + ": Returning the already-resolved instance in the Editor. Be aware that this may have unintended side-effects.";
-        // The registration belongs to one engine run; a new engine starts with none.
-        StaticState.Register(static () => _instance = null);
     }
 
     protected SingletonModule() { }
 
     /// <summary>The registered instance; raises when none is registered. Never searches for or creates one.</summary>
     public static T Instance =>
-        _instance.IsAlive() ? _instance : throw new BriselCommonException(NoInstanceExceptionMessage);
+        Engine.Current.Services.Get<Registration>()._instance is { } registered && registered.IsAlive()
+            ? registered
+            : throw new BriselCommonException(NoInstanceExceptionMessage);
 
     internal override void Init(Engine engine)
     {
-        if (_instance.IsAlive()) throw new BriselCommonException(MultipleInstanceExceptionMessage);
-        _instance = (T)this;
+        var registration = engine.Services.Get<Registration>();
+        if (registration._instance.IsAlive()) throw new BriselCommonException(MultipleInstanceExceptionMessage);
+        registration._instance = (T)this;
         InitDerived(engine);
     }
 }

@@ -12,20 +12,16 @@ namespace Larkspan.Brisel.Common.Utility;
 public abstract class GlobalSingleton<T> : Component, IQuitListener where T : GlobalSingleton<T>
 {
     private const string Prefix = "[GlobalSingleton] ";
-    private static T? _instance;
-    private static readonly object Lock;
-    private static bool _applicationIsQuitting;
 
-    static GlobalSingleton()
+    // T's holder in one engine: each engine (a test's, a tool's) has its own instance, lock and quitting flag.
+    private sealed class Holder
     {
-        Lock = new object();
-        _applicationIsQuitting = false;
-        StaticState.Register(static () =>
-        {
-            _instance = null;
-            _applicationIsQuitting = false;
-        });
+        public T? _instance;
+        public readonly object Lock = new();
+        public bool _applicationIsQuitting;
     }
+
+    private static Holder In(Engine engine) => engine.Services.Get<Holder>();
 
     protected GlobalSingleton() { }
 
@@ -34,25 +30,26 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
 
     private static string TypeText => typeof(T).FullName ?? typeof(T).Name;
 
-    private static T? Instance_Get()
+    // Static by design: a miss has no component to ask, so it finds or creates one in the running engine.
+    private static T? Instance_Get() => Lookup(Platform.Engine.Current);
+
+    private static T? Lookup(Engine engine)
     {
-        // Static by design: a miss has no component to ask, so it finds or creates one in the running engine.
-        var engine = Platform.Engine.Current;
-        var log = engine.Log;
-        if (_applicationIsQuitting)
+        var holder = In(engine);
+        if (holder._applicationIsQuitting)
         {
-            log.Warning($"{Prefix}Application is quitting! Returning null instead of '{TypeText}'.");
+            engine.Log.Warning($"{Prefix}Application is quitting! Returning null instead of '{TypeText}'.");
             return null;
         }
         // Re-entrant: adding the new component runs its creation handler, which reads Instance again.
-        lock (Lock)
+        lock (holder.Lock)
         {
-            if (_instance.IsAlive()) return _instance;
-            _instance = SingletonLookup.FindOrCreate<T>(engine, Prefix,
+            if (holder._instance.IsAlive()) return holder._instance;
+            holder._instance = SingletonLookup.FindOrCreate<T>(engine, Prefix,
                 $"There is more than one {TypeText} in the scene! Reopening the scene might fix it.",
                 static found => $"Using instance already created: '{TypeText}' on '{found.SceneObject}'.",
                 "global singleton");
-            return _instance;
+            return holder._instance;
         }
     }
 
@@ -62,17 +59,19 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
     /// </summary>
     protected sealed override void OnCreate()
     {
-        lock (Lock)
+        var engine = Engine;
+        var holder = In(engine);
+        lock (holder.Lock)
         {
-            var log = Engine.Log;
-            if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+            var log = engine.Log;
+            if (holder._instance.IsAlive() && !ReferenceEquals(holder._instance, this))
             {
                 log.Warning($"{Prefix}Destroying duplicate of '{TypeText}' on '{SceneObject}'.");
                 DestroyImmediate();
             }
             else
             {
-                Instance?.SceneObject.SurviveSceneLoads();
+                Lookup(engine)?.SceneObject.SurviveSceneLoads();
                 log.Info($"{Prefix}Marked '{TypeText}' on '{SceneObject}' to survive scene loads.");
             }
         }
@@ -85,5 +84,5 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
     void IQuitListener.OnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>From now on <see cref="Instance"/> hands out nothing; overrides must call the base.</summary>
-    protected virtual void OnApplicationQuit() => _applicationIsQuitting = true;
+    protected virtual void OnApplicationQuit() => In(Engine)._applicationIsQuitting = true;
 }

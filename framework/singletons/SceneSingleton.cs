@@ -9,20 +9,15 @@ namespace Larkspan.Brisel.Common.Utility;
 /// </summary>
 public abstract class SceneSingleton<T> : Component, IQuitListener where T : SceneSingleton<T>
 {
-    private static T? _instance;
-    private static readonly object Lock;
-    private static bool _applicationIsQuitting;
-
-    static SceneSingleton()
+    // T's holder in one engine: each engine (a test's, a tool's) has its own instance, lock and quitting flag.
+    private sealed class Holder
     {
-        Lock = new object();
-        _applicationIsQuitting = false;
-        StaticState.Register(static () =>
-        {
-            _instance = null;
-            _applicationIsQuitting = false;
-        });
+        public T? _instance;
+        public readonly object Lock = new();
+        public bool _applicationIsQuitting;
     }
+
+    private static Holder In(Engine engine) => engine.Services.Get<Holder>();
 
     protected SceneSingleton() { }
 
@@ -38,19 +33,20 @@ public abstract class SceneSingleton<T> : Component, IQuitListener where T : Sce
         {
             // Static by design: the look-up has no component to ask, so it searches the running engine.
             var engine = Engine.Current;
-            if (_applicationIsQuitting)
+            var holder = In(engine);
+            if (holder._applicationIsQuitting)
             {
                 engine.Log.Warning($"{Prefix(engine)}Application is quitting! Returning null instead of '{TypeText}'.");
                 return null;
             }
-            lock (Lock)
+            lock (holder.Lock)
             {
-                if (_instance.IsAlive()) return _instance;
-                _instance = SingletonLookup.FindOrCreate<T>(engine, Prefix(engine),
+                if (holder._instance.IsAlive()) return holder._instance;
+                holder._instance = SingletonLookup.FindOrCreate<T>(engine, Prefix(engine),
                     "Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.",
                     static found => $"Using instance already created: {found.SceneObject.Name}",
                     "scene singleton");
-                return _instance;
+                return holder._instance;
             }
         }
     }
@@ -58,5 +54,5 @@ public abstract class SceneSingleton<T> : Component, IQuitListener where T : Sce
     void IQuitListener.OnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>From now on <see cref="Instance"/> hands out nothing; overrides must call the base.</summary>
-    protected virtual void OnApplicationQuit() => _applicationIsQuitting = true;
+    protected virtual void OnApplicationQuit() => In(Engine)._applicationIsQuitting = true;
 }

@@ -70,7 +70,7 @@ public sealed class AutoPlayer
         if (_cooldown > 0) _cooldown--;
         if (_pointer.Busy) return;
 
-        var top = MenuManager.Instance?.Top;
+        var top = MenuManager.In(_engine)?.Top;
         if (top.IsAlive() && top.SceneObject.ActiveInHierarchy)
         {
             switch (top)

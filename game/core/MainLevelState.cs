@@ -10,14 +10,22 @@ namespace Larkspan.Game.Core;
 /// </summary>
 public class MainLevelState : GameState, IUpdatable
 {
-    /// <summary>Set while a main-level state is showing its canvas; shared by the whole process.</summary>
-    public static bool mainLevel;
+    // The flag lives with the running engine, so each engine (a test's, a tool's) has its own.
+    private sealed class Shown
+    {
+        public bool mainLevel;
+    }
+
+    /// <summary>Set while a main-level state of the running engine is showing its canvas; shared by all its code.</summary>
+    public static bool mainLevel
+    {
+        get => Engine.Current.Services.Get<Shown>().mainLevel;
+        set => Engine.Current.Services.Get<Shown>().mainLevel = value;
+    }
 
     public SceneObject? mainLevelCanvas;
     public SceneObject? PowerMeter;
     public SceneObject? GiantFriend;
-
-    static MainLevelState() => StaticState.Register(static () => mainLevel = false);
 
     // Only a release whose press this state saw starts the run: a pointer held through a reload (steering, then R)
     // is released under the main menu, which ignores it for the same reason, and the run must not start beneath it.
@@ -26,13 +34,14 @@ public class MainLevelState : GameState, IUpdatable
     protected override void OnEnable()
     {
         _pressSeen = false;
-        if (mainLevel)
+        var shown = Engine.Services.Get<Shown>();
+        if (shown.mainLevel)
         {
             _controller!.CurrentStateFinished();
             return;
         }
         mainLevelCanvas!.SetActive(true);
-        mainLevel = true;
+        shown.mainLevel = true;
         Engine.Audio.PlayMusic(GameMusic.Menu);
         PowerMeter!.SetActive(false);
         GiantFriend!.SetActive(false);
@@ -59,7 +68,7 @@ public class MainLevelState : GameState, IUpdatable
 
     protected override void OnDisable()
     {
-        mainLevel = false;
+        Engine.Services.Get<Shown>().mainLevel = false;
         if (mainLevelCanvas.IsAlive()) mainLevelCanvas.SetActive(false);
     }
 

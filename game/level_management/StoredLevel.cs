@@ -8,9 +8,11 @@ namespace LevelManagement;
 /// </summary>
 public static class StoredLevel
 {
-    private static bool _warnedAtLargest;
-
-    static StoredLevel() => StaticState.Register(static () => _warnedAtLargest = false);
+    // Once per run: the warning's flag lives with the engine.
+    private sealed class Warned
+    {
+        public bool _warnedAtLargest;
+    }
 
     /// <summary>The stored number, 1 when none is stored.</summary>
     public static int Read(Engine engine) => engine.Store.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
@@ -21,8 +23,9 @@ public static class StoredLevel
         int value = Read(engine);
         if (value == int.MaxValue)
         {
-            if (!_warnedAtLargest) engine.Log.Warning($"The stored level number {value} is the largest there is; it stays at {value}.");
-            _warnedAtLargest = true;
+            var warned = engine.Services.Get<Warned>();
+            if (!warned._warnedAtLargest) engine.Log.Warning($"The stored level number {value} is the largest there is; it stays at {value}.");
+            warned._warnedAtLargest = true;
             return value;
         }
         engine.Store.SetInt(Constants.Settings.LevelIndex, value + 1);

@@ -9,8 +9,6 @@ namespace LevelManagement;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    private static MenuManager? _instance;
-
     [DataField] private MainMenu? mainMenuPrefab;
     [DataField] private GameMenu? gameMenuPrefab;
     [DataField] private PauseMenu? pauseMenuPrefab;
@@ -21,10 +19,18 @@ public sealed class MenuManager : Component
     // Top of the stack is the last entry; a list lets OpenMenu walk it top-down while menus react to being hidden.
     private readonly List<Menu> _menuStack = new();
 
-    static MenuManager() => StaticState.Register(static () => _instance = null);
+    // The registered manager of one engine; each engine (a test's, a tool's) has its own.
+    private sealed class Registration
+    {
+        public MenuManager? _instance;
+    }
 
-    /// <summary>The registered manager, or null.</summary>
-    public static MenuManager? Instance => _instance.IsAlive() ? _instance : null;
+    /// <summary>The running engine's registered manager, or null.</summary>
+    public static MenuManager? Instance => In(Engine.Current);
+
+    /// <summary>The registered manager of <paramref name="engine"/>, or null.</summary>
+    public static MenuManager? In(Engine engine) =>
+        engine.Services.Get<Registration>()._instance is { } manager && manager.IsAlive() ? manager : null;
 
     /// <summary>The opened menus, bottom first; the last entry is the top.</summary>
     public IReadOnlyList<Menu> Stack => _menuStack;
@@ -34,19 +40,21 @@ public sealed class MenuManager : Component
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive())
+        var registration = Engine.Services.Get<Registration>();
+        if (registration._instance.IsAlive())
         {
             SceneObject.Destroy();
             return;
         }
-        _instance = this;
+        registration._instance = this;
         InitializeMenus();
         SceneObject.SurviveSceneLoads();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var registration = Engine.Services.Get<Registration>();
+        if (ReferenceEquals(registration._instance, this)) registration._instance = null;
     }
 
     private void InitializeMenus()

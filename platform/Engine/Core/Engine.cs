@@ -32,7 +32,6 @@ public sealed partial class Engine : IDisposable
 
     public Engine(EngineOptions options)
     {
-        StaticState.ResetAll();
         _made.Value = this;
         Options = options;
         _clock = options.Clock ?? new FixedStepClock();
@@ -68,15 +67,19 @@ public sealed partial class Engine : IDisposable
         ? made
         : throw new InvalidOperationException("No engine is running."));
 
-    /// <summary>Makes this engine the running one until the returned scope ends, then gives back the one before it.</summary>
-    private RunningScope Enter()
+    /// <summary>
+    /// Makes this engine the one <see cref="Current"/> names on this thread until the returned scope is disposed,
+    /// then gives back the one before it. Steps and component calls do it themselves; a host whose loop runs on
+    /// another thread than the one that made the engine enters it around the loop.
+    /// </summary>
+    public RunningScope Enter()
     {
         var previous = _running;
         _running = this;
         return new RunningScope(previous);
     }
 
-    private readonly struct RunningScope(Engine? previous) : IDisposable
+    public readonly struct RunningScope(Engine? previous) : IDisposable
     {
         public void Dispose() => _running = previous;
     }

@@ -21,6 +21,12 @@ public sealed class ServiceRegistry : IDisposable
         return made;
     }
 
+    /// <summary>
+    /// The service of type <typeparamref name="T"/>, made empty the first time it is asked for: the one place where
+    /// data that static-by-design code keeps for a run lives (a bus's listeners, a singleton's instance).
+    /// </summary>
+    public T Get<T>() where T : class, new() => GetOrAdd(static () => new T());
+
     public bool TryGet<T>(out T service) where T : class
     {
         bool found = _services.TryGetValue(typeof(T), out var s);

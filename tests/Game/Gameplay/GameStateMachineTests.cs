@@ -10,9 +10,8 @@ namespace Tests.Game.Gameplay;
 /// <summary>A state that records its enter and leave calls, with the number of analytics events sent by then.</summary>
 public sealed class RecordingState : GameState
 {
+    // Read by one test class, whose tests run one at a time; each clears it as it starts.
     public static readonly List<string> Calls = new();
-
-    static RecordingState() => StaticState.Register(static () => Calls.Clear());
 
     protected internal override void OnEnable() => Calls.Add($"{Name} on @{Engine.Analytics.Recent.Count}");
     protected internal override void OnDisable() => Calls.Add($"{Name} off");
@@ -50,6 +49,7 @@ public sealed class GameStateMachineTests : IDisposable
         _content.WithBuildList("scenes/Level.scene.json")
             .With("scenes/Level.scene.json", "{ \"objects\": [" + string.Join(",\n", all) + "] }");
         _host = _content.Host(typeof(GameController).Assembly);
+        RecordingState.Calls.Clear();
         beforeStart();
         _host.Start();
         _host.Step();
