@@ -4,23 +4,19 @@ using Platform.Sdk;
 namespace Larkspan.Game.Sdk;
 
 /// <summary>
-/// Reads the local progression queue and prints one row per level name: starts, restarts, completes, fails and the
-/// fail rate, so a designer sees where players drop off; then how many queued events wait to be sent to the service,
-/// how many it accepted and how many were dropped.
+/// Reads the data folder's GameAnalytics files and prints one row per level name: starts, restarts, completes, fails
+/// and the fail rate, so a designer sees where players drop off; then how many queued events wait to be sent to the
+/// service, how many it accepted and how many were dropped.
 /// <para>
-/// The queue holds what the service receives, which has no restart flag; a restart is therefore counted for a start
-/// whose previous event in the queue was a start or a fail of the same level (the player failed, or asked to restart,
-/// and played it again). Starts include restarts. The fail rate is fails over finished runs (completes + fails).
+/// The rows count every level event played on this computer that was not dropped: those the queue's tally counted
+/// as they left the queue (delivered, or recorded without keys and kept here) and those still waiting in it.
+/// Restarts are counted as <see cref="ProgressionTally"/> says. The fail rate is fails over finished runs
+/// (completes + fails).
 /// </para>
 /// </summary>
 public static class AnalyticsReport
 {
-    private sealed class Row
-    {
-        public int Starts, Restarts, Completes, Fails;
-    }
-
-    /// <summary>Writes the report for the queue under <paramref name="dataDirectory"/>; returns the number of events read.</summary>
+    /// <summary>Writes the report for the data folder <paramref name="dataDirectory"/>; returns the number of level events counted.</summary>
     public static int Write(string dataDirectory, TextWriter output)
     {
         var path = ProgressionQueue.PathIn(dataDirectory);
@@ -33,50 +29,43 @@ public static class AnalyticsReport
         }
         if (contents.Problem is { } problem) output.WriteLine($"The progression queue {path} {problem}.");
         else if (contents.SkippedBytes > 0) output.WriteLine($"The first {contents.SkippedBytes} bytes of {path}, beyond the queue's limit, were not read.");
-        // Session starts and ends travel in the queue too; the table is about levels.
-        var records = contents.Records.Where(r => r.Kind == QueuedEventKind.Progression).ToList();
-        if (records.Count == 0)
+        if (contents.TallyProblem is { } tallyProblem) output.WriteLine($"The level tally {tallyProblem}; it is left out.");
+        var tally = contents.Tally.Copy();
+        int queued = 0;
+        foreach (var r in contents.Records)
+        {
+            if (r.Kind != QueuedEventKind.Progression) continue;
+            tally.Add(r);
+            queued++;
+        }
+        var rows = tally.Rows;
+        if (rows.Count == 0)
         {
             output.WriteLine($"No progression events in {path}.");
             WriteFooter(output, contents);
             return 0;
         }
 
-        var rows = new Dictionary<string, Row>(StringComparer.Ordinal);
-        ProgressionRecord? previous = null;
-        foreach (var r in records)
-        {
-            if (!rows.TryGetValue(r.Progression, out var row)) rows[r.Progression] = row = new Row();
-            switch (r.Status)
-            {
-                case ProgressionStatus.Start:
-                    row.Starts++;
-                    if (previous is { } p && p.Progression == r.Progression && p.Status != ProgressionStatus.Complete) row.Restarts++;
-                    break;
-                case ProgressionStatus.Complete: row.Completes++; break;
-                case ProgressionStatus.Fail: row.Fails++; break;
-            }
-            previous = r;
-        }
-
         var names = rows.Keys.ToList();
         names.Sort(CompareLevelNames);
         int width = Math.Max("Level".Length, names.Max(n => n.Length));
         output.WriteLine($"{"Level".PadRight(width)}  {"Starts",6}  {"Restarts",8}  {"Completes",9}  {"Fails",5}  {"Fail rate",9}");
-        var total = new Row();
+        var total = new ProgressionTally.Row();
+        int events = 0;
         foreach (var name in names)
         {
             var row = rows[name];
             WriteRow(output, name, row, width);
             total.Starts += row.Starts; total.Restarts += row.Restarts; total.Completes += row.Completes; total.Fails += row.Fails;
         }
+        events = total.Starts + total.Completes + total.Fails;
         if (names.Count > 1) WriteRow(output, "All", total, width);
-        output.WriteLine($"{records.Count} events from {path}.");
+        output.WriteLine(events == queued ? $"{events} events from {path}." : $"{events} events: {queued} queued in {path}, {events - queued} counted as they left it.");
         WriteFooter(output, contents);
-        return records.Count;
+        return events;
     }
 
-    private static void WriteRow(TextWriter output, string name, Row row, int width)
+    private static void WriteRow(TextWriter output, string name, ProgressionTally.Row row, int width)
     {
         int finished = row.Completes + row.Fails;
         string rate = finished == 0 ? "-" : (100.0 * row.Fails / finished).ToString("0.0", CultureInfo.InvariantCulture) + "%";
@@ -88,11 +77,11 @@ public static class AnalyticsReport
         long dropped = contents.Dropped + contents.Rejected;
         output.WriteLine($"Delivery to GameAnalytics: {contents.Records.Count} events waiting, {contents.Sent} sent, {dropped} dropped"
             + (dropped == 0 ? "." : $" ({contents.Dropped} because the queue was full, {contents.Rejected} refused by the service as invalid)."));
+        if (contents.Tally.KeptLocal > 0) output.WriteLine($"{contents.Tally.KeptLocal} level events were recorded without keys: they are counted here and never sent.");
         if (contents.Dropped > 0) output.WriteLine($"{contents.Dropped} older events were dropped because the queue was full.");
         if (contents.SkippedLines > 0) output.WriteLine($"{contents.SkippedLines} unreadable lines were skipped.");
         if (contents.TornTail) output.WriteLine("The last line was cut short (the game stopped while writing it) and was skipped.");
     }
-
     // Level_2 before Level_10; other names after, in ordinal order.
     private static int CompareLevelNames(string a, string b)
     {

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
-using Platform.Data;
 
 namespace Platform.Sdk;
 
@@ -11,6 +10,12 @@ namespace Platform.Sdk;
 /// Posts to the GameAnalytics collector (version 2 of its API): the body gzip-compressed, signed with an HMAC-SHA256
 /// of the compressed bytes under the secret key, base64, in the Authorization header. Blocking by design: it runs on
 /// the sender's own thread, never on the game's. Never throws for a network fault; the answer says what happened.
+/// <para>
+/// Only the collector's own answer to the POST counts: redirects are not followed (a captive portal or a moved host
+/// answers 3xx, and following one would post the events unsigned elsewhere, or turn the POST into a GET whose 200
+/// proves nothing). One deadline covers the whole exchange, the answer's body included, so an answer that stalls
+/// after its headers is abandoned like one that never came.
+/// </para>
 /// </summary>
 public sealed class CollectorClient : IDisposable
 {
@@ -28,15 +33,25 @@ public sealed class CollectorClient : IDisposable
         _base = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
         _gameKey = gameKey;
         _secretKey = secretKey;
+        RequestTimeout = requestTimeout;
         // The system's proxy serves the service; a collector on this computer is reached directly.
-        _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, UseProxy = !baseUrl.IsLoopback })
+        _http = new HttpClient(new SocketsHttpHandler
         {
-            Timeout = requestTimeout,
+            AutomaticDecompression = DecompressionMethods.All,
+            UseProxy = !baseUrl.IsLoopback,
+            AllowAutoRedirect = false,
+        })
+        {
+            // The deadline is this class's own, over headers and body together.
+            Timeout = Timeout.InfiniteTimeSpan,
         };
     }
 
     /// <summary>The base the routes hang from; a test or a log line may show it (it holds no key).</summary>
     public Uri BaseUrl => _base;
+
+    /// <summary>How long one exchange may take, from sending the request to the last byte of the answer.</summary>
+    public TimeSpan RequestTimeout { get; }
 
     /// <summary>The gzip body and its signature, as sent.</summary>
     public static (byte[] Body, string Authorization) Sign(byte[] json, SdkSecret secretKey)
@@ -53,6 +68,8 @@ public sealed class CollectorClient : IDisposable
     {
         var (body, authorization) = Sign(json, _secretKey);
         var uri = new Uri(_base, $"v2/{Uri.EscapeDataString(_gameKey.Reveal())}/{route}");
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(RequestTimeout);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
@@ -60,17 +77,17 @@ public sealed class CollectorClient : IDisposable
             request.Content.Headers.ContentEncoding.Add("gzip");
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
             // Headers first, so no more than the cap of an answer is ever held.
-            using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
-            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return TooLong();
-            using var stream = response.Content.ReadAsStream(cancel);
-            byte[] bytes;
-            try { bytes = ContentFolder.ReadCapped(stream, route, MaxAnswerBytes); }
-            catch (DataException) { return TooLong(); }
-            return new CollectorAnswer((int)response.StatusCode, Encoding.UTF8.GetString(bytes), null);
+            using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            int status = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return TooLong(status);
+            using var stream = response.Content.ReadAsStream(deadline.Token);
+            var bytes = ReadCapped(stream, deadline.Token);
+            if (bytes is null) return TooLong(status);
+            return new CollectorAnswer(status, Encoding.UTF8.GetString(bytes), null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new CollectorAnswer(0, "", $"no answer within {_http.Timeout.TotalSeconds:0.#} s");
+            return new CollectorAnswer(0, "", $"no whole answer within {RequestTimeout.TotalSeconds:0.#} s");
         }
         catch (OperationCanceledException)
         {
@@ -78,11 +95,28 @@ public sealed class CollectorClient : IDisposable
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException)
         {
+            if (deadline.IsCancellationRequested && !cancel.IsCancellationRequested)
+                return new CollectorAnswer(0, "", $"no whole answer within {RequestTimeout.TotalSeconds:0.#} s");
             return new CollectorAnswer(0, "", ex.InnerException?.Message ?? ex.Message);
         }
     }
 
-    private static CollectorAnswer TooLong() => new(0, "", $"the answer is longer than {MaxAnswerBytes} bytes");
+    // Reads with the deadline's token: a synchronous read of a stalled body would wait for ever. Null when the
+    // answer is longer than the cap.
+    private static byte[]? ReadCapped(Stream stream, CancellationToken token)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = stream.ReadAsync(chunk, token).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            if (buffer.Length + n > MaxAnswerBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private static CollectorAnswer TooLong(int status) => new(0, "", $"the answer (HTTP {status}) is longer than {MaxAnswerBytes} bytes");
 
     public void Dispose() => _http.Dispose();
 }
@@ -90,5 +124,9 @@ public sealed class CollectorClient : IDisposable
 /// <summary>The collector's answer: its status code (0 when none came), its body, or what went wrong on the way.</summary>
 public readonly record struct CollectorAnswer(int Status, string Body, string? Failure)
 {
+    /// <summary>Only a 2xx answer to the POST itself acknowledges it.</summary>
     public bool Ok => Status is >= 200 and < 300;
+
+    /// <summary>The answer sends the request elsewhere; it is not followed.</summary>
+    public bool IsRedirect => Status is >= 300 and < 400;
 }

@@ -1,30 +1,29 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Platform.Sdk;
 
 /// <summary>
 /// Turns queued events into the collector's JSON: the fields every event must carry (the API's version, the user,
-/// the session, the device, the build and this layer's version, the event's time corrected by the server's clock)
-/// and those of its category (a session start is a "user" event, then "session_end" and "progression").
+/// the session, the device, the build and this layer's version, the event's id as its <c>event_uuid</c>, its time
+/// corrected by the server's clock) and those of its category (a session start is a "user" event, then
+/// "session_end" and "progression"). Every queued event carries its own session; one without is never sent.
 /// </summary>
 public sealed class CollectorEvents
 {
     public const int ApiVersion = 2;
     public const string SdkVersion = "rest api v2";
 
-    public CollectorEvents(string userId, string sessionId, int sessionNum, string build)
+    public CollectorEvents(string userId, string build)
     {
         UserId = userId;
-        SessionId = sessionId;
-        SessionNum = sessionNum;
         Build = string.IsNullOrWhiteSpace(build) ? "unknown" : build;
         Platform = PlatformName();
         OsVersion = $"{Platform} {OsNumber()}";
     }
 
     public string UserId { get; }
-    public string SessionId { get; }
-    public int SessionNum { get; }
     public string Build { get; }
     public string Platform { get; }
     public string OsVersion { get; }
@@ -65,8 +64,10 @@ public sealed class CollectorEvents
         w.WriteString("device", Device);
         w.WriteString("platform", Platform);
         // An event queued before any session began is sent as this one's.
-        w.WriteString("session_id", r.SessionId ?? SessionId);
-        w.WriteNumber("session_num", r.SessionId is null ? SessionNum : Math.Max(1, r.SessionNum));
+        if (r.SessionId is null) throw new ArgumentException($"The event {r.EventId} belongs to no session and cannot be sent.", nameof(r));
+        w.WriteString("event_uuid", EventUuid(r.EventId));
+        w.WriteString("session_id", r.SessionId);
+        w.WriteNumber("session_num", Math.Max(1, r.SessionNum));
         w.WriteString("build", Build);
         switch (r.Kind)
         {
@@ -80,11 +81,26 @@ public sealed class CollectorEvents
             default:
                 w.WriteString("category", "progression");
                 w.WriteString("event_id", $"{StatusName(r.Status)}:{r.Progression}");
-                if (r.Status != ProgressionStatus.Start) w.WriteNumber("attempt_num", Math.Max(1, r.AttemptNum ?? 1));
+                // The service counts attempts on a completion only: the fails before it and the completion itself.
+                if (r.Status == ProgressionStatus.Complete) w.WriteNumber("attempt_num", Math.Max(1, r.AttemptNum ?? 1));
                 if (r.Score is { } score) w.WriteNumber("score", score);
                 break;
         }
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The event's <c>event_uuid</c>: its queue id when that is a UUID (every id this layer makes), else one made from
+    /// the id, the same every time, so that an event sent again is the same event to the service.
+    /// </summary>
+    public static string EventUuid(string eventId)
+    {
+        if (Guid.TryParse(eventId, out var guid)) return guid.ToString();
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(eventId)).AsSpan(0, 16).ToArray();
+        // A name-based UUID's version and variant bits.
+        hash[6] = (byte)((hash[6] & 0x0F) | 0x50);
+        hash[8] = (byte)((hash[8] & 0x3F) | 0x80);
+        return new Guid(hash, bigEndian: true).ToString();
     }
 
     public static string StatusName(ProgressionStatus status) => status switch

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Platform.Storage;
 
@@ -5,12 +6,21 @@ namespace Platform.Sdk;
 
 /// <summary>
 /// What the service needs to know about this install across runs: the user id made on the first run, how many
-/// sessions have begun, and the attempts at each progression since it was last completed. Kept as a small JSON file
-/// beside the queue; a damaged file is reported and replaced by a fresh identity, so a bad file never stops the game.
+/// sessions have begun, the fails at each progression since it was last completed, and the session in progress
+/// (<see cref="Open"/>), so a run that ends without quitting (killed, crashed, the power gone) has its session closed
+/// by the next. Kept as a small JSON file beside the queue and written with every event; a damaged file is reported
+/// and replaced by a fresh identity, so a bad file never stops the game.
 /// </summary>
 public sealed class GameAnalyticsInstall
 {
-    private readonly Dictionary<string, int> _attempts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _fails = new(StringComparer.Ordinal);
+
+    /// <summary>A session that has begun and not ended: its id and number, when it began and when its last event came.</summary>
+    public readonly record struct OpenSession(string Id, int Num, DateTime Start, DateTime Last)
+    {
+        /// <summary>The session's length in whole seconds, from its start to its last event.</summary>
+        public long Length => (long)Math.Max(0, (Last - Start).TotalSeconds);
+    }
 
     /// <summary>The most the file may hold; its own writes stay far below.</summary>
     public const int MaxBytes = 1 << 20;
@@ -30,6 +40,9 @@ public sealed class GameAnalyticsInstall
 
     /// <summary>Sessions begun on this install, the current one included.</summary>
     public int SessionCount { get; private set; }
+
+    /// <summary>The session in progress as last written, or null when the last one ended.</summary>
+    public OpenSession? Open { get; set; }
 
     /// <summary>Reads the file (or makes a new identity); <paramref name="problem"/> says what was wrong with it.</summary>
     public static GameAnalyticsInstall Load(string? filePath, out string? problem)
@@ -55,9 +68,10 @@ public sealed class GameAnalyticsInstall
                 return fresh;
             }
             var install = new GameAnalyticsInstall(filePath, id.GetString()!, sessions);
-            if (root.TryGetProperty("attempts", out var attempts) && attempts.ValueKind == JsonValueKind.Object)
-                foreach (var p in attempts.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var a) && a > 0) install._attempts[p.Name] = a;
+            if (root.TryGetProperty("fails", out var fails) && fails.ValueKind == JsonValueKind.Object)
+                foreach (var p in fails.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var a) && a > 0) install._fails[p.Name] = a;
+            if (root.TryGetProperty("openSession", out var open) && ReadOpen(open) is { } session) install.Open = session;
             return install;
         }
         catch (JsonException ex)
@@ -71,23 +85,67 @@ public sealed class GameAnalyticsInstall
     public int BeginSession() => ++SessionCount;
 
     /// <summary>
-    /// Counts a progression event and returns its attempt number for a completion or failure (null for a start): the
-    /// starts since the last completion, at least 1. A completion begins the count again.
+    /// Counts a progression event and returns its attempt number for a completion (null otherwise): the fails since
+    /// the last completion, plus this one. A completion begins the count again; a start changes nothing.
     /// </summary>
     public int? CountAttempt(ProgressionStatus status, string progression)
     {
-        _attempts.TryGetValue(progression, out int starts);
+        _fails.TryGetValue(progression, out int fails);
         switch (status)
         {
-            case ProgressionStatus.Start:
-                _attempts[progression] = starts + 1;
+            case ProgressionStatus.Fail:
+                _fails[progression] = fails + 1;
                 return null;
             case ProgressionStatus.Complete:
-                _attempts.Remove(progression);
-                return Math.Max(1, starts);
+                _fails.Remove(progression);
+                return fails + 1;
             default:
-                return Math.Max(1, starts);
+                return null;
         }
+    }
+
+    /// <summary>The file's bytes as they stand now.</summary>
+    public byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("userId", UserId);
+            w.WriteNumber("sessions", SessionCount);
+            w.WriteStartObject("fails");
+            foreach (var (name, count) in _fails) w.WriteNumber(name, count);
+            w.WriteEndObject();
+            if (Open is { } open)
+            {
+                w.WriteStartObject("openSession");
+                w.WriteString("id", open.Id);
+                w.WriteNumber("num", open.Num);
+                w.WriteString("start", open.Start.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+                w.WriteString("last", open.Last.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    // An open session that cannot be read is passed over: its end is lost, the rest of the file is not.
+    private static OpenSession? ReadOpen(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || !Guid.TryParse(id.GetString(), out _)
+            || !e.TryGetProperty("num", out var num) || num.ValueKind != JsonValueKind.Number || !num.TryGetInt32(out var n) || n < 1
+            || !TryTime(e, "start", out var start) || !TryTime(e, "last", out var last)) return null;
+        return new OpenSession(id.GetString()!, n, start, last < start ? start : last);
+    }
+
+    private static bool TryTime(JsonElement e, string name, out DateTime time)
+    {
+        time = default;
+        return e.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String
+            && DateTime.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time)
+            && (time = time.ToUniversalTime()) != default;
     }
 
     /// <summary>Writes the file (to a temporary file, then moved over the old one); returns the failure, or null.</summary>
@@ -97,18 +155,7 @@ public sealed class GameAnalyticsInstall
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("userId", UserId);
-                w.WriteNumber("sessions", SessionCount);
-                w.WriteStartObject("attempts");
-                foreach (var (name, count) in _attempts) w.WriteNumber(name, count);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            DataFile.WriteWhole(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            DataFile.WriteWhole(FilePath, Serialize());
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -6,11 +6,14 @@ namespace Platform.Sdk;
 
 /// <summary>
 /// Delivers the queue to the collector on a thread of its own: the init call first (the server's clock, and whether
-/// the game is enabled), then the oldest events in batches. An event leaves the queue only once the collector has
-/// answered for its batch: accepted, or refused as invalid (dropped, counted, reported once). Network faults, server
-/// errors and refused keys keep the batch and retry after a doubling wait, capped; whatever is still queued at the
-/// end waits in the queue file for the next run. The game thread only signals and reads messages: it never waits on
-/// the network.
+/// the game is enabled), then the oldest events in batches: level events gather for <see cref="GameAnalyticsSenderOptions.BatchInterval"/>,
+/// a session's start or end goes at once. An event leaves the queue only once the collector has answered for its
+/// batch with a 2xx (accepted) or a 400 (refused as invalid: dropped, counted, reported once; when the answer names
+/// the events it refused, only those), and the queue is on disk again before the next step, so an accepted batch is
+/// never sent again by a later run unless the process died in between (and then with the same event ids).
+/// Network faults, server errors and redirects keep the batch and retry after a doubling wait, capped; refused keys
+/// stop the sender for the run. Whatever is still queued at the end waits in the queue file for the next run.
+/// The game thread only signals and reads messages: it never waits on the network.
 /// </summary>
 public sealed class GameAnalyticsSender : IDisposable
 {
@@ -26,6 +29,10 @@ public sealed class GameAnalyticsSender : IDisposable
     private readonly Thread _thread;
     private DateTime _flushDeadline = DateTime.MaxValue;
     private volatile bool _stopping;
+    private volatile bool _initialized;
+    private volatile bool _disabled;
+    private volatile bool _keysRefused;
+    private int _failures;
     private int _batchSize;
     private bool _reportedRejection;
     private string? _lastFailure;
@@ -44,13 +51,16 @@ public sealed class GameAnalyticsSender : IDisposable
     }
 
     /// <summary>The init call has been answered: events are being delivered (or the service disabled the game).</summary>
-    public bool Initialized { get; private set; }
+    public bool Initialized => _initialized;
 
     /// <summary>The service answered the init call that this game is disabled; nothing is sent this run.</summary>
-    public bool Disabled { get; private set; }
+    public bool Disabled => _disabled;
+
+    /// <summary>The service refused the keys (401 or 403); nothing more is sent this run and the queue is kept.</summary>
+    public bool KeysRefused => _keysRefused;
 
     /// <summary>Requests answered with a failure or not answered, since the start.</summary>
-    public int Failures { get; private set; }
+    public int Failures => Volatile.Read(ref _failures);
 
     /// <summary>Something new is queued; cheap, never blocks.</summary>
     public void Notify() => _wake.Set();
@@ -88,15 +98,23 @@ public sealed class GameAnalyticsSender : IDisposable
         try
         {
             while (!_queue.IsLoaded && !_stopping) Thread.Sleep(10);
+            // Play recorded with no session (without keys, or by an older build) belongs to no session the service
+            // knows: it stays on this computer, in the report's tally.
+            _queue.KeepLocal(r => r.SessionId is null);
+            // A run killed after queueing its session's end and before noting it on disk has that end queued again
+            // by the next start: one end per session.
+            var ended = new HashSet<string>(StringComparer.Ordinal);
+            _queue.Discard(r => r.Kind == QueuedEventKind.SessionEnd && !ended.Add(r.SessionId!));
             var wait = _options.RetryBase;
-            while (!Initialized)
+            while (!_initialized)
             {
                 if (TryInit()) break;
-                if (_stopping || !Sleep(wait)) return;
+                if (_keysRefused || _stopping || !Sleep(wait)) return;
                 wait = Next(wait);
             }
-            if (Disabled) return;
+            if (_disabled) return;
             wait = _options.RetryBase;
+            var nextSend = DateTime.MinValue;
             while (true)
             {
                 // Only what is on disk is sent, so an event the service never acknowledged is still there after a crash.
@@ -108,10 +126,22 @@ public sealed class GameAnalyticsSender : IDisposable
                     _wake.WaitOne(TimeSpan.FromSeconds(1));
                     continue;
                 }
-                if (_stopping && DateTime.UtcNow >= _flushDeadline) return;
-                if (SendBatch(batch)) { wait = _options.RetryBase; continue; }
+                var now = DateTime.UtcNow;
+                bool atOnce = _stopping || batch.Count >= _batchSize || batch.Exists(r => r.Kind != QueuedEventKind.Progression);
+                if (!atOnce && now < nextSend)
+                {
+                    WaitHandle.WaitAny([_wake, _stopRequested.WaitHandle], nextSend - now);
+                    continue;
+                }
+                if (_stopping && now >= _flushDeadline) return;
+                if (SendBatch(batch))
+                {
+                    wait = _options.RetryBase;
+                    nextSend = DateTime.UtcNow + _options.BatchInterval;
+                    continue;
+                }
                 // At quit a failure ends the flush: the rest is kept for the next run.
-                if (_stopping || !Sleep(wait)) return;
+                if (_keysRefused || _stopping || !Sleep(wait)) return;
                 wait = Next(wait);
             }
         }
@@ -145,13 +175,21 @@ public sealed class GameAnalyticsSender : IDisposable
             return false;
         }
         if (serverTs is { } server)
-            _events.ClockOffset = DateTimeOffset.FromUnixTimeSeconds(server) - DateTimeOffset.UtcNow;
+        {
+            var offset = DateTimeOffset.FromUnixTimeSeconds(server) - DateTimeOffset.UtcNow;
+            if (offset.Duration() <= _options.MaxClockOffset) _events.ClockOffset = offset;
+            else
+            {
+                _events.ClockOffset = TimeSpan.Zero;
+                Say(LogLevel.Warning, $"GameAnalytics: the service's clock is {offset.Duration().TotalHours:0} hours from this computer's; it is not used, and events keep this computer's time.");
+            }
+        }
         Recovered();
-        Initialized = true;
+        _initialized = true;
         if (!enabled)
         {
-            Disabled = true;
-            Say(LogLevel.Warning, "GameAnalytics: the service has disabled this game; events stay queued on this computer.");
+            _disabled = true;
+            Say(LogLevel.Warning, "GameAnalytics: the service has disabled this game; nothing is recorded or sent this run.");
         }
         else
             Say(LogLevel.Info, $"GameAnalytics: connected to {_client.BaseUrl}; {_queue.Count} events to send.");
@@ -185,14 +223,14 @@ public sealed class GameAnalyticsSender : IDisposable
         catch (JsonException) { return false; }
     }
 
-    // True when the collector answered for the batch (accepted or refused as invalid).
+    // True when the collector answered for the batch (accepted, or refused as invalid in whole or in part).
     private bool SendBatch(List<ProgressionRecord> batch)
     {
         var answer = _client.Post("events", _events.Batch(batch), _stop.Token);
         var ids = batch.Select(r => r.EventId).ToHashSet(StringComparer.Ordinal);
         if (answer.Ok)
         {
-            _queue.Acknowledge(ids);
+            Settle(ids, null);
             Recovered();
             return true;
         }
@@ -203,11 +241,16 @@ public sealed class GameAnalyticsSender : IDisposable
         }
         if (answer.Status is 400 or 413)
         {
-            _queue.Acknowledge(ids, rejected: true);
+            // The service answers a batch with invalid events with one entry per event it refused, the event
+            // included; it kept the rest. An answer that names none refuses the whole batch.
+            var refused = answer.Status == 400 ? RefusedEvents(answer.Body, batch) : null;
+            var rejected = refused is { Count: > 0 } ? refused : ids;
+            Settle(ids.Where(id => !rejected.Contains(id)).ToHashSet(StringComparer.Ordinal), rejected);
             if (!_reportedRejection)
             {
                 _reportedRejection = true;
-                Say(LogLevel.Warning, $"GameAnalytics: the service refused a batch of {batch.Count} events as invalid (HTTP {answer.Status}: {Short(answer.Body)}); "
+                string what = rejected.Count == batch.Count ? $"a batch of {batch.Count} events" : $"{rejected.Count} of a batch of {batch.Count} events";
+                Say(LogLevel.Warning, $"GameAnalytics: the service refused {what} as invalid (HTTP {answer.Status}: {Short(answer.Body)}); "
                     + "they are dropped and counted, and further refusals are counted without a message.");
             }
             Recovered();
@@ -217,13 +260,50 @@ public sealed class GameAnalyticsSender : IDisposable
         return false;
     }
 
+    // The answer removes the batch from the queue, and the queue is on disk again before anything else happens:
+    // a crash from here on cannot make a later run send the accepted events again.
+    private void Settle(IReadOnlyCollection<string> sent, IReadOnlyCollection<string>? rejected)
+    {
+        _queue.Acknowledge(sent, rejected);
+        _queue.Flush(TimeSpan.FromSeconds(2));
+    }
+
+    // The ids of the batch's events that a 400 answer names (by the event_uuid of the event it quotes); null when
+    // the answer is not the list of refused events the service sends.
+    private HashSet<string>? RefusedEvents(string body, List<ProgressionRecord> batch)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
+            var byUuid = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var r in batch) byUuid[CollectorEvents.EventUuid(r.EventId)] = r.EventId;
+            var named = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in doc.RootElement.EnumerateArray())
+                if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("event", out var e) && e.ValueKind == JsonValueKind.Object
+                    && e.TryGetProperty("event_uuid", out var uuid) && uuid.ValueKind == JsonValueKind.String
+                    && byUuid.TryGetValue(uuid.GetString()!, out var id))
+                    named.Add(id);
+            return named;
+        }
+        catch (JsonException) { return null; }
+    }
+
     private void Failed(string what, CollectorAnswer answer, bool badAnswer = false)
     {
-        Failures++;
+        Interlocked.Increment(ref _failures);
+        if (answer.Status is 401 or 403)
+        {
+            _keysRefused = true;
+            Say(LogLevel.Warning, $"GameAnalytics: {what}: the service refused the keys (HTTP {answer.Status}); nothing is sent this run, "
+                + $"and the {_queue.Count} queued events are kept for a later run.");
+            return;
+        }
         // Cut short by quitting: the layer says how many events wait for the next run.
         if (_stop.IsCancellationRequested) return;
+        // Where a redirect points is not said: it is not ours, and it may hold anything.
         string reason = badAnswer || answer.Status == 0 ? answer.Failure ?? "no answer"
-            : answer.Status is 401 or 403 ? $"HTTP {answer.Status}: the service refused the keys"
+            : answer.IsRedirect ? $"HTTP {answer.Status}, a redirect, which is not followed"
             : $"HTTP {answer.Status}";
         // One message per kind of failure in a row, not one per retry.
         if (reason == _lastFailure) return;

@@ -3,38 +3,63 @@ namespace Platform.Sdk;
 /// <summary>
 /// The GameAnalytics layer of this build: progression events go to the durable <see cref="ProgressionQueue"/> in the
 /// data directory (in memory when the engine keeps nothing on disk), from where the analytics report reads them.
-/// With keys set, initialisation also begins a session (a user id kept per install, a session number) and starts a
-/// <see cref="GameAnalyticsSender"/> that delivers the queue to the collector off the game thread; the session's end
-/// is queued, and what can be sent within a short bound is sent, when the layer is disposed. Without keys nothing
-/// leaves the computer. Nothing here throws into game code.
+/// <para>
+/// With keys set, initialisation begins a session (a user id kept per install, a session number), noted on disk as
+/// open, and starts a <see cref="GameAnalyticsSender"/> that delivers the queue off the game thread. The session ends
+/// when the application quits (or the layer is disposed, whichever comes first): its end is queued and what can be
+/// sent within a short bound is sent. A start that finds a session still noted open (the run before was killed)
+/// queues that session's end first, with the length from its start to its last event.
+/// </para>
+/// <para>
+/// Events belong to their session. Without keys nothing leaves the computer: level events are counted in the
+/// queue's tally for the report and never queued, so no later keyed session sends them as its own. When the service
+/// answers that the game is disabled, nothing is recorded for the rest of the run and the session's events are
+/// taken back out of the queue.
+/// </para>
+/// <para>
+/// One writer per data folder: the game that holds the store's lock owns the analytics files. A second game on the
+/// same folder neither reads nor writes them: it keeps its level events in memory, sends nothing, and says at exit
+/// how many it drops.
+/// </para>
+/// Nothing here throws into game code.
 /// </summary>
 public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
 {
     private readonly Engine _engine;
     private GameAnalyticsSettings? _settings;
     private readonly GameAnalyticsSenderOptions _senderOptions;
+    private readonly bool _notOwner;
     private bool _warnedBeforeInit;
+    private bool _disabled;
     private GameAnalyticsInstall? _install;
     private string? _sessionId;
     private int _sessionNum;
     private DateTime _sessionStart;
+    private bool _disposed;
 
     public LocalGameAnalytics(Engine engine, ProgressionQueue? queue = null, GameAnalyticsSenderOptions? senderOptions = null)
     {
         _engine = engine;
         _senderOptions = senderOptions ?? new GameAnalyticsSenderOptions();
-        Queue = queue ?? new ProgressionQueue(engine.Options.PersistToDisk ? ProgressionQueue.PathIn(engine.Options.DataDirectory) : null);
+        var options = engine.Options;
+        // Another game holds the data folder: its analytics files are that game's.
+        _notOwner = options.PersistToDisk && engine.Store.ReadOnly;
+        Queue = queue ?? new ProgressionQueue(options.PersistToDisk && !_notOwner ? ProgressionQueue.PathIn(options.DataDirectory) : null);
+        engine.Application.Quitting += EndSession;
     }
 
     public ProgressionQueue Queue { get; }
 
-    /// <summary>The sender delivering the queue; null without keys or before initialisation.</summary>
+    /// <summary>The sender delivering the queue; null without keys, before initialisation and once the session has ended.</summary>
     public GameAnalyticsSender? Sender { get; private set; }
 
     public bool IsInitialized { get; private set; }
 
     /// <summary>The settings found at initialisation; null before.</summary>
     public GameAnalyticsSettings? Settings => _settings;
+
+    /// <summary>The session in progress, or null (no keys, not yet begun, or ended).</summary>
+    public string? SessionId => _sessionId;
 
     public void Initialize()
     {
@@ -57,11 +82,17 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             if (settings.SceneObject.Parent is null) settings.SceneObject.SurviveSceneLoads();
             _settings = settings;
             IsInitialized = true;
+            if (_notOwner)
+            {
+                _engine.Log.Warning($"GameAnalytics: another game uses this data folder (it holds {_engine.Store.LockPath}); this one neither reads "
+                    + "nor writes the analytics files and sends nothing: its level events are kept in memory and dropped at exit.");
+                return;
+            }
             _engine.Log.Info($"GameAnalytics: initialised for build {settings.Build}; progression events are queued {(Queue.FilePath is { } p ? "in " + p : "in memory")}.");
             if (!settings.HasKeys)
-                _engine.Log.Warning($"GameAnalytics: no keys set, so level events stay on this computer (set {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable} to send them).");
+                _engine.Log.Warning($"GameAnalytics: no keys set, so level events stay on this computer and are never sent (set {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable} to send them).");
             else if (settings.CollectorUrl is { } url)
-                StartSending(settings, url);
+                StartSession(settings, url);
         }
         catch (Exception ex)
         {
@@ -69,19 +100,29 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
         }
     }
 
-    private void StartSending(GameAnalyticsSettings settings, Uri url)
+    private string? InstallPath => _engine.Options.PersistToDisk ? GameAnalyticsInstall.PathIn(_engine.Options.DataDirectory) : null;
+
+    private void StartSession(GameAnalyticsSettings settings, Uri url)
     {
-        var options = _engine.Options;
-        _install = GameAnalyticsInstall.Load(options.PersistToDisk ? GameAnalyticsInstall.PathIn(options.DataDirectory) : null, out var problem);
+        _install = GameAnalyticsInstall.Load(InstallPath, out var problem);
         if (problem is not null) _engine.Log.Warning("GameAnalytics: " + problem);
+        if (_install.Open is { } unclosed)
+        {
+            // Its end comes before this session's start, as the service would have had it had the run quit.
+            Queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, unclosed.Last, unclosed.Id, unclosed.Num, unclosed.Length));
+            _engine.Log.Info($"GameAnalytics: session {unclosed.Num} did not end (the game stopped without quitting); its end is sent now, {unclosed.Length} s after its start.");
+        }
         _sessionNum = _install.BeginSession();
         _sessionId = Guid.NewGuid().ToString();
         _sessionStart = DateTime.UtcNow;
-        if (_install.Save() is { } error) _engine.Log.Warning($"GameAnalytics: {error}; the session count starts again next run.");
+        _install.Open = new GameAnalyticsInstall.OpenSession(_sessionId, _sessionNum, _sessionStart, _sessionStart);
+        // Written before the session's first event is queued, so no event of a session is on disk without its note.
+        if (_install.Save() is { } error) _engine.Log.Warning($"GameAnalytics: {error}; if this run does not quit, its session's end is not sent.");
         Queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, _sessionStart, _sessionId, _sessionNum));
         var client = new CollectorClient(url, settings.GameKey, settings.SecretKey, _senderOptions.RequestTimeout);
-        var events = new CollectorEvents(_install.UserId, _sessionId, _sessionNum, settings.Build);
+        var events = new CollectorEvents(_install.UserId, settings.Build);
         Sender = new GameAnalyticsSender(Queue, client, events, _senderOptions, settings.GameKey, settings.SecretKey);
+        Sender.Notify();
         _engine.Log.Info($"GameAnalytics: session {_sessionNum} begins; events are sent to {url}{(settings.Sandbox ? " (the service's sandbox)" : "")}.");
     }
 
@@ -98,16 +139,25 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
                 _engine.Log.Warning($"GameAnalytics: a {ProgressionQueue.StatusName(status)} progression event without a name was ignored.");
                 return;
             }
+            if (Sender is { Disabled: true }) Disable();
+            if (_disabled || _disposed) return;
             if (!IsInitialized && !_warnedBeforeInit)
             {
                 _warnedBeforeInit = true;
-                _engine.Log.Warning("GameAnalytics: progression event before initialisation; it is queued all the same.");
+                _engine.Log.Warning("GameAnalytics: progression event before initialisation; it belongs to no session and is only counted on this computer.");
             }
-            var record = new ProgressionRecord(Guid.NewGuid().ToString("N"), DateTime.UtcNow, status, progression, score);
+            var now = DateTime.UtcNow;
+            var record = new ProgressionRecord(ProgressionRecord.NewId(), now, status, progression, score);
             if (_sessionId is not null)
-                record = record with { SessionId = _sessionId, SessionNum = _sessionNum, AttemptNum = _install!.CountAttempt(status, progression) };
-            Queue.Enqueue(record);
-            Sender?.Notify();
+            {
+                Queue.Enqueue(record with { SessionId = _sessionId, SessionNum = _sessionNum, AttemptNum = _install!.CountAttempt(status, progression) });
+                _install.Open = _install.Open!.Value with { Last = now };
+                if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
+                Sender?.Notify();
+            }
+            // A second game's events are this run's alone; without keys they are counted for the report and kept.
+            else if (_notOwner) Queue.Enqueue(record);
+            else Queue.RecordLocal(record);
             Sender?.DrainMessages(_engine.Log);
             if (_settings is { InfoLog: true })
                 _engine.Log.Info($"GameAnalytics: progression {ProgressionQueue.StatusName(status)} {progression}{(score is { } s ? " score " + s : "")}");
@@ -119,6 +169,23 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
         }
     }
 
+    // The service said the game is disabled: what this session queued goes back out, and nothing more is recorded.
+    private void Disable()
+    {
+        if (_disabled) return;
+        _disabled = true;
+        var session = _sessionId;
+        _sessionId = null;
+        int taken = session is null ? 0 : Queue.Discard(r => r.SessionId == session);
+        if (_install is not null)
+        {
+            _install.Open = null;
+            if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
+        }
+        Sender?.DrainMessages(_engine.Log);
+        _engine.Log.Info($"GameAnalytics: {taken} events of this session are not kept, as the service has disabled the game.");
+    }
+
     private void ReportQueue()
     {
         if (Queue.TakeLoadProblem() is { } problem) _engine.Log.Warning("GameAnalytics: " + problem + ".");
@@ -127,25 +194,46 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
     }
 
     /// <summary>
-    /// Ends the session: queues its end, sends what it can within the sender's flush bound, then writes what is left
-    /// and stops the writer.
+    /// Ends the session: queues its end, marks it ended on disk, and sends what it can within the sender's flush
+    /// bound. Runs when the application quits, or at the latest when the layer is disposed; once.
     /// </summary>
+    public void EndSession()
+    {
+        if (Sender is not { } sender) return;
+        Sender = null;
+        try
+        {
+            if (sender.Disabled) Disable();
+            if (_sessionId is { } session)
+            {
+                var now = DateTime.UtcNow;
+                long length = (long)Math.Max(0, (now - _sessionStart).TotalSeconds);
+                Queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, now, session, _sessionNum, length));
+                _install!.Open = null;
+                if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
+                _sessionId = null;
+            }
+            sender.Notify();
+            bool emptied = sender.Stop(_senderOptions.FlushBound);
+            sender.DrainMessages(_engine.Log);
+            if (!emptied && !_disabled) _engine.Log.Info($"GameAnalytics: {Queue.Count} events wait in the queue for the next run.");
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Warning($"GameAnalytics: the session did not end cleanly: {ex.GetType().Name}: {ex.Message}");
+        }
+        finally { sender.Dispose(); }
+    }
+
+    /// <summary>Ends the session if the application has not quit, then writes what is left and stops the writer.</summary>
     public void Dispose()
     {
-        if (Sender is { } sender)
-        {
-            Sender = null;
-            try
-            {
-                long length = (long)Math.Max(0, (DateTime.UtcNow - _sessionStart).TotalSeconds);
-                Queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, DateTime.UtcNow, _sessionId!, _sessionNum, length));
-                bool emptied = sender.Stop(_senderOptions.FlushBound);
-                sender.DrainMessages(_engine.Log);
-                if (!emptied) _engine.Log.Info($"GameAnalytics: {Queue.Count} events wait in the queue for the next run.");
-                if (_install?.Save() is { } error) _engine.Log.Warning("GameAnalytics: " + error);
-            }
-            finally { sender.Dispose(); }
-        }
+        if (_disposed) return;
+        _engine.Application.Quitting -= EndSession;
+        EndSession();
+        _disposed = true;
+        if (_notOwner && Queue.Count > 0)
+            _engine.Log.Info($"GameAnalytics: {Queue.Count} level events of this run are dropped: another game owns this data folder's analytics files.");
         Queue.Flush(TimeSpan.FromSeconds(2));
         ReportQueue();
         Queue.Dispose();

@@ -15,13 +15,17 @@ namespace Platform.Sdk;
 /// </para>
 /// <para>
 /// Capped at <see cref="MaxEvents"/> events and <see cref="MaxBytes"/> bytes. When an event takes the window past a
-/// cap, the oldest events are dropped until it is a tenth below both caps, so a full queue rewrites its file once per
-/// several hundred events rather than on every one. Drops are counted, across runs, in a small file beside the queue.
+/// cap, the oldest level events are dropped until it is a tenth below both caps, so a full queue rewrites its file
+/// once per several hundred events rather than on every one. Session starts and ends go only when nothing else is
+/// left to drop: a session that reaches the service without its start or its end is worse than one with fewer levels.
+/// Drops are counted, across runs, in a small file beside the queue.
 /// </para>
 /// <para>
 /// A sender reads the oldest events with <see cref="Peek"/> and removes them with <see cref="Acknowledge"/> only once
 /// the service has answered for them, so an event sent but not yet acknowledged when the process dies is sent again
-/// by the next run. Sent and rejected events are counted across runs beside the drops.
+/// by the next run (with its own id, so the service keeps one copy). Sent and rejected events are counted across runs
+/// beside the drops, and the level events that leave the queue are tallied per level (<see cref="Tally"/>), so the
+/// report still counts play whose events were delivered.
 /// </para>
 /// Nothing here throws into game code: a failed write is reported through <see cref="TakeWriteError"/> on the game
 /// thread and the next write rewrites the whole window, so no event is lost while the process runs.
@@ -32,8 +36,11 @@ public sealed class ProgressionQueue : IDisposable
     public const long DefaultMaxBytes = 5L * 1024 * 1024;
 
     private readonly object _gate = new();
-    private readonly Queue<(ProgressionRecord Record, string Line)> _window = new();
+    private readonly List<(ProgressionRecord Record, string Line)> _window = new();
     private readonly List<string> _pending = new();
+    private readonly Dictionary<string, byte[]> _beside = new(StringComparer.Ordinal);
+    private ProgressionTally _tally = new();
+    private bool _tallyDirty;
     private readonly AutoResetEvent? _signal;
     private readonly Thread? _writer;
     private long _bytes;
@@ -72,6 +79,7 @@ public sealed class ProgressionQueue : IDisposable
     private static string DroppedPath(string filePath) => filePath + ".dropped";
     private static string SentPath(string filePath) => filePath + ".sent";
     private static string RejectedPath(string filePath) => filePath + ".rejected";
+    private static string TallyPath(string filePath) => filePath + ".levels";
 
     public string? FilePath { get; }
     public int MaxEvents { get; }
@@ -87,6 +95,9 @@ public sealed class ProgressionQueue : IDisposable
     public long Rejected { get { lock (_gate) return _rejected; } }
 
     public int Count { get { lock (_gate) return _window.Count; } }
+
+    /// <summary>A copy of the per-level tally of level events that have left the queue, this run and earlier ones.</summary>
+    public ProgressionTally Tally { get { lock (_gate) return _tally.Copy(); } }
 
     /// <summary>True once the file has been read, so <see cref="Peek"/> sees the events earlier runs left.</summary>
     public bool IsLoaded { get { lock (_gate) return _writer is null || _loaded; } }
@@ -107,33 +118,101 @@ public sealed class ProgressionQueue : IDisposable
     }
 
     /// <summary>
-    /// Removes the events with these ids, the service having answered for them: counted as sent, or as rejected when
-    /// the service refused them as invalid. Ids no longer held (dropped by the cap meanwhile) are passed over.
+    /// Removes the events with these ids, the service having answered for them: <paramref name="sent"/> counted as
+    /// sent and tallied per level, <paramref name="rejected"/> counted as refused by the service as invalid. Ids no
+    /// longer held (dropped by the cap meanwhile) are passed over. A sender waits for <see cref="Flush"/> after this,
+    /// so what the service accepted is marked on disk before it does anything else.
     /// </summary>
-    public void Acknowledge(IReadOnlyCollection<string> eventIds, bool rejected = false)
+    public void Acknowledge(IReadOnlyCollection<string> sent, IReadOnlyCollection<string>? rejected = null)
     {
-        if (eventIds.Count == 0) return;
-        var ids = eventIds as ISet<string> ?? new HashSet<string>(eventIds, StringComparer.Ordinal);
+        if (sent.Count == 0 && (rejected is null || rejected.Count == 0)) return;
+        var sentIds = sent as ISet<string> ?? new HashSet<string>(sent, StringComparer.Ordinal);
+        var rejectedIds = rejected is null ? null : rejected as ISet<string> ?? new HashSet<string>(rejected, StringComparer.Ordinal);
+        Remove(r =>
+        {
+            if (sentIds.Contains(r.EventId))
+            {
+                _sent++;
+                _tally.Add(r);
+                _tallyDirty = true;
+                return true;
+            }
+            if (rejectedIds is not null && rejectedIds.Contains(r.EventId))
+            {
+                _rejected++;
+                return true;
+            }
+            return false;
+        });
+    }
+
+    /// <summary>
+    /// Moves the events that match out of the queue into the tally as kept on this computer: level events recorded
+    /// with no session (without keys, or by an older build) are never sent. Returns how many moved.
+    /// </summary>
+    public int KeepLocal(Func<ProgressionRecord, bool> match) => Remove(r =>
+    {
+        if (!match(r)) return false;
+        if (r.Kind == QueuedEventKind.Progression)
+        {
+            _tally.AddLocal(r);
+            _tallyDirty = true;
+        }
+        return true;
+    });
+
+    /// <summary>Removes the events that match without counting them anywhere (they should not have been recorded). Returns how many went.</summary>
+    public int Discard(Func<ProgressionRecord, bool> match) => Remove(match);
+
+    /// <summary>Counts an event recorded while no keys were set in the tally, as kept on this computer; it is never queued.</summary>
+    public void RecordLocal(ProgressionRecord record)
+    {
         lock (_gate)
         {
-            int before = _window.Count;
-            var kept = _window.Where(e => !ids.Contains(e.Record.EventId)).ToList();
-            if (kept.Count == before) return;
-            _window.Clear();
-            _bytes = 0;
-            foreach (var e in kept)
-            {
-                _window.Enqueue(e);
-                _bytes += LineBytes(e.Line);
-            }
-            if (rejected) _rejected += before - kept.Count;
-            else _sent += before - kept.Count;
+            _tally.AddLocal(record);
+            _tallyDirty = true;
             if (_writer is null) return;
-            _rewrite = true;
-            _pending.Clear();
             _generation++;
         }
         _signal!.Set();
+    }
+
+    /// <summary>
+    /// Has the writer write <paramref name="bytes"/> as the whole of a small file beside the queue (the layer's own
+    /// state), after the events queued before this call; only the latest bytes for a path are written. Nothing is
+    /// written for a queue kept in memory.
+    /// </summary>
+    public void WriteBeside(string path, byte[] bytes)
+    {
+        lock (_gate)
+        {
+            if (_writer is null) return;
+            _beside[path] = bytes;
+            _generation++;
+        }
+        _signal!.Set();
+    }
+
+    // Removes, under the lock, the events the predicate takes (it may count them); the file is rewritten.
+    private int Remove(Func<ProgressionRecord, bool> take)
+    {
+        int removed;
+        lock (_gate)
+        {
+            removed = _window.RemoveAll(e => take(e.Record));
+            if (removed == 0 && !_tallyDirty) return 0;
+            if (removed > 0)
+            {
+                _bytes = 0;
+                foreach (var e in _window) _bytes += LineBytes(e.Line);
+                _rewrite = true;
+                _pending.Clear();
+            }
+            if (_writer is null) return removed;
+            _generation++;
+        }
+        _signal!.Set();
+        return removed;
     }
 
     /// <summary>Adds one event; never blocks on the disk and never throws.</summary>
@@ -201,16 +280,25 @@ public sealed class ProgressionQueue : IDisposable
     // Called under the lock.
     private void AddToWindow(ProgressionRecord record, string line)
     {
-        _window.Enqueue((record, line));
+        _window.Add((record, line));
         _bytes += LineBytes(line);
         if (_window.Count <= MaxEvents && _bytes <= MaxBytes) return;
         int keepEvents = Math.Max(1, MaxEvents - MaxEvents / 10);
         long keepBytes = Math.Max(1, MaxBytes - MaxBytes / 10);
-        while (_window.Count > 1 && (_window.Count > keepEvents || _bytes > keepBytes))
-        {
-            _bytes -= LineBytes(_window.Dequeue().Line);
-            _dropped++;
-        }
+        // Level events first, oldest first; session events only if that is not enough. The newest event stays.
+        var drop = new bool[_window.Count];
+        int count = _window.Count;
+        foreach (bool sessionEvents in new[] { false, true })
+            for (int i = 0; i < _window.Count - 1 && (count > keepEvents || _bytes > keepBytes); i++)
+            {
+                if (drop[i] || (_window[i].Record.Kind != QueuedEventKind.Progression) != sessionEvents) continue;
+                drop[i] = true;
+                count--;
+                _bytes -= LineBytes(_window[i].Line);
+                _dropped++;
+            }
+        int at = 0;
+        _window.RemoveAll(_ => drop[at++]);
         _rewrite = true;
         _pending.Clear();
     }
@@ -252,6 +340,10 @@ public sealed class ProgressionQueue : IDisposable
             _sentWritten = contents.Sent;
             _rejected += contents.Rejected;
             _rejectedWritten = contents.Rejected;
+            // Events tallied before the file was read (kept local) come after the ones it counted.
+            var tallied = _tally;
+            _tally = contents.Tally.Copy();
+            if (!tallied.IsEmpty) _tally.Merge(tallied);
             bool wasFull = _rewrite;
             _rewrite = false;
             foreach (var r in contents.Records) AddToWindow(r, Serialize(r));
@@ -271,6 +363,8 @@ public sealed class ProgressionQueue : IDisposable
     {
         string[]? lines = null;
         string[]? all = null;
+        byte[]? tally = null;
+        KeyValuePair<string, byte[]>[] beside;
         long generation, dropped, sent, rejected;
         lock (_gate)
         {
@@ -278,6 +372,13 @@ public sealed class ProgressionQueue : IDisposable
             dropped = _dropped;
             sent = _sent;
             rejected = _rejected;
+            if (_tallyDirty)
+            {
+                tally = _tally.Serialize();
+                _tallyDirty = false;
+            }
+            beside = _beside.ToArray();
+            _beside.Clear();
             if (_rewrite)
             {
                 all = new string[_window.Count];
@@ -308,14 +409,25 @@ public sealed class ProgressionQueue : IDisposable
             {
                 File.AppendAllText(path, Join(lines));
             }
+            // After the events they follow: the layer's state never runs ahead of the queue it describes.
+            foreach (var (besidePath, bytes) in beside) DataFile.WriteWhole(besidePath, bytes);
+            beside = [];
             WriteCount(DroppedPath(path), dropped, ref _droppedWritten);
             WriteCount(SentPath(path), sent, ref _sentWritten);
             WriteCount(RejectedPath(path), rejected, ref _rejectedWritten);
+            if (tally is not null) DataFile.WriteWhole(TallyPath(path), tally);
+            tally = null;
         }
         catch (Exception ex)
         {
             Interlocked.CompareExchange(ref _writeError, $"could not write {FilePath}: {ex.Message}", null);
-            lock (_gate) _rewrite = true;
+            lock (_gate)
+            {
+                _rewrite = true;
+                // Tried again with the next write, unless newer bytes came meanwhile.
+                foreach (var (besidePath, bytes) in beside) _beside.TryAdd(besidePath, bytes);
+                if (tally is not null) _tallyDirty = true;
+            }
         }
         lock (_gate)
         {
@@ -377,6 +489,17 @@ public sealed class ProgressionQueue : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(status), status, "Not a progression status."),
     };
 
+    public static bool TryParseStatus(string? name, out ProgressionStatus status)
+    {
+        switch (name)
+        {
+            case "start": status = ProgressionStatus.Start; return true;
+            case "complete": status = ProgressionStatus.Complete; return true;
+            case "fail": status = ProgressionStatus.Fail; return true;
+            default: status = default; return false;
+        }
+    }
+
     private static string KindName(QueuedEventKind kind) => kind switch
     {
         QueuedEventKind.SessionStart => "session_start",
@@ -390,7 +513,13 @@ public sealed class ProgressionQueue : IDisposable
     /// </summary>
     public static ProgressionQueueContents ReadFile(string filePath, long maxBytes = DefaultMaxBytes)
     {
-        var counts = ProgressionQueueContents.Empty with { Dropped = ReadCount(DroppedPath(filePath)), Sent = ReadCount(SentPath(filePath)), Rejected = ReadCount(RejectedPath(filePath)) };
+        var counts = ProgressionQueueContents.Empty with
+        {
+            Dropped = ReadCount(DroppedPath(filePath)),
+            Sent = ReadCount(SentPath(filePath)),
+            Rejected = ReadCount(RejectedPath(filePath)),
+        };
+        counts = ReadTally(filePath, counts);
         if (!File.Exists(filePath)) return counts;
         long length = new FileInfo(filePath).Length;
         // The queue never leaves an empty file (an empty queue has none), so one that reports no size is a pipe or a
@@ -436,6 +565,17 @@ public sealed class ProgressionQueue : IDisposable
             else skipped++;
         }
         return counts with { Records = records, SkippedLines = skipped, TornTail = torn, SkippedBytes = skippedBytes };
+    }
+
+    private static ProgressionQueueContents ReadTally(string filePath, ProgressionQueueContents counts)
+    {
+        var path = TallyPath(filePath);
+        if (DataFile.TryRead(path, ProgressionTally.MaxBytes, out var bytes) is { } unreadable)
+            return counts with { TallyProblem = $"{path} {unreadable}" };
+        if (bytes is null) return counts;
+        return ProgressionTally.Parse(bytes, out var problem) is { } tally
+            ? counts with { Tally = tally }
+            : counts with { TallyProblem = $"{path}: {problem}" };
     }
 
     private static long ReadCount(string path)
@@ -487,14 +627,7 @@ public sealed class ProgressionQueue : IDisposable
                 return true;
             }
             if (!root.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.String) return false;
-            ProgressionStatus s;
-            switch (status.GetString())
-            {
-                case "start": s = ProgressionStatus.Start; break;
-                case "complete": s = ProgressionStatus.Complete; break;
-                case "fail": s = ProgressionStatus.Fail; break;
-                default: return false;
-            }
+            if (!TryParseStatus(status.GetString(), out var s)) return false;
             if (!root.TryGetProperty("progression", out var name) || name.ValueKind != JsonValueKind.String) return false;
             int? score = null;
             if (root.TryGetProperty("score", out var sc))

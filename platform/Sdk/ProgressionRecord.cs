@@ -15,15 +15,18 @@ public readonly record struct ProgressionRecord(string EventId, DateTime Time, P
     /// <summary>The session's number on this install, from 1; 0 with no session.</summary>
     public int SessionNum { get; init; }
 
-    /// <summary>For a completion or a failure: the attempts at this progression so far, this one included.</summary>
+    /// <summary>For a completion: the attempts it took, the fails since the last completion and this one.</summary>
     public int? AttemptNum { get; init; }
 
     /// <summary>For a session end: how long the session lasted, in whole seconds.</summary>
     public long? Length { get; init; }
 
+    /// <summary>A new event's id: a UUID, sent as the event's <c>event_uuid</c>, so a copy sent again is known as one.</summary>
+    public static string NewId() => Guid.NewGuid().ToString();
+
     /// <summary>A session start or end of the given session.</summary>
     public static ProgressionRecord SessionEvent(QueuedEventKind kind, DateTime time, string sessionId, int sessionNum, long? length = null) =>
-        new(Guid.NewGuid().ToString("N"), time, ProgressionStatus.Start, "", null)
+        new(NewId(), time, ProgressionStatus.Start, "", null)
         {
             Kind = kind,
             SessionId = sessionId,
@@ -42,6 +45,12 @@ public sealed record ProgressionQueueContents(IReadOnlyList<ProgressionRecord> R
 
     /// <summary>Events the service refused as invalid and that were therefore dropped.</summary>
     public long Rejected { get; init; }
+
+    /// <summary>Per-level counts of the level events that have left the queue (delivered or kept on this computer).</summary>
+    public ProgressionTally Tally { get; init; } = new();
+
+    /// <summary>Why the tally beside the queue could not be read (it starts again), or null.</summary>
+    public string? TallyProblem { get; init; }
 
     /// <summary>Bytes at the start of an oversized file that were not read (older events beyond the queue's cap).</summary>
     public long SkippedBytes { get; init; }
@@ -62,6 +71,7 @@ public sealed record ProgressionQueueContents(IReadOnlyList<ProgressionRecord> R
         var parts = new List<string>();
         if (SkippedBytes > 0) parts.Add($"the first {SkippedBytes} bytes, beyond the queue's limit, were not read");
         if (SkippedLines > 0) parts.Add($"{SkippedLines} unreadable lines were skipped");
+        if (TallyProblem is not null) parts.Add($"the level tally {TallyProblem}, so its counts start again");
         return parts.Count == 0 ? null : string.Join(", ", parts);
     }
 }

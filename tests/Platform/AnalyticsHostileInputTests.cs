@@ -200,7 +200,7 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         var queue = new ProgressionQueue(null);
         for (int i = 0; i < 3; i++) queue.Enqueue(Progress(i));
         var client = new CollectorClient(new Uri(_collector.Url), new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey), Fast.RequestTimeout);
-        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "0a1b2c3d-0000-4000-8000-000000000001", 1, "9.9"), Fast,
+        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "9.9"), Fast,
             new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey));
         return (queue, sender);
     }

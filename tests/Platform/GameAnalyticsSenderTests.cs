@@ -50,7 +50,7 @@ public sealed class GameAnalyticsSenderTests : IDisposable
     {
         options ??= Fast;
         var client = new CollectorClient(new Uri(url ?? _collector.Url), new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey), options.RequestTimeout);
-        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "0a1b2c3d-0000-4000-8000-000000000001", 5, "9.9"), options,
+        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "9.9"), options,
             new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey));
         _senders.Add(sender);
         return sender;

@@ -22,11 +22,19 @@ public sealed class Application
 
     public bool IsQuitting { get; private set; }
 
-    /// <summary>Tells every active component that the application quits; the host loop ends after this frame.</summary>
+    /// <summary>
+    /// Raised once when the application quits, after the components have heard of it: services beside the engine
+    /// end what they keep open here (an analytics session), so every way out that goes through <see cref="Quit"/>
+    /// ends it the same way.
+    /// </summary>
+    public event Action? Quitting;
+
+    /// <summary>Tells every active component, then the services, that the application quits; the host loop ends after this frame.</summary>
     public void Quit()
     {
         if (IsQuitting) return;
         IsQuitting = true;
         _engine.NotifyQuit();
+        Quitting?.Invoke();
     }
 }
