@@ -295,7 +295,7 @@ public sealed class GameAnalyticsSender : IDisposable
         if (answer.Status is 401 or 403)
         {
             _keysRefused = true;
-            Say(LogLevel.Warning, $"GameAnalytics: {what}: the service refused the keys (HTTP {answer.Status}); nothing is sent this run, "
+            Say(LogLevel.Warning, $"GameAnalytics: {what}: the service refused the keys (HTTP {answer.Status}); nothing more is sent this run, "
                 + $"and the {_queue.Count} queued events are kept for a later run.");
             return;
         }

@@ -72,7 +72,8 @@ public sealed class AnalyticsDeliveryTests : IDisposable
 
         Assert.Empty(_collector.Problems);
         var sent = _collector.Accepted;
-        var session = new[] { "user", "progression Start:Level_0", "progression Fail:Level_0 attempt 1", "progression Start:Level_0", "progression Complete:Level_0 attempt 2", "session_end" };
+        // Attempts as the service counts them: on the completion, the fail before it and the completion itself.
+        var session = new[] { "user", "progression Start:Level_0", "progression Fail:Level_0", "progression Start:Level_0", "progression Complete:Level_0 attempt 2", "session_end" };
         Assert.Equal(session.Concat(session), sent.Select(Describe));
         Assert.Single(sent.Select(e => e.GetProperty("user_id").GetString()).Distinct());
         Assert.Equal(new[] { 1, 2 }, sent.Select(e => e.GetProperty("session_num").GetInt32()).Distinct());
@@ -80,8 +81,10 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.All(sent, e => Assert.Equal("9.9", e.GetProperty("build").GetString()));
         Assert.Equal(2, _collector.Requests.Count(r => r.Route == "init"));
 
+        // Everything was delivered, and the report still counts the levels played.
         var report = new StringWriter();
         Larkspan.Game.Sdk.AnalyticsReport.Write(_dataDir, report);
+        Assert.Matches(@"Level_0 +4 +2 +2 +2 +50\.0%", report.ToString());
         Assert.Contains("Delivery to GameAnalytics: 0 events waiting, 12 sent, 0 dropped.", report.ToString());
     }
 
@@ -118,14 +121,16 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             PlayOneLevel(host, win: true);
             var ga = (LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics;
             Assert.Null(ga.Sender);
-            Assert.Equal(2, ga.Queue.Count);
+            Assert.Equal((0, 2L), (ga.Queue.Count, ga.Queue.Tally.KeptLocal));
         }
         Thread.Sleep(200);
         Assert.Empty(_collector.Requests);
         Assert.False(File.Exists(GameAnalyticsInstall.PathIn(_dataDir)));
         var report = new StringWriter();
         Larkspan.Game.Sdk.AnalyticsReport.Write(_dataDir, report);
-        Assert.Contains("Delivery to GameAnalytics: 2 events waiting, 0 sent, 0 dropped.", report.ToString());
+        Assert.Matches(@"Level_0 +1 +0 +1 +0 +0\.0%", report.ToString());
+        Assert.Contains("Delivery to GameAnalytics: 0 events waiting, 0 sent, 0 dropped.", report.ToString());
+        Assert.Contains("2 level events were recorded without keys: they are counted here and never sent.", report.ToString());
     }
 
     [Theory]
@@ -143,7 +148,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var warning = Assert.Single(host.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Warning), m => m.Contains("collector URL"));
         Assert.Contains(GameAnalyticsSettings.UrlVariable, warning);
         Assert.DoesNotContain("password", warning);
-        Assert.Equal(2, ga.Queue.Count);
+        Assert.Equal((0, 2L), (ga.Queue.Count, ga.Queue.Tally.KeptLocal));
     }
 
     [Fact]

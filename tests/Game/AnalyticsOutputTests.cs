@@ -68,7 +68,8 @@ public sealed class AnalyticsOutputTests : IDisposable
                 Assert.Equal(settings.HasKeys ? "(hidden)" : "(not set)", settings.GameKey.ToString());
                 if (source == "broken config file")
                     Assert.Contains(host.Engine.Log.Capture.Messages(), m => m.Contains(GameAnalyticsSettings.ConfigFileName) && m.Contains("not valid JSON"));
-                Assert.Equal(2, ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue.Snapshot().Count(r => r.Kind == QueuedEventKind.Progression));
+                var queue = ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue;
+                Assert.Equal(2, settings.HasKeys ? queue.Snapshot().Count(r => r.Kind == QueuedEventKind.Progression) : queue.Tally.KeptLocal);
                 log = host.Engine.Log;
             }
             var logLines = string.Join("\n", log.Capture.Messages());
@@ -87,7 +88,7 @@ public sealed class AnalyticsOutputTests : IDisposable
         var written = new List<string> { report.ToString() };
         foreach (var file in Directory.EnumerateFiles(_dataDir, "*", SearchOption.AllDirectories))
             if (file != config) written.Add(File.ReadAllText(file));
-        Assert.Contains(written, w => w.Contains("\"progression\":\"Level_0\""));
+        Assert.Contains(written, w => w.Contains(source == "broken config file" ? "\"Level_0\":[1,0,1,0]" : "\"progression\":\"Level_0\""));
         Assert.All(written, w => { Assert.DoesNotContain(GameKey, w); Assert.DoesNotContain(SecretKey, w); });
     }
 

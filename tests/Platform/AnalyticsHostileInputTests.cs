@@ -41,7 +41,7 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         "settings file over the limit",
         "pipe as the install file",
         "install file with sessions as text",
-        "install file with an attempt as text",
+        "install file with a fail count as text",
         "pipe as the queue file",
         "pipe where the install file is written first",
         "pipe as the queue's count of sent events",
@@ -86,13 +86,13 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                 File.WriteAllText(installFile, """{"userId":"u1","sessions":"3"}""");
                 AssertFreshInstall(installFile, "a whole number");
                 break;
-            case "install file with an attempt as text":
-                File.WriteAllText(installFile, """{"userId":"u1","sessions":3,"attempts":{"Level_0":"x","Level_1":2}}""");
+            case "install file with a fail count as text":
+                File.WriteAllText(installFile, """{"userId":"u1","sessions":3,"fails":{"Level_0":"x","Level_1":2}}""");
                 var install = GameAnalyticsInstall.Load(installFile, out var problem);
                 Assert.Null(problem);
                 Assert.Equal(("u1", 3), (install.UserId, install.SessionCount));
                 // The readable count is kept; the unreadable one starts again.
-                Assert.Equal((2, 1), (install.CountAttempt(ProgressionStatus.Fail, "Level_1"), install.CountAttempt(ProgressionStatus.Fail, "Level_0")));
+                Assert.Equal((3, 1), (install.CountAttempt(ProgressionStatus.Complete, "Level_1"), install.CountAttempt(ProgressionStatus.Complete, "Level_0")));
                 break;
             case "pipe as the queue file":
                 MakePipe(queueFile);

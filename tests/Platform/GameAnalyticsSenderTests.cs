@@ -15,6 +15,7 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         RetryCap = TimeSpan.FromMilliseconds(80),
         RequestTimeout = TimeSpan.FromSeconds(5),
         FlushBound = TimeSpan.FromSeconds(1),
+        BatchInterval = TimeSpan.FromMilliseconds(50),
     };
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
@@ -35,16 +36,28 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         {
             SessionId = Session,
             SessionNum = 4,
-            AttemptNum = status == ProgressionStatus.Start ? null : 2,
+            AttemptNum = status == ProgressionStatus.Complete ? 2 : null,
         };
 
-    private static IEnumerable<ProgressionRecord> SessionOf(int progressionEvents)
+    private static IEnumerable<ProgressionRecord> SessionOf(int progressionEvents) =>
+        SessionAround(Enumerable.Range(0, progressionEvents).Select(i => Progress(i, (i % 3) switch { 0 => ProgressionStatus.Start, 1 => ProgressionStatus.Complete, _ => ProgressionStatus.Fail })));
+
+    private static IEnumerable<ProgressionRecord> SessionAround(IEnumerable<ProgressionRecord> levels)
     {
-        yield return ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, DateTime.UtcNow, Session, 4);
-        for (int i = 0; i < progressionEvents; i++)
-            yield return Progress(i, (i % 3) switch { 0 => ProgressionStatus.Start, 1 => ProgressionStatus.Complete, _ => ProgressionStatus.Fail });
-        yield return ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, DateTime.UtcNow, Session, 4, length: 75);
+        yield return ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, DateTime.UtcNow, Session, 4) with { EventId = "user" };
+        foreach (var r in levels) yield return r;
+        yield return ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, DateTime.UtcNow, Session, 4, length: 75) with { EventId = "end" };
     }
+
+    private static string Describe(JsonElement e) =>
+        e.GetProperty("category").GetString() + (e.TryGetProperty("event_id", out var id) ? " " + id.GetString() : "");
+
+    private static IEnumerable<string> Described(IEnumerable<ProgressionRecord> records) => records.Select(r => r.Kind switch
+    {
+        QueuedEventKind.SessionStart => "user",
+        QueuedEventKind.SessionEnd => "session_end",
+        _ => $"progression {CollectorEvents.StatusName(r.Status)}:{r.Progression}",
+    });
 
     private GameAnalyticsSender Sender(ProgressionQueue queue, GameAnalyticsSenderOptions? options = null, string? url = null)
     {
@@ -99,62 +112,142 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         });
         Assert.Equal(2, sent[2].GetProperty("attempt_num").GetInt32());
         Assert.Equal(10, sent[2].GetProperty("score").GetInt32());
+        // The service counts attempts on completions only.
+        Assert.False(sent[3].TryGetProperty("attempt_num", out _));
+        // Each event carries its queue id as its event_uuid, the same however often it is sent.
+        Assert.Equal(CollectorEvents.EventUuid("e1"), sent[2].GetProperty("event_uuid").GetString());
+        Assert.Equal(7, sent.Select(e => e.GetProperty("event_uuid").GetString()).Distinct().Count());
         Assert.Equal(75, sent[^1].GetProperty("length").GetInt64());
         Assert.Equal(7, queue.Sent);
         Assert.Equal(0, sender.Failures);
     }
 
     [Fact]
-    public void AnEventQueuedBeforeAnySession_IsSentAsTheSendersSession()
+    public void EventUuid_IsTheIdItselfWhenItIsAUuid_AndTheSameMadeUuidForAnyOtherId()
     {
-        using var queue = Queue([new ProgressionRecord("early", DateTime.UtcNow, ProgressionStatus.Start, "Level_0", null)]);
+        var id = ProgressionRecord.NewId();
+        Assert.Equal(id, CollectorEvents.EventUuid(id));
+        Assert.Equal(CollectorEvents.EventUuid("e1"), CollectorEvents.EventUuid("e1"));
+        Assert.NotEqual(CollectorEvents.EventUuid("e1"), CollectorEvents.EventUuid("e2"));
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-5[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", CollectorEvents.EventUuid("e1"));
+    }
+
+    [Fact]
+    public void AnEventOfNoSession_IsNeverSent_AndIsTalliedAsKeptOnThisComputer()
+    {
+        using var queue = Queue([new ProgressionRecord("early", DateTime.UtcNow, ProgressionStatus.Start, "Level_0", null), .. SessionOf(1)]);
         Sender(queue);
         Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
-        var e = Assert.Single(_collector.Accepted);
-        Assert.Equal(("0a1b2c3d-0000-4000-8000-000000000001", 5), (e.GetProperty("session_id").GetString(), e.GetProperty("session_num").GetInt32()));
+        Assert.Equal(new[] { "user", "progression Start:Level_0", "session_end" }, _collector.Collected.Select(Describe));
+        Assert.Equal(1, queue.Tally.KeptLocal);
+        Assert.Equal(2, queue.Tally.Rows["Level_0"].Starts);
         Assert.Empty(_collector.Problems);
     }
 
-    public static TheoryData<string, int> Failures => new()
+    // Faults that leave a batch unanswered, or answered with anything but the collector's own 2xx: each is retried
+    // until it is accepted, and the service ends up with each event once.
+    public static TheoryData<string> Faults => new()
     {
-        { "server error", 503 },
-        { "keys refused", 401 },
-        { "too many requests", 429 },
-        { "init fails", 500 },
-        { "answer too slow", 200 },
+        "server error",
+        "too many requests",
+        "init fails",
+        "answer later than the deadline",
+        "302 to a page that answers 200",
+        "307 to another host",
+        "body stalls after the headers",
+        "connection closed",
     };
 
     [Theory]
-    [MemberData(nameof(Failures))]
-    public void AFailedRequest_KeepsTheBatch_AndRetriesUntilItIsAccepted(string fault, int status)
+    [MemberData(nameof(Faults))]
+    public void AFault_KeepsTheBatch_RetriesIt_AndTheServiceCountsEachEventOnce(string fault)
     {
-        var slow = TimeSpan.FromSeconds(2);
-        _collector.Respond = (route, _, before) =>
+        using var elsewhere = new TestCollector();
+        TestCollector.Reply Failing() => fault switch
         {
-            bool failing = before < 3 && (fault == "init fails" ? route == "init" : route == "events");
-            if (!failing) return new TestCollector.Reply(200);
-            return fault == "answer too slow" ? new TestCollector.Reply(200, Delay: slow) : new TestCollector.Reply(status);
+            "server error" => new(503),
+            "too many requests" => new(429),
+            "init fails" => new(500),
+            "answer later than the deadline" => new(200, Delay: TimeSpan.FromSeconds(1)),
+            "302 to a page that answers 200" => new(302, Location: _collector.Url + "portal"),
+            "307 to another host" => new(307, Location: elsewhere.Url + $"v2/{TestCollector.GameKey}/events"),
+            "body stalls after the headers" => new(200, Stall: TimeSpan.FromSeconds(30)),
+            "connection closed" => new(200, Close: true),
+            _ => throw new ArgumentException(fault),
         };
+        _collector.Respond = (route, _, before) =>
+            before < 3 && (fault == "init fails" ? route == "init" : route == "events") ? Failing() : new TestCollector.Reply(200);
         using var queue = Queue(SessionOf(4));
         var sender = Sender(queue, Fast with { RequestTimeout = TimeSpan.FromMilliseconds(500) });
 
         Assert.True(TestCollector.WaitFor(() => queue.Count == 0), $"{fault}: {queue.Count} events still queued");
         Assert.Equal(3, sender.Failures);
-        // Unanswered requests may have reached the server: a duplicate is allowed, a loss is not.
-        var accepted = _collector.Accepted.Select(e => e.GetProperty("category").GetString() + " " + (e.TryGetProperty("event_id", out var id) ? id.GetString() : "")).ToList();
-        var expected = SessionOf(4).Select(r => r.Kind switch
+        Assert.Equal(Described(SessionOf(4)), _collector.Collected.Select(Describe));
+        // A late answer's request reached the service; its copies carry the same ids, so it kept one of each.
+        var ids = _collector.Collected.Select(e => e.GetProperty("event_uuid").GetString()).ToHashSet();
+        Assert.All(_collector.Requests.SelectMany(r => r.Events), e => Assert.Contains(e.GetProperty("event_uuid").GetString(), ids));
+        // Neither the other host nor the portal's page is ever asked for.
+        Assert.Equal(0, elsewhere.Arrivals);
+        Assert.Empty(_collector.Problems);
+        Assert.Equal((0L, 6L), (queue.Rejected, queue.Sent));
+        // One warning for the run of failures.
+        var warning = Assert.Single(Messages(sender, LogLevel.Warning));
+        Assert.Contains("retried", warning);
+        Assert.DoesNotContain(TestCollector.SecretKey, warning);
+        Assert.DoesNotContain(TestCollector.GameKey, warning);
+        if (fault.StartsWith('3')) Assert.Contains("a redirect, which is not followed", warning);
+    }
+
+    [Fact]
+    public void RefusedKeys_StopTheSenderForTheRun_SaySoOnce_AndKeepTheQueue()
+    {
+        _collector.Respond = (route, _, _) => new TestCollector.Reply(route == "events" ? 401 : 200);
+        using var queue = Queue(SessionOf(2));
+        var sender = Sender(queue);
+        Assert.True(TestCollector.WaitFor(() => sender.KeysRefused));
+        Thread.Sleep(300);
+        Assert.Equal(new[] { "init", "events" }, _collector.Requests.Select(r => r.Route));
+        var warning = Assert.Single(Messages(sender, LogLevel.Warning));
+        Assert.Contains("refused the keys (HTTP 401); nothing more is sent this run", warning);
+        Assert.False(sender.Stop(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(4, queue.Count);
+    }
+
+    [Fact]
+    public void ServerTimeMoreThanADayOff_IsIgnoredWithOneWarning_AndEventsKeepTheLocalClock()
+    {
+        _collector.ServerTime = () => DateTimeOffset.UtcNow.AddDays(3);
+        var happened = DateTime.UtcNow.AddMinutes(-10);
+        using var queue = Queue(SessionOf(1).Select(r => r with { Time = happened }));
+        var sender = Sender(queue);
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
+        Assert.All(_collector.Collected, e => Assert.Equal(new DateTimeOffset(happened).ToUnixTimeSeconds(), e.GetProperty("client_ts").GetInt64()));
+        var warning = Assert.Single(Messages(sender, LogLevel.Warning));
+        Assert.Contains("the service's clock is 72 hours from this computer's; it is not used", warning);
+    }
+
+    [Fact]
+    public void LevelEvents_GatherForTheInterval_WhileSessionEventsGoAtOnce()
+    {
+        using var queue = new ProgressionQueue(null);
+        var sender = Sender(queue, Fast with { BatchInterval = TimeSpan.FromMilliseconds(1500) });
+        queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, DateTime.UtcNow, Session, 4));
+        sender.Notify();
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0, TimeSpan.FromSeconds(1)), "the session's start waited for the interval");
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 12; i++)
         {
-            QueuedEventKind.SessionStart => "user ",
-            QueuedEventKind.SessionEnd => "session_end ",
-            _ => $"progression {CollectorEvents.StatusName(r.Status)}:{r.Progression}",
-        });
-        Assert.Equal(expected.Distinct().OrderBy(s => s), accepted.Distinct().OrderBy(s => s));
-        var warnings = Messages(sender, LogLevel.Warning);
-        Assert.Single(warnings);
-        Assert.Contains("retried", warnings[0]);
-        Assert.DoesNotContain(TestCollector.SecretKey, warnings[0]);
-        Assert.DoesNotContain(TestCollector.GameKey, warnings[0]);
-        Assert.Equal(0, queue.Rejected);
+            queue.Enqueue(Progress(i, i % 2 == 0 ? ProgressionStatus.Start : ProgressionStatus.Fail));
+            sender.Notify();
+            Thread.Sleep(20);
+        }
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
+        Assert.True(clock.ElapsedMilliseconds > 1000, $"level events went after {clock.ElapsedMilliseconds} ms");
+        queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, DateTime.UtcNow, Session, 4, 3));
+        sender.Notify();
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0, TimeSpan.FromSeconds(1)), "the session's end waited for the interval");
+        // One request for the start, one for the twelve level events, one for the end.
+        Assert.Equal(new[] { 1, 12, 1 }, _collector.Requests.Where(r => r.Route == "events").Select(r => r.Events.Count));
     }
 
     [Fact]
@@ -171,11 +264,32 @@ public sealed class GameAnalyticsSenderTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedBatch_IsDroppedAndCounted_AndReportedOnce()
+    public void ARefusal_NamingOneEventOfEleven_DropsAndCountsThatOne_AndTheRestCountAsSent()
+    {
+        static bool Invalid(JsonElement e) => e.TryGetProperty("event_id", out var id) && id.GetString() == "Fail:Level_2";
+        _collector.Respond = (route, events, _) =>
+            route == "events" && events.Any(Invalid) ? new TestCollector.Reply(400, Refuse: Invalid) : new TestCollector.Reply(200);
+        // Eleven level events in one batch with the session's start and end; event 2 alone is a fail of Level_2.
+        var levels = Enumerable.Range(0, 11).Select(i => Progress(i, i == 2 ? ProgressionStatus.Fail : i % 2 == 0 ? ProgressionStatus.Start : ProgressionStatus.Complete));
+        using var queue = Queue(SessionAround(levels));
+        var sender = Sender(queue);
+
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
+        Assert.Equal((1L, 12L), (queue.Rejected, queue.Sent));
+        Assert.Equal(12, _collector.Collected.Count);
+        Assert.DoesNotContain(_collector.Collected, Invalid);
+        Assert.Single(_collector.Requests, r => r.Route == "events");
+        var warning = Assert.Single(Messages(sender, LogLevel.Warning));
+        Assert.Contains("refused 1 of a batch of 13 events as invalid (HTTP 400", warning);
+        Assert.Contains("not_in_range", warning);
+    }
+
+    [Fact]
+    public void ARefusalThatNamesNoEvent_DropsTheWholeBatch_AndIsReportedOnce()
     {
         _collector.Respond = (route, events, _) =>
             route == "events" && events.Any(e => e.TryGetProperty("event_id", out var id) && id.GetString()!.StartsWith("Fail"))
-                ? new TestCollector.Reply(400, """[{"errors":[{"error_type":"not_in_range","path":"/event_id"}]}]""")
+                ? new TestCollector.Reply(400, "the JSON contents failed validation")
                 : new TestCollector.Reply(200);
         // Batches of two: events 2 and 5 fail, so two batches are refused.
         using var queue = Queue(SessionOf(6));
@@ -185,8 +299,7 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         Assert.Equal(4, queue.Rejected);
         Assert.Equal(4, queue.Sent);
         var warning = Assert.Single(Messages(sender, LogLevel.Warning));
-        Assert.Contains("refused a batch of 2 events as invalid (HTTP 400", warning);
-        Assert.Contains("not_in_range", warning);
+        Assert.Contains("refused a batch of 2 events as invalid (HTTP 400: the JSON contents failed validation)", warning);
     }
 
     [Fact]
@@ -211,18 +324,22 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         Thread.Sleep(200);
         Assert.Equal(new[] { "init" }, _collector.Requests.Select(r => r.Route));
         Assert.Equal(4, queue.Count);
+        Assert.True(sender.Disabled);
         Assert.Contains(Messages(sender, LogLevel.Warning), m => m.Contains("disabled"));
     }
 
-    [Fact]
-    public void Stop_OnAHangingCollector_ReturnsWithinItsBound_AndTheRestWaitsForTheNextRun()
+    [Theory]
+    [InlineData("no answer")]
+    [InlineData("a body that stalls")]
+    public void Stop_OnAHangingCollector_ReturnsWithinItsBound_AndTheRestWaitsForTheNextRun(string hang)
     {
         var path = ProgressionQueue.PathIn(_dir);
-        _collector.Respond = (route, _, _) => route == "events" ? new TestCollector.Reply(200, Delay: TimeSpan.FromSeconds(10)) : new TestCollector.Reply(200);
+        _collector.Respond = (route, _, _) => route != "events" ? new TestCollector.Reply(200)
+            : hang == "no answer" ? new TestCollector.Reply(200, Delay: TimeSpan.FromSeconds(10)) : new TestCollector.Reply(200, Stall: TimeSpan.FromSeconds(10));
         using (var queue = Queue(SessionOf(3), path))
         {
             var sender = Sender(queue, Fast with { RequestTimeout = TimeSpan.FromSeconds(30) });
-            Assert.True(TestCollector.WaitFor(() => _collector.Requests.Count >= 1 && sender.Initialized));
+            Assert.True(TestCollector.WaitFor(() => _collector.Requests.Count >= (hang == "no answer" ? 1 : 2) && sender.Initialized));
             var clock = Stopwatch.StartNew();
             Assert.False(sender.Stop(TimeSpan.FromMilliseconds(300)));
             Assert.True(clock.ElapsedMilliseconds < 1500, $"stopping took {clock.ElapsedMilliseconds} ms");
@@ -242,6 +359,24 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         var onDisk = ProgressionQueue.ReadFile(path);
         Assert.Empty(onDisk.Records);
         Assert.Equal(5, onDisk.Sent);
+        Assert.Equal(Described(SessionOf(3)), _collector.Collected.Select(Describe));
+    }
+
+    [Fact]
+    public void AnAcceptedBatch_IsMarkedOnDisk_BeforeTheNextRequest()
+    {
+        var path = ProgressionQueue.PathIn(_dir);
+        var onDiskAtSecond = new List<string>();
+        // When the second batch arrives, the first must already be gone from the file.
+        _collector.OnEvents = events =>
+        {
+            if (_collector.Requests.Count(r => r.Route == "events") == 1)
+                lock (onDiskAtSecond) onDiskAtSecond.AddRange(ProgressionQueue.ReadFile(path).Records.Select(r => r.EventId));
+        };
+        using var queue = Queue(SessionOf(4), path);
+        Sender(queue, Fast with { BatchSize = 3 });
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
+        lock (onDiskAtSecond) Assert.Equal(new[] { "e2", "e3", "end" }, onDiskAtSecond);
     }
 
     [Fact]

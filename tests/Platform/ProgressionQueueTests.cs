@@ -44,6 +44,23 @@ public sealed class ProgressionQueueTests : IDisposable
     }
 
     [Fact]
+    public void Queue_PastItsCap_DropsLevelEventsBeforeASessionsStartOrEnd()
+    {
+        const string session = "6f9619ff-8b86-4d11-b42d-00c04fc964ff";
+        ProgressionRecord Session(QueuedEventKind kind, string id) => ProgressionRecord.SessionEvent(kind, DateTime.UnixEpoch, session, 1, 0) with { EventId = id };
+        using var queue = new ProgressionQueue(QueuePath, maxEvents: 10);
+        queue.Enqueue(Session(QueuedEventKind.SessionStart, "user"));
+        for (int i = 0; i < 8; i++) queue.Enqueue(Event(i) with { SessionId = session, SessionNum = 1 });
+        queue.Enqueue(Session(QueuedEventKind.SessionEnd, "end"));
+        queue.Enqueue(Session(QueuedEventKind.SessionStart, "user2"));
+        // Eleven events, one past the cap: the two oldest level events go, both sessions keep their start and end.
+        Assert.Equal(new[] { "user", "e2", "e3", "e4", "e5", "e6", "e7", "end", "user2" }, queue.Snapshot().Select(r => r.EventId));
+        Assert.Equal(2, queue.Dropped);
+        Assert.True(queue.Flush());
+        Assert.Equal(queue.Snapshot().Select(r => r.EventId), ProgressionQueue.ReadFile(QueuePath).Records.Select(r => r.EventId));
+    }
+
+    [Fact]
     public void Queue_PastItsByteCap_DropsTheOldest()
     {
         long lineBytes = ProgressionQueue.Serialize(Event(10)).Length + 1;

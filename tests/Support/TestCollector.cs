@@ -12,7 +12,9 @@ namespace Tests.Support;
 /// A loopback stand-in for the GameAnalytics collector, in the test process. It checks what the API demands of every
 /// request (the route, gzip, the HMAC-SHA256 signature of the compressed body under the secret key, the fields every
 /// event needs and those of its category), answers 401 or 400 where the service would, and otherwise answers as
-/// <see cref="Respond"/> says: slowly, with a failure, a refusal, or not at all.
+/// <see cref="Respond"/> says: late, with a failure, a refusal of some events, a redirect, a body that stalls after
+/// its headers, or a closed connection. Like the service, it keeps one copy of each event (by its
+/// <c>event_uuid</c>): <see cref="Collected"/> is what the service would count.
 /// </summary>
 public sealed partial class TestCollector : IDisposable
 {
@@ -25,12 +27,19 @@ public sealed partial class TestCollector : IDisposable
     private readonly List<Request> _requests = new();
     private readonly List<string> _problems = new();
     private readonly Dictionary<string, int> _arrived = new();
+    private int _arrivals;
 
-    /// <summary>One request as received: its route, its events (for "events") and the status it was answered with.</summary>
-    public sealed record Request(string Route, IReadOnlyList<JsonElement> Events, int Status);
+    /// <summary>One request as received: its route, its events (for "events"), the status it was answered with and the events kept.</summary>
+    public sealed record Request(string Route, IReadOnlyList<JsonElement> Events, int Status, IReadOnlyList<JsonElement> Kept);
 
-    /// <summary>What to do with a well-formed request: the status, a body, a delay first.</summary>
-    public sealed record Reply(int Status, string? Body = null, TimeSpan Delay = default);
+    /// <summary>
+    /// What to do with a well-formed request: the status, a body, a delay first. <paramref name="Location"/> makes it a
+    /// redirect; <paramref name="Stall"/> sends the headers and a little of the body, then waits that long and drops
+    /// the connection; <paramref name="Close"/> drops it at once, in the middle of the answer; <paramref name="Refuse"/> (with 400) refuses
+    /// the events it picks, answering as the service does with an entry per refused event, and keeps the rest.
+    /// </summary>
+    public sealed record Reply(int Status, string? Body = null, TimeSpan Delay = default, string? Location = null,
+        TimeSpan Stall = default, bool Close = false, Func<JsonElement, bool>? Refuse = null);
 
     public TestCollector()
     {
@@ -65,8 +74,21 @@ public sealed partial class TestCollector : IDisposable
     /// <summary>What was wrong with the requests: nothing, for a well-behaved sender.</summary>
     public List<string> Problems { get { lock (_gate) return _problems.ToList(); } }
 
-    /// <summary>The events of every request answered 200, in order.</summary>
+    /// <summary>The events of every request answered 200, in order, copies included.</summary>
     public List<JsonElement> Accepted => Requests.Where(r => r.Route == "events" && r.Status == 200).SelectMany(r => r.Events).ToList();
+
+    /// <summary>The events the service would count: every event kept, once per <c>event_uuid</c>, in the order they first came.</summary>
+    public List<JsonElement> Collected
+    {
+        get
+        {
+            var seen = new HashSet<string>();
+            return Requests.SelectMany(r => r.Kept).Where(e => seen.Add(e.GetProperty("event_uuid").GetString()!)).ToList();
+        }
+    }
+
+    /// <summary>Requests of any kind that reached this collector, well-formed or not.</summary>
+    public int Arrivals { get { lock (_gate) return _arrivals; } }
 
     public static string Signature(byte[] body) =>
         Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(SecretKey), body));
@@ -98,27 +120,48 @@ public sealed partial class TestCollector : IDisposable
     {
         try
         {
-            var (status, body) = Answer(context.Request);
-            context.Response.StatusCode = status;
+            lock (_gate) _arrivals++;
+            var (reply, body) = Answer(context.Request);
+            var response = context.Response;
+            response.StatusCode = reply.Status;
+            if (reply.Location is { } location) response.RedirectLocation = location;
             var bytes = Encoding.UTF8.GetBytes(body);
-            context.Response.ContentType = "application/json";
-            context.Response.OutputStream.Write(bytes);
-            context.Response.Close();
+            response.ContentType = "application/json";
+            if (reply.Stall > TimeSpan.Zero || reply.Close)
+            {
+                // The headers and a first byte go out; the rest never comes: the connection stalls, then closes.
+                response.ContentLength64 = bytes.Length + 1000;
+                response.OutputStream.Write(bytes, 0, Math.Min(1, bytes.Length));
+                response.OutputStream.Flush();
+                Thread.Sleep(reply.Stall);
+                response.Abort();
+                return;
+            }
+            response.OutputStream.Write(bytes);
+            response.Close();
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
     }
 
-    private (int, string) Answer(HttpListenerRequest request)
+    private (Reply, string) Answer(HttpListenerRequest request)
+    {
+        var (status, body, events, reply) = Check(request);
+        if (reply is null) return (new Reply(status), body);
+        return (reply, body);
+    }
+
+    // A request the API refuses gets the service's answer and no reply of the test's.
+    private (int Status, string Body, IReadOnlyList<JsonElement> Events, Reply? Reply) Check(HttpListenerRequest request)
     {
         using var raw = new MemoryStream();
         request.InputStream.CopyTo(raw);
         var body = raw.ToArray();
         var match = RoutePattern().Match(request.Url!.AbsolutePath);
-        if (request.HttpMethod != "POST" || !match.Success) return Problem($"{request.HttpMethod} {request.Url.AbsolutePath}: not a collector route", 404);
-        if (match.Groups[1].Value != GameKey) return Problem("unknown game key in the route", 401);
+        if (request.HttpMethod != "POST" || !match.Success) return Refused($"{request.HttpMethod} {request.Url.AbsolutePath}: not a collector route", 404);
+        if (match.Groups[1].Value != GameKey) return Refused("unknown game key in the route", 401);
         string route = match.Groups[2].Value;
-        if (request.Headers["Authorization"] != Signature(body)) return Problem($"{route}: the Authorization header is not the body's signature", 401);
-        if (request.Headers["Content-Encoding"] != "gzip") return Problem($"{route}: the body is not marked gzip", 400);
+        if (request.Headers["Authorization"] != Signature(body)) return Refused($"{route}: the Authorization header is not the body's signature", 401);
+        if (request.Headers["Content-Encoding"] != "gzip") return Refused($"{route}: the body is not marked gzip", 400);
         JsonElement json;
         try
         {
@@ -126,20 +169,20 @@ public sealed partial class TestCollector : IDisposable
             using (var gz = new GZipStream(new MemoryStream(body), CompressionMode.Decompress)) gz.CopyTo(unzipped);
             json = JsonDocument.Parse(unzipped.ToArray()).RootElement.Clone();
         }
-        catch (Exception ex) when (ex is InvalidDataException or JsonException) { return Problem($"{route}: the body is not gzip JSON ({ex.Message})", 400); }
+        catch (Exception ex) when (ex is InvalidDataException or JsonException) { return Refused($"{route}: the body is not gzip JSON ({ex.Message})", 400); }
 
         IReadOnlyList<JsonElement> events = Array.Empty<JsonElement>();
         if (route == "init")
         {
             foreach (var field in new[] { "platform", "os_version", "sdk_version" })
-                if (!json.TryGetProperty(field, out var f) || f.ValueKind != JsonValueKind.String) return Problem($"init: no {field}", 400);
+                if (!json.TryGetProperty(field, out var f) || f.ValueKind != JsonValueKind.String) return Refused($"init: no {field}", 400);
         }
         else
         {
-            if (json.ValueKind != JsonValueKind.Array) return Problem("events: the body is not an array", 400);
+            if (json.ValueKind != JsonValueKind.Array) return Refused("events: the body is not an array", 400);
             events = json.EnumerateArray().ToList();
             foreach (var e in events)
-                if (EventProblem(e) is { } p) return Problem("events: " + p + ": " + e, 400);
+                if (EventProblem(e) is { } p) return Refused("events: " + p + ": " + e, 400);
         }
         int before;
         lock (_gate)
@@ -150,11 +193,28 @@ public sealed partial class TestCollector : IDisposable
         if (route == "events") OnEvents?.Invoke(events);
         var reply = Respond(route, events, before);
         if (reply.Delay > TimeSpan.Zero) Thread.Sleep(reply.Delay);
-        lock (_gate) _requests.Add(new Request(route, events, reply.Status));
-        if (reply.Body is { } text) return (reply.Status, text);
-        if (route == "init" && reply.Status == 200)
-            return (200, $$"""{"enabled":{{(Enabled ? "true" : "false")}},"server_ts":{{ServerTime().ToUnixTimeSeconds()}},"flags":[]}""");
-        return (reply.Status, "{}");
+        IReadOnlyList<JsonElement> kept = reply.Status == 200 && reply.Location is null && reply.Stall == TimeSpan.Zero && !reply.Close ? events : [];
+        string text = "{}";
+        if (reply.Refuse is { } refuse && reply.Status == 400)
+        {
+            kept = events.Where(e => !refuse(e)).ToList();
+            text = JsonSerializer.Serialize(events.Where(refuse).Select(e => new
+            {
+                errors = new[] { new { error_type = "not_in_range", path = "/event_id" } },
+                @event = e,
+            }));
+        }
+        else if (reply.Body is { } given) text = given;
+        else if (route == "init" && reply.Status == 200)
+            text = $$"""{"enabled":{{(Enabled ? "true" : "false")}},"server_ts":{{ServerTime().ToUnixTimeSeconds()}},"flags":[]}""";
+        lock (_gate) _requests.Add(new Request(route, events, reply.Status, route == "events" ? kept : []));
+        return (reply.Status, text, events, reply);
+    }
+
+    private (int, string, IReadOnlyList<JsonElement>, Reply?) Refused(string problem, int status)
+    {
+        var (s, body) = Problem(problem, status);
+        return (s, body, Array.Empty<JsonElement>(), null);
     }
 
     private (int, string) Problem(string problem, int status)
@@ -172,6 +232,8 @@ public sealed partial class TestCollector : IDisposable
             if (!e.TryGetProperty(field, out var f) || f.ValueKind != JsonValueKind.String || f.GetString()!.Length == 0) return $"no {field}";
         if (!e.TryGetProperty("client_ts", out var ts) || !ts.TryGetInt64(out _)) return "no client_ts";
         if (!e.TryGetProperty("session_num", out var sn) || !sn.TryGetInt32(out var num) || num < 1) return "no session_num";
+        if (!e.TryGetProperty("event_uuid", out var uuid) || uuid.ValueKind != JsonValueKind.String || !SessionPattern().IsMatch(uuid.GetString()!))
+            return "event_uuid is not a lower-case UUID";
         if (!SessionPattern().IsMatch(e.GetProperty("session_id").GetString()!)) return "session_id is not a lower-case UUID";
         string platform = e.GetProperty("platform").GetString()!;
         if (!OsPattern().IsMatch(e.GetProperty("os_version").GetString()!) || !e.GetProperty("os_version").GetString()!.StartsWith(platform + " "))
@@ -186,7 +248,7 @@ public sealed partial class TestCollector : IDisposable
                 var m = ProgressionPattern().Match(id.GetString()!);
                 if (!m.Success) return "event_id is not Start|Complete|Fail:name";
                 bool hasAttempt = e.TryGetProperty("attempt_num", out var at) && at.TryGetInt32(out var a) && a >= 1;
-                if (m.Groups[1].Value != "Start" && !hasAttempt) return "completion or failure without attempt_num";
+                if (m.Groups[1].Value == "Complete" && !hasAttempt) return "completion without attempt_num";
                 if (e.TryGetProperty("score", out var sc) && !sc.TryGetInt32(out _)) return "score is not an integer";
                 return null;
             default: return "unknown category";
