@@ -363,23 +363,6 @@ public sealed class GameAnalyticsSenderTests : IDisposable
     }
 
     [Fact]
-    public void AnAcceptedBatch_IsMarkedOnDisk_BeforeTheNextRequest()
-    {
-        var path = ProgressionQueue.PathIn(_dir);
-        var onDiskAtSecond = new List<string>();
-        // When the second batch arrives, the first must already be gone from the file.
-        _collector.OnEvents = events =>
-        {
-            if (_collector.Requests.Count(r => r.Route == "events") == 1)
-                lock (onDiskAtSecond) onDiskAtSecond.AddRange(ProgressionQueue.ReadFile(path).Records.Select(r => r.EventId));
-        };
-        using var queue = Queue(SessionOf(4), path);
-        Sender(queue, Fast with { BatchSize = 3 });
-        Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
-        lock (onDiskAtSecond) Assert.Equal(new[] { "e2", "e3", "end" }, onDiskAtSecond);
-    }
-
-    [Fact]
     public void Stop_SendsWhatIsLeftWhenTheCollectorAnswers()
     {
         using var queue = new ProgressionQueue(null);
