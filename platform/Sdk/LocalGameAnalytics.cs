@@ -11,10 +11,10 @@ namespace Platform.Sdk;
 /// queues that session's end first, with the length from its start to its last event.
 /// </para>
 /// <para>
-/// Events belong to their session. Without keys nothing leaves the computer: level events are counted in the
-/// queue's tally for the report and never queued, so no later keyed session sends them as its own. When the service
-/// answers that the game is disabled, nothing is recorded for the rest of the run and the session's events are
-/// taken back out of the queue.
+/// Events belong to their session. Without keys nothing leaves the computer: level events are queued with no
+/// session, for the report, and never sent; a later keyed start moves them into the queue's tally as kept on this
+/// computer, so no keyed session sends them as its own. When the service answers that the game is disabled,
+/// nothing is recorded for the rest of the run and the session's events are taken back out of the queue.
 /// </para>
 /// <para>
 /// One writer per data folder: the game that holds the store's lock owns the analytics files. A second game on the
@@ -144,7 +144,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             if (!IsInitialized && !_warnedBeforeInit)
             {
                 _warnedBeforeInit = true;
-                _engine.Log.Warning("GameAnalytics: progression event before initialisation; it belongs to no session and is only counted on this computer.");
+                _engine.Log.Warning("GameAnalytics: progression event before initialisation; it belongs to no session and is never sent.");
             }
             var now = DateTime.UtcNow;
             var record = new ProgressionRecord(ProgressionRecord.NewId(), now, status, progression, score);
@@ -155,9 +155,9 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
                 if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
                 Sender?.Notify();
             }
-            // A second game's events are this run's alone; without keys they are counted for the report and kept.
-            else if (_notOwner) Queue.Enqueue(record);
-            else Queue.RecordLocal(record);
+            // Without keys (or for a second game, in memory) the event belongs to no session: it is kept for the
+            // report and never sent.
+            else Queue.Enqueue(record);
             Sender?.DrainMessages(_engine.Log);
             if (_settings is { InfoLog: true })
                 _engine.Log.Info($"GameAnalytics: progression {ProgressionQueue.StatusName(status)} {progression}{(score is { } s ? " score " + s : "")}");

@@ -164,19 +164,6 @@ public sealed class ProgressionQueue : IDisposable
     /// <summary>Removes the events that match without counting them anywhere (they should not have been recorded). Returns how many went.</summary>
     public int Discard(Func<ProgressionRecord, bool> match) => Remove(match);
 
-    /// <summary>Counts an event recorded while no keys were set in the tally, as kept on this computer; it is never queued.</summary>
-    public void RecordLocal(ProgressionRecord record)
-    {
-        lock (_gate)
-        {
-            _tally.AddLocal(record);
-            _tallyDirty = true;
-            if (_writer is null) return;
-            _generation++;
-        }
-        _signal!.Set();
-    }
-
     /// <summary>
     /// Has the writer write <paramref name="bytes"/> as the whole of a small file beside the queue (the layer's own
     /// state), after the events queued before this call; only the latest bytes for a path are written. Nothing is

@@ -53,7 +53,7 @@ public sealed class ProgressionTally
         _last = (record.Progression, record.Status);
     }
 
-    /// <summary>Counts an event recorded without keys, which stays on this computer.</summary>
+    /// <summary>Counts an event recorded without keys, which stays on this computer and is never sent.</summary>
     public void AddLocal(ProgressionRecord record)
     {
         Add(record);

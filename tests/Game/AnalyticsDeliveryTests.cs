@@ -121,7 +121,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             PlayOneLevel(host, win: true);
             var ga = (LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics;
             Assert.Null(ga.Sender);
-            Assert.Equal((0, 2L), (ga.Queue.Count, ga.Queue.Tally.KeptLocal));
+            Assert.Equal(2, ga.Queue.Count);
         }
         Thread.Sleep(200);
         Assert.Empty(_collector.Requests);
@@ -148,7 +148,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var warning = Assert.Single(host.Engine.Log.Capture.Messages(global::Platform.Diagnostics.LogLevel.Warning), m => m.Contains("collector URL"));
         Assert.Contains(GameAnalyticsSettings.UrlVariable, warning);
         Assert.DoesNotContain("password", warning);
-        Assert.Equal((0, 2L), (ga.Queue.Count, ga.Queue.Tally.KeptLocal));
+        Assert.Equal(2, ga.Queue.Count);
     }
 
     [Fact]

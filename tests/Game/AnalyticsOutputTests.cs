@@ -68,8 +68,7 @@ public sealed class AnalyticsOutputTests : IDisposable
                 Assert.Equal(settings.HasKeys ? "(hidden)" : "(not set)", settings.GameKey.ToString());
                 if (source == "broken config file")
                     Assert.Contains(host.Engine.Log.Capture.Messages(), m => m.Contains(GameAnalyticsSettings.ConfigFileName) && m.Contains("not valid JSON"));
-                var queue = ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue;
-                Assert.Equal(2, settings.HasKeys ? queue.Snapshot().Count(r => r.Kind == QueuedEventKind.Progression) : queue.Tally.KeptLocal);
+                Assert.Equal(2, ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue.Snapshot().Count(r => r.Kind == QueuedEventKind.Progression));
                 log = host.Engine.Log;
             }
             var logLines = string.Join("\n", log.Capture.Messages());
@@ -88,7 +87,7 @@ public sealed class AnalyticsOutputTests : IDisposable
         var written = new List<string> { report.ToString() };
         foreach (var file in Directory.EnumerateFiles(_dataDir, "*", SearchOption.AllDirectories))
             if (file != config) written.Add(File.ReadAllText(file));
-        Assert.Contains(written, w => w.Contains(source == "broken config file" ? "\"Level_0\":[1,0,1,0]" : "\"progression\":\"Level_0\""));
+        Assert.Contains(written, w => w.Contains("\"progression\":\"Level_0\""));
         Assert.All(written, w => { Assert.DoesNotContain(GameKey, w); Assert.DoesNotContain(SecretKey, w); });
     }
 
@@ -99,7 +98,7 @@ public sealed class AnalyticsOutputTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         int n = 0;
         string Line(ProgressionStatus s, string level) => ProgressionQueue.Serialize(
-            new ProgressionRecord($"e{n++}", DateTime.UnixEpoch, s, level, s == ProgressionStatus.Start ? null : 0)) + "\n";
+            new ProgressionRecord($"e{n++}", DateTime.UnixEpoch, s, level, s == ProgressionStatus.Start ? null : 0) { SessionId = "s", SessionNum = 1 }) + "\n";
         // A session start travels in the queue too: it waits to be sent but is no level event.
         var session = ProgressionQueue.Serialize(ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, DateTime.UnixEpoch, "s", 1)) + "\n";
         File.WriteAllText(path + ".sent", "12");

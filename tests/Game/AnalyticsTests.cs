@@ -77,10 +77,13 @@ public class AnalyticsTests
         AnalyticsContent.Reload(host);
         AnalyticsNotifier.Instance!.NotifyLevelComplete(true);
 
-        // Without keys the events are counted on this computer only; the start after the fail is a restart.
-        var level = queue.Tally.Rows["Level_0"];
-        Assert.Equal((1, 1, 1, 1), (level.Starts, level.Restarts, level.Completes, level.Fails));
-        Assert.Equal(3, queue.Tally.KeptLocal);
+        var queued = queue.Snapshot().Select(r => (r.Status, r.Progression, r.Score)).ToList();
+        Assert.Equal(new (ProgressionStatus, string, int?)[]
+        {
+            (ProgressionStatus.Fail, "Level_0", 0),
+            (ProgressionStatus.Start, "Level_0", null),
+            (ProgressionStatus.Complete, "Level_0", 0),
+        }, queued);
         var lines = log.Messages(LogLevel.Info).Where(m => m.StartsWith("SdkAnalyticsController:")).ToList();
         Assert.Equal(new[]
         {
