@@ -69,17 +69,16 @@ internal sealed class GameCommandLine
         Description = "With --generate-level: the palette, a palettes/NAME.asset.json of the content (Meadow, Dunes, Frost, Blossom, Night, Ember ship).",
         HelpName = "NAME",
     };
-    private readonly Option<float?> _friends = Number("--friends", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many free friends, compared with the curve (1; 0 none, 3 three times as many).");
-    private readonly Option<float?> _enemies = Number("--enemies", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many enemies, compared with the curve.");
-    private readonly Option<float?> _walls = Number("--walls", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many walls, compared with the curve.");
-    private readonly Option<float?> _balls = Number("--balls", 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: how many balls, compared with the curve (at most 14 a level).");
-    private readonly Option<TrackPatternKinds?> _patterns = new("--patterns")
+    // One density for each kind the generator places: --friends X, --enemies X, ...
+    private readonly (TrackObjectKind Kind, Option<float?> Option)[] _densities =
+        [.. TrackObjectKinds.Generated.Select(k => (k, Number("--" + k.Option!.Name, 0f, LevelRecipe.MaxDensity, "X", "With --generate-level: " + k.Option.Help)))];
+    private readonly Option<TrackPatternSet?> _patterns = new("--patterns")
     {
-        Description = $"With --generate-level: the patterns the track is laid from, comma-separated (default all): {string.Join(", ", LevelRecipe.PatternNames.Select(p => p.Name))}.",
+        Description = $"With --generate-level: the patterns the track is laid from, comma-separated (default all): {string.Join(", ", TrackPatternSet.AllNames)}.",
         HelpName = "LIST",
-        CustomParser = r => Token(r).Split(',') is var names && LevelRecipe.ParsePatterns(names, out _) is { } kinds && kinds != TrackPatternKinds.None
-            ? kinds
-            : Fail<TrackPatternKinds?>(r, $"--patterns expects pattern names separated by commas, from {string.Join(", ", LevelRecipe.PatternNames.Select(p => p.Name))}"),
+        CustomParser = r => Token(r).Split(',') is var names && TrackPatternSet.Parse(names, out _) is { IsEmpty: false } set
+            ? set
+            : Fail<TrackPatternSet?>(r, $"--patterns expects pattern names separated by commas, from {string.Join(", ", TrackPatternSet.AllNames)}"),
     };
     private readonly Option<Platform.Desktop.AntialiasMode> _antialias = new("--antialias")
     {
@@ -103,10 +102,9 @@ internal sealed class GameCommandLine
     public GameCommandLine(Func<LaunchOptions, int> run, string? startFolder = null)
     {
         _startFolder = startFolder ?? Environment.CurrentDirectory;
-        Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.")
-        {
-            _headless, _frames, _screenshot, _screenshotFrames, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _generateLevel, _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns, _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias,
-        };
+        Root = new RootCommand("Crowd Runner: steer a growing crowd of friends down the track and launch the finish ball.");
+        Option[] options = [_headless, _frames, _screenshot, _screenshotFrames, _dataDir, _content, _resetProgress, _seed, _level, _watch, _autoplay, _validate, _generateLevels, _generateLevel, .. RecipeOptions(), _analyticsReport, _record, _replay, _hashTrace, _verbose, _antialias];
+        foreach (var option in options) Root.Add(option);
         Root.Validators.Add(r =>
         {
             // Only the presence and the raw text of an option are read here: the value of one that failed its own
@@ -131,7 +129,7 @@ internal sealed class GameCommandLine
                 r.AddError("--generate-levels takes each level's seed from the content's generated-levels.json (or the level curve); --seed sets the seed of --generate-level.");
             if (Given(_generateLevels) && Given(_generateLevel))
                 r.AddError("--generate-levels and --generate-level are two commands; use one at a time.");
-            foreach (var option in new Option[] { _speed, _length, _difficulty, _palette, _friends, _enemies, _walls, _balls, _patterns })
+            foreach (var option in RecipeOptions())
                 if (Given(option) && !Given(_generateLevel)) r.AddError($"{option.Name} is a setting of the level --generate-level writes; use it with --generate-level.");
             if (Given(_generateLevel))
             {
@@ -152,6 +150,9 @@ internal sealed class GameCommandLine
     }
 
     public RootCommand Root { get; }
+
+    // The settings of the level --generate-level writes, in the order the help lists them.
+    private Option[] RecipeOptions() => [_speed, _length, _difficulty, _palette, .. _densities.Select(d => d.Option), _patterns];
 
     /// <summary>Parses and runs: the game, the help text, or a usage error (printed to <paramref name="error"/>, exit code 2).</summary>
     public int Invoke(string[] args, TextWriter output, TextWriter error)
@@ -229,11 +230,8 @@ internal sealed class GameCommandLine
             Speed = r.GetValue(_speed) ?? curve.Speed,
             Length = r.GetValue(_length) ?? curve.Length,
             Palette = r.GetValue(_palette) ?? curve.Palette,
-            Friends = r.GetValue(_friends) ?? 1f,
-            Enemies = r.GetValue(_enemies) ?? 1f,
-            Walls = r.GetValue(_walls) ?? 1f,
-            Balls = r.GetValue(_balls) ?? 1f,
-            Patterns = r.GetValue(_patterns) ?? TrackPatternKinds.All,
+            Densities = _densities.Aggregate(curve.Densities, (all, d) => r.GetValue(d.Option) is { } given ? all.With(d.Kind, given) : all),
+            Patterns = r.GetValue(_patterns) ?? TrackPatternSet.All,
         };
     }
 

@@ -131,7 +131,7 @@ internal static class LevelGenerationCommand
     }
 
     private static string Describe(LevelRecipe r) => FormattableString.Invariant(
-        $"seed {r.Seed}, speed {r.Speed}, length {r.Length}, difficulty {r.Difficulty:0.00}, {r.Palette}, friends {r.Friends}, enemies {r.Enemies}, walls {r.Walls}, balls {r.Balls}, {string.Join(",", LevelRecipe.NamesOf(r.Patterns))}");
+        $"seed {r.Seed}, speed {r.Speed}, length {r.Length}, difficulty {r.Difficulty:0.00}, {r.Palette}, {r.Densities}, {string.Join(",", r.Patterns.Names)}");
 
     private static int Fail(TextWriter error, string message, int code = GameLauncher.Failure)
     {

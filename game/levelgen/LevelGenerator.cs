@@ -23,7 +23,8 @@ public static class LevelGenerator
     private const int MostBalls = 14;        // the finish feeds one ball at a time, so many more would make it long
 
     // Balls on a track at most: the curve's cap, raised in step with a ball density above the curve's.
-    private static int MostBallsFor(LevelRecipe recipe) => recipe.Balls <= 1f ? MostBalls : (int)MathF.Round(MostBalls * recipe.Balls);
+    private static int MostBallsFor(LevelRecipe recipe) =>
+        recipe.Density(TrackObjectKinds.Ball) is var balls && balls <= 1f ? MostBalls : (int)MathF.Round(MostBalls * balls);
 
     /// <summary>The key of a generated scene's "meta" that holds its recipe.</summary>
     public const string MetaKey = "generated";
@@ -79,29 +80,21 @@ public static class LevelGenerator
         float d = recipe.Difficulty;
         float z = FirstPattern, end = recipe.Length - LastPattern;
         int last = -1;
-        var used = new int[6];
+        var used = new int[TrackObjectKinds.Patterns.Count];
         // The first pattern teaches: friends before anything stands in the way.
         z = patterns.FriendLine(z) + Spacing(random, d);
         while (z < end - 10f)
         {
-            int kind = Pick(random, recipe, last, patterns.Balls, used);
-            if (kind < 0) break;
+            int pattern = Pick(random, recipe, patterns, last, used);
+            if (pattern < 0) break;
             int before = patterns.Pieces.Count;
-            float reached = kind switch
-            {
-                0 => patterns.FriendLine(z),
-                1 => patterns.Gate(z),
-                2 => patterns.Corridor(z),
-                3 => patterns.EnemyLine(z),
-                4 => patterns.RiskCluster(z),
-                _ => patterns.BallTrail(z, Math.Max(1, (int)MathF.Round(random.Range(3, 6) * recipe.Balls))),
-            };
+            float reached = TrackObjectKinds.Patterns[pattern].Lay(patterns, z);
             if (reached > end)
             {
                 patterns.Pieces.RemoveRange(before, patterns.Pieces.Count - before);
                 break;
             }
-            last = kind;
+            last = pattern;
             z = reached + Spacing(random, d);
         }
         return patterns.Pieces;
@@ -110,20 +103,15 @@ public static class LevelGenerator
     // Room to steer between patterns: less as the level gets harder.
     private static float Spacing(RandomSource random, float d) => 18f - 8f * d + random.Range(0f, 4f);
 
-    // The patterns in the shares the difficulty and the densities give them (friend line, gate, corridor, enemy line,
-    // risk cluster, ball trail; one the recipe leaves out has none): each time the one furthest behind its share, not
-    // the same twice running while another is left, so levels of one recipe hold the same mix and differ in order and
-    // placement only. -1 when no pattern has a share.
-    private static int Pick(RandomSource random, LevelRecipe recipe, int last, int balls, int[] used)
+    // The patterns in the shares the difficulty and the densities give them (one the recipe leaves out has none):
+    // each time the one furthest behind its share, not the same twice running while another is left, so levels of
+    // one recipe hold the same mix and differ in order and placement only. -1 when no pattern has a share.
+    private static int Pick(RandomSource random, LevelRecipe recipe, TrackPatterns patterns, int last, int[] used)
     {
-        float d = recipe.Difficulty;
-        Span<float> share =
-        [
-            (2.5f - 1.5f * d) * recipe.Friends, 1.5f * recipe.Walls, (0.5f + 1.5f * d) * recipe.Walls,
-            (0.3f + 1.7f * d) * recipe.Enemies, (0.5f + 1f * d) * recipe.Friends, balls < MostBallsFor(recipe) - 3 ? 1.2f * recipe.Balls : 0f,
-        ];
+        var all = TrackObjectKinds.Patterns;
+        Span<float> share = stackalloc float[all.Count];
         for (int i = 0; i < share.Length; i++)
-            if ((recipe.Patterns & (TrackPatternKinds)(1 << i)) == 0) share[i] = 0f;
+            share[i] = recipe.Patterns.Contains(i) ? all[i].Share(patterns) * recipe.Density(all[i].Kind) : 0f;
         float total = 0f;
         foreach (var x in share) total += x;
         int placed = 0;

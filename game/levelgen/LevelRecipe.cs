@@ -17,20 +17,17 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
     /// <summary>The ranges every recipe keeps to, wherever it comes from (the command line or the level table).</summary>
     public const float MinSpeed = 4f, MaxSpeed = 30f, MinLength = 80f, MaxLength = 1500f, MaxDensity = 3f;
 
-    /// <summary>Free friends placed, compared with the curve.</summary>
-    public float Friends { get; init; } = 1f;
-
-    /// <summary>Enemies placed, compared with the curve.</summary>
-    public float Enemies { get; init; } = 1f;
-
-    /// <summary>Walls placed, compared with the curve.</summary>
-    public float Walls { get; init; } = 1f;
-
-    /// <summary>Balls placed, compared with the curve (never more than the finish takes in one level).</summary>
-    public float Balls { get; init; } = 1f;
+    /// <summary>How much of each kind the level places, compared with the curve.</summary>
+    public TrackDensities Densities { get; init; } = TrackDensities.Curve;
 
     /// <summary>The patterns the track may be laid from.</summary>
-    public TrackPatternKinds Patterns { get; init; } = TrackPatternKinds.All;
+    public TrackPatternSet Patterns { get; init; } = TrackPatternSet.All;
+
+    /// <summary>How much of <paramref name="kind"/> the level places, compared with the curve.</summary>
+    public float Density(TrackObjectKind kind) => Densities[kind];
+
+    /// <summary>This recipe with <paramref name="kind"/> at <paramref name="density"/>.</summary>
+    public LevelRecipe WithDensity(TrackObjectKind kind, float density) => this with { Densities = Densities.With(kind, density) };
 
     /// <summary>
     /// The curve the shipped generated levels follow, level <paramref name="number"/> of the build list: difficulty
@@ -68,31 +65,6 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
         return new LevelRecipe(seed, speed, length, palette, 0.5f + 0.45f * along);
     }
 
-    /// <summary>The patterns by the names the command line and the level table use, in the order they are laid out.</summary>
-    public static readonly (string Name, TrackPatternKinds Kind)[] PatternNames =
-    [
-        ("friend-line", TrackPatternKinds.FriendLine), ("gate", TrackPatternKinds.Gate), ("corridor", TrackPatternKinds.Corridor),
-        ("enemy-line", TrackPatternKinds.EnemyLine), ("risk-cluster", TrackPatternKinds.RiskCluster), ("ball-trail", TrackPatternKinds.BallTrail),
-    ];
-
-    /// <summary>The set of patterns a list of names gives, or null with the first name that is not a pattern.</summary>
-    public static TrackPatternKinds? ParsePatterns(IEnumerable<string> names, out string? unknown)
-    {
-        unknown = null;
-        var kinds = TrackPatternKinds.None;
-        foreach (var name in names)
-        {
-            var match = Array.Find(PatternNames, p => p.Name == name);
-            if (match.Name is null) { unknown = name; return null; }
-            kinds |= match.Kind;
-        }
-        return kinds;
-    }
-
-    /// <summary>The names of a set of patterns, in <see cref="PatternNames"/> order.</summary>
-    public static IEnumerable<string> NamesOf(TrackPatternKinds kinds) =>
-        PatternNames.Where(p => (kinds & p.Kind) != 0).Select(p => p.Name);
-
     /// <summary>What is wrong with the recipe, naming the value and the range it must keep to; null when nothing is.</summary>
     public string? Problem()
     {
@@ -100,12 +72,12 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
         if (!(Speed >= MinSpeed && Speed <= MaxSpeed)) return $"speed {Speed} is not between {MinSpeed} and {MaxSpeed}";
         if (!(Length >= MinLength && Length <= MaxLength)) return $"length {Length} is not between {MinLength} and {MaxLength}";
         if (!(Difficulty >= 0f && Difficulty <= 1f)) return $"difficulty {Difficulty} is not between 0 and 1";
-        foreach (var (name, value) in new[] { ("friends", Friends), ("enemies", Enemies), ("walls", Walls), ("balls", Balls) })
-            if (!(value >= 0f && value <= MaxDensity)) return $"{name} {value} is not between 0 and {MaxDensity}";
+        foreach (var kind in TrackObjectKinds.Generated)
+            if (Density(kind) is var value && !(value >= 0f && value <= MaxDensity)) return $"{kind.Option!.Name} {value} is not between 0 and {MaxDensity}";
         if (Palette.Length == 0 || Palette.Length > 64 || !Palette.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             return $"palette '{Palette}' is not a palette name (letters, digits, '-' and '_')";
-        if (Patterns == TrackPatternKinds.None) return "no patterns to lay the track from";
-        if ((Patterns & ~TrackPatternKinds.All) != 0) return $"patterns {(int)Patterns} holds kinds that are not patterns";
+        if (Patterns.IsEmpty) return "no patterns to lay the track from";
+        if ((Patterns.Bits & ~TrackPatternSet.All.Bits) != 0) return $"patterns {Patterns.Bits} holds kinds that are not patterns";
         return null;
     }
 }

@@ -51,7 +51,7 @@ public sealed class LevelTable
         {
             throw new DataException(file, ex.LineNumber, ex.LinePosition, "", ex.Message);
         }
-        Keys(root, file, "", "levels");
+        Keys(root, file, "", ["levels"]);
         if (root["levels"] is not JArray list) throw Error(root, file, "", "expected \"levels\": a list of rows");
         var table = new LevelTable();
         foreach (var item in list)
@@ -65,30 +65,36 @@ public sealed class LevelTable
         return table;
     }
 
-    /// <summary>A recipe from its JSON object (the fields <see cref="RecipeJson"/> writes), every field required and range-checked.</summary>
+    /// <summary>
+    /// A recipe from its JSON object (the fields <see cref="RecipeJson"/> writes), every field range-checked and
+    /// required but the density of a kind that is not <see cref="GeneratorOption.Required"/> (none of it when left out).
+    /// </summary>
     public static LevelRecipe ReadRecipe(JObject o, string file, string where, params string[] otherKeys)
     {
-        Keys(o, file, where, [.. RecipeKeys, .. otherKeys]);
+        Keys(o, file, where, [.. RecipeKeys, .. otherKeys], OptionalKeys);
         var palette = o["palette"] as JValue;
         if (palette?.Type != JTokenType.String) throw Error(o["palette"] ?? o, file, where, "expected \"palette\": a palette name");
         if (o["patterns"] is not JArray patternList || patternList.Any(p => p.Type != JTokenType.String))
             throw Error(o["patterns"] ?? o, file, where, "expected \"patterns\": a list of pattern names");
-        var patterns = LevelRecipe.ParsePatterns(patternList.Select(p => (string)p!), out var unknown)
-            ?? throw Error(patternList, file, where, $"unknown pattern '{unknown}'; the patterns are {string.Join(", ", LevelRecipe.PatternNames.Select(p => p.Name))}");
+        var patterns = TrackPatternSet.Parse(patternList.Select(p => (string)p!), out var unknown)
+            ?? throw Error(patternList, file, where, $"unknown pattern '{unknown}'; the patterns are {string.Join(", ", TrackPatternSet.AllNames)}");
+        var densities = TrackDensities.Curve;
+        foreach (var kind in TrackObjectKinds.Generated)
+            densities = densities.With(kind, o[kind.Option!.Name] is null ? 0f : Number(o, file, where, kind.Option.Name));
         var recipe = new LevelRecipe(Whole(o, file, where, "seed", 0, int.MaxValue), Number(o, file, where, "speed"), Number(o, file, where, "length"), (string)palette!,
             Number(o, file, where, "difficulty"))
         {
-            Friends = Number(o, file, where, "friends"),
-            Enemies = Number(o, file, where, "enemies"),
-            Walls = Number(o, file, where, "walls"),
-            Balls = Number(o, file, where, "balls"),
+            Densities = densities,
             Patterns = patterns,
         };
         if (recipe.Problem() is { } problem) throw Error(o, file, where, problem);
         return recipe;
     }
 
-    private static readonly string[] RecipeKeys = ["seed", "speed", "length", "difficulty", "palette", "friends", "enemies", "walls", "balls", "patterns"];
+    private static readonly string[] RecipeKeys =
+        ["seed", "speed", "length", "difficulty", "palette", .. TrackObjectKinds.Generated.Select(k => k.Option!.Name), "patterns"];
+
+    private static readonly string[] OptionalKeys = [.. TrackObjectKinds.Generated.Where(k => !k.Option!.Required).Select(k => k.Option!.Name)];
 
     /// <summary>A recipe as one line of JSON, every field written so a float reads back as the same float.</summary>
     public static string RecipeJson(LevelRecipe r, int? level = null)
@@ -97,10 +103,12 @@ public sealed class LevelTable
         if (level is { } n) text.Append("\"level\": ").Append(n.ToString(CultureInfo.InvariantCulture)).Append(", ");
         text.Append("\"seed\": ").Append(r.Seed.ToString(CultureInfo.InvariantCulture))
             .Append(", \"speed\": ").Append(Num(r.Speed)).Append(", \"length\": ").Append(Num(r.Length))
-            .Append(", \"difficulty\": ").Append(Num(r.Difficulty)).Append(", \"palette\": ").Append(JsonConvert.ToString(r.Palette))
-            .Append(", \"friends\": ").Append(Num(r.Friends)).Append(", \"enemies\": ").Append(Num(r.Enemies))
-            .Append(", \"walls\": ").Append(Num(r.Walls)).Append(", \"balls\": ").Append(Num(r.Balls))
-            .Append(", \"patterns\": [").Append(string.Join(", ", LevelRecipe.NamesOf(r.Patterns).Select(JsonConvert.ToString))).Append("]}");
+            .Append(", \"difficulty\": ").Append(Num(r.Difficulty)).Append(", \"palette\": ").Append(JsonConvert.ToString(r.Palette));
+        // A kind a recipe need not give is left out when the level places none of it, as recipes written before it were.
+        foreach (var kind in TrackObjectKinds.Generated)
+            if (kind.Option!.Required || r.Density(kind) != 0f)
+                text.Append(", ").Append(JsonConvert.ToString(kind.Option.Name)).Append(": ").Append(Num(r.Density(kind)));
+        text.Append(", \"patterns\": [").Append(string.Join(", ", r.Patterns.Names.Select(JsonConvert.ToString))).Append("]}");
         return text.ToString();
     }
 
@@ -117,12 +125,12 @@ public sealed class LevelTable
     // The shortest text that reads back as the same float.
     private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    private static void Keys(JObject o, string file, string where, params string[] allowed)
+    private static void Keys(JObject o, string file, string where, string[] allowed, string[]? optional = null)
     {
         foreach (var p in o.Properties())
             if (!allowed.Contains(p.Name)) throw Error(p, file, where, $"unknown key '{p.Name}'; expected one of: {string.Join(", ", allowed)}");
         foreach (var key in allowed)
-            if (o[key] is null) throw Error(o, file, where, $"missing \"{key}\"");
+            if (o[key] is null && optional?.Contains(key) != true) throw Error(o, file, where, $"missing \"{key}\"");
     }
 
     private static int Whole(JObject o, string file, string where, string key, int min, int max)

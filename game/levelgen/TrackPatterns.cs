@@ -1,9 +1,11 @@
 using Platform;
+using static Larkspan.Game.TrackObjectKinds;
 
 namespace Larkspan.Game.LevelGeneration;
 
 /// <summary>
-/// The patterns a generated track is made of, each laid from a z onwards and returning how far along it reaches:
+/// The patterns a generated track is made of (declared, with the share each gets, in <see cref="TrackObjectKinds.Patterns"/>),
+/// and the pieces they are laid with; each is laid from a z onwards and returns how far along it reaches:
 /// a gate with two openings and something different behind each, a corridor of wall rows whose gap moves, a line of
 /// enemies with one gap, a cluster of friends behind enemies, a trail of balls that leads across the track, and a
 /// plain line of friends. Harder settings narrow the gaps and put more in the way; the recipe's densities scale how
@@ -35,17 +37,33 @@ public sealed class TrackPatterns
 
     public List<TrackPiece> Pieces { get; } = new();
 
-    public int Balls => Pieces.Count(p => p.Kind == TrackObjectKinds.Ball);
+    /// <summary>The balls placed so far, and the most the track takes.</summary>
+    public int Balls => Pieces.Count(p => p.Kind == Ball);
+    public int MostBalls => _mostBalls;
 
-    private float Lerp(float easy, float hard) => easy + (hard - easy) * _difficulty;
-    private float Side() => _random.Value() < 0.5f ? -1f : 1f;
-    private int Count(float easy, float hard, float density) => Math.Max(0, (int)MathF.Round(Lerp(easy, hard) * density + _random.Range(-0.5f, 0.5f)));
+    /// <summary>From 0 (a level that teaches) to 1: how close, narrow and crowded the patterns are.</summary>
+    public float Difficulty => _difficulty;
 
-    // Whether a single piece is placed: always at a density of 1 or more, else at that chance.
-    private bool Keep(float density) => density >= 1f || (density > 0f && _random.Value() < density);
+    /// <summary>The recipe the track is laid from, for its densities.</summary>
+    public LevelRecipe Recipe => _recipe;
 
-    // Pieces standing side by side about a middle, one enemy step apart.
-    private void Row(TrackObjectKind kind, int count, float centre, float z)
+    /// <summary>The track's random draws: a pattern that draws from it keeps the same level for the same seed.</summary>
+    public RandomSource Random => _random;
+
+    /// <summary>A value between its easy and its hard end, by the difficulty.</summary>
+    public float Lerp(float easy, float hard) => easy + (hard - easy) * _difficulty;
+
+    /// <summary>-1 or 1, at even chances: which side of the track.</summary>
+    public float Side() => _random.Value() < 0.5f ? -1f : 1f;
+
+    /// <summary>How many pieces: between the easy and the hard count by the difficulty, scaled by a density, rounded either way.</summary>
+    public int Count(float easy, float hard, float density) => Math.Max(0, (int)MathF.Round(Lerp(easy, hard) * density + _random.Range(-0.5f, 0.5f)));
+
+    /// <summary>Whether a single piece is placed: always at a density of 1 or more, else at that chance.</summary>
+    public bool Keep(float density) => density >= 1f || (density > 0f && _random.Value() < density);
+
+    /// <summary>Pieces standing side by side about a middle, one enemy step apart.</summary>
+    public void Row(TrackObjectKind kind, int count, float centre, float z)
     {
         for (int i = 0; i < count; i++) Add(kind, centre + (i - (count - 1) / 2f) * EnemyStep, z);
     }
@@ -57,24 +75,24 @@ public sealed class TrackPatterns
         float middle = Lerp(0.6f, 1.2f);
         WallRow(z, (-HalfWidth, -middle - open), (-middle, middle), (middle + open, HalfWidth));
         float side = Side(), centre = middle + open / 2f;
-        int friends = Count(3f, 2f, _recipe.Friends);
-        for (int i = 0; i < friends; i++) Add(TrackObjectKinds.Friend, side * centre, z + 4f + i * FriendStep);
-        if (Keep(_recipe.Balls)) Add(TrackObjectKinds.Ball, -side * centre, z + 4f);
-        if (_difficulty > 0.45f) Row(TrackObjectKinds.Enemy, (int)MathF.Round(2f * _recipe.Enemies), -side * centre, z + 7f);
+        int friends = Count(3f, 2f, _recipe.Density(Friend));
+        for (int i = 0; i < friends; i++) Add(Friend, side * centre, z + 4f + i * FriendStep);
+        if (Keep(_recipe.Density(Ball))) Add(Ball, -side * centre, z + 4f);
+        if (_difficulty > 0.45f) Row(Enemy, (int)MathF.Round(2f * _recipe.Density(Enemy)), -side * centre, z + 7f);
         return z + 8f + friends * FriendStep;
     }
 
     /// <summary>Rows of wall one after another, each with a gap a little to the side of the last; a ball waits in each gap.</summary>
     public float Corridor(float z)
     {
-        int rows = Math.Max(1, Count(2f, 4f, _recipe.Walls));
+        int rows = Math.Max(1, Count(2f, 4f, _recipe.Density(Wall)));
         float gap = Lerp(4.4f, 3.2f), spacing = Lerp(13f, 10f);
         float centre = _random.Range(-1.5f, 1.5f);
         for (int r = 0; r < rows; r++)
         {
             float zr = z + r * spacing;
             WallRow(zr, (-HalfWidth, centre - gap / 2f), (centre + gap / 2f, HalfWidth));
-            if (r % 2 == 0 && Keep(_recipe.Balls)) Add(TrackObjectKinds.Ball, centre, zr + 3f);
+            if (r % 2 == 0 && Keep(_recipe.Density(Ball))) Add(Ball, centre, zr + 3f);
             float step = Side() * Lerp(1.6f, 2.6f);
             centre = Math.Clamp(centre + step, -Reach + gap / 2f - 1f, Reach - gap / 2f + 1f);
         }
@@ -87,8 +105,8 @@ public sealed class TrackPatterns
         float gap = Lerp(3.8f, 2.6f);
         float centre = _random.Range(-2.6f, 2.6f);
         for (float x = -HalfWidth + 0.6f; x <= HalfWidth - 0.6f + 1e-3f; x += EnemyStep)
-            if (MathF.Abs(x - centre) > gap / 2f) Add(TrackObjectKinds.Enemy, x, z);
-        if (Keep(_recipe.Friends)) Add(TrackObjectKinds.Friend, centre, z + 3f);
+            if (MathF.Abs(x - centre) > gap / 2f) Add(Enemy, x, z);
+        if (Keep(_recipe.Density(Friend))) Add(Friend, centre, z + 3f);
         return z + 6f;
     }
 
@@ -96,21 +114,22 @@ public sealed class TrackPatterns
     public float RiskCluster(float z)
     {
         float centre = _random.Range(-2.6f, 2.6f);
-        Row(TrackObjectKinds.Enemy, Count(1.5f, 3f, _recipe.Enemies), centre, z);
-        int friends = Count(4f, 5f, _recipe.Friends);
-        for (int i = 0; i < friends; i++) Add(TrackObjectKinds.Friend, centre + (i % 2 == 0 ? -0.5f : 0.5f), z + 3f + i / 2 * FriendStep);
+        Row(Enemy, Count(1.5f, 3f, _recipe.Density(Enemy)), centre, z);
+        int friends = Count(4f, 5f, _recipe.Density(Friend));
+        for (int i = 0; i < friends; i++) Add(Friend, centre + (i % 2 == 0 ? -0.5f : 0.5f), z + 3f + i / 2 * FriendStep);
         return z + 5f + friends / 2 * FriendStep;
     }
 
     /// <summary>Balls in a line that leads from one side across the track; later, an enemy waits where it ends.</summary>
-    public float BallTrail(float z, int balls)
+    public float BallTrail(float z)
     {
+        int balls = Math.Max(1, (int)MathF.Round(_random.Range(3, 6) * _recipe.Density(Ball)));
         float from = Side() * _random.Range(1.5f, 3f);
         float to = -from;
         for (int i = 0; i < balls; i++)
-            Add(TrackObjectKinds.Ball, from + (to - from) * i / Math.Max(1, balls - 1), z + i * 4.5f);
+            Add(Ball, from + (to - from) * i / Math.Max(1, balls - 1), z + i * 4.5f);
         float end = z + (balls - 1) * 4.5f;
-        if (_difficulty > 0.3f && Keep(_recipe.Enemies)) Add(TrackObjectKinds.Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
+        if (_difficulty > 0.3f && Keep(_recipe.Density(Enemy))) Add(Enemy, to + MathF.Sign(to) * -0.2f, end + 4f);
         return end + 6f;
     }
 
@@ -118,8 +137,8 @@ public sealed class TrackPatterns
     public float FriendLine(float z)
     {
         float x = _random.Range(-2.6f, 2.6f);
-        int friends = Count(3f, 2f, _recipe.Friends);
-        for (int i = 0; i < friends; i++) Add(TrackObjectKinds.Friend, x, z + i * FriendStep);
+        int friends = Count(3f, 2f, _recipe.Density(Friend));
+        for (int i = 0; i < friends; i++) Add(Friend, x, z + i * FriendStep);
         return z + friends * FriendStep + 2f;
     }
 
@@ -131,13 +150,14 @@ public sealed class TrackPatterns
             if (to - from < 0.2f) continue;
             int n = (int)MathF.Ceiling((to - from) / WallPiece - 1e-3f);
             float w = (to - from) / n;
-            for (int i = 0; i < n; i++) Pieces.Add(new TrackPiece(TrackObjectKinds.Wall, from + w * (i + 0.5f), z, w));
+            for (int i = 0; i < n; i++) Pieces.Add(new TrackPiece(Wall, from + w * (i + 0.5f), z, w));
         }
     }
 
-    private void Add(TrackObjectKind kind, float x, float z)
+    /// <summary>One piece at x (held on the track) and z; a ball past the track's most is left out.</summary>
+    public void Add(TrackObjectKind kind, float x, float z)
     {
-        if (kind == TrackObjectKinds.Ball && Balls >= _mostBalls) return;
+        if (kind == Ball && Balls >= _mostBalls) return;
         Pieces.Add(new TrackPiece(kind, Math.Clamp(x, -HalfWidth + 0.4f, HalfWidth - 0.4f), z));
     }
 }

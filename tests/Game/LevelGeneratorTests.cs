@@ -191,18 +191,18 @@ public class LevelGeneratorTests
     // The densities and the pattern choice change what is laid, each in its own direction.
     public static TheoryData<string, Func<LevelRecipe, LevelRecipe>, TrackObjectKind, int> Densities() => new()
     {
-        { "no friends", r => r with { Friends = 0f }, TrackObjectKinds.Friend, 0 },
-        { "no enemies", r => r with { Enemies = 0f }, TrackObjectKinds.Enemy, 0 },
-        { "no walls", r => r with { Walls = 0f }, TrackObjectKinds.Wall, 0 },
-        { "no balls", r => r with { Balls = 0f }, TrackObjectKinds.Ball, 0 },
-        { "more friends", r => r with { Friends = 2.5f }, TrackObjectKinds.Friend, 1 },
-        { "more enemies", r => r with { Enemies = 2.5f }, TrackObjectKinds.Enemy, 1 },
-        { "more walls", r => r with { Walls = 2.5f }, TrackObjectKinds.Wall, 1 },
-        { "fewer friends", r => r with { Friends = 0.4f }, TrackObjectKinds.Friend, -1 },
-        { "fewer balls", r => r with { Balls = 0.3f }, TrackObjectKinds.Ball, -1 },
-        { "only ball trails", r => r with { Patterns = TrackPatternKinds.BallTrail }, TrackObjectKinds.Wall, 0 },
-        { "no enemy patterns", r => r with { Patterns = TrackPatternKinds.FriendLine | TrackPatternKinds.Corridor }, TrackObjectKinds.Enemy, 0 },
-        { "only risk clusters", r => r with { Patterns = TrackPatternKinds.RiskCluster }, TrackObjectKinds.Wall, 0 },
+        { "no friends", r => r.WithDensity(TrackObjectKinds.Friend, 0f), TrackObjectKinds.Friend, 0 },
+        { "no enemies", r => r.WithDensity(TrackObjectKinds.Enemy, 0f), TrackObjectKinds.Enemy, 0 },
+        { "no walls", r => r.WithDensity(TrackObjectKinds.Wall, 0f), TrackObjectKinds.Wall, 0 },
+        { "no balls", r => r.WithDensity(TrackObjectKinds.Ball, 0f), TrackObjectKinds.Ball, 0 },
+        { "more friends", r => r.WithDensity(TrackObjectKinds.Friend, 2.5f), TrackObjectKinds.Friend, 1 },
+        { "more enemies", r => r.WithDensity(TrackObjectKinds.Enemy, 2.5f), TrackObjectKinds.Enemy, 1 },
+        { "more walls", r => r.WithDensity(TrackObjectKinds.Wall, 2.5f), TrackObjectKinds.Wall, 1 },
+        { "fewer friends", r => r.WithDensity(TrackObjectKinds.Friend, 0.4f), TrackObjectKinds.Friend, -1 },
+        { "fewer balls", r => r.WithDensity(TrackObjectKinds.Ball, 0.3f), TrackObjectKinds.Ball, -1 },
+        { "only ball trails", r => r with { Patterns = TrackPatternSet.Of("ball-trail") }, TrackObjectKinds.Wall, 0 },
+        { "no enemy patterns", r => r with { Patterns = TrackPatternSet.Of("friend-line", "corridor") }, TrackObjectKinds.Enemy, 0 },
+        { "only risk clusters", r => r with { Patterns = TrackPatternSet.Of("risk-cluster") }, TrackObjectKinds.Wall, 0 },
     };
 
     /// <param name="direction">0: none of the kind at all; 1: more than the curve's level; -1: fewer but some.</param>
@@ -236,7 +236,8 @@ public class LevelGeneratorTests
         var first = File.ReadAllBytes(file);
         Assert.Equal(0, Run(args));
         Assert.Equal(first, File.ReadAllBytes(file));
-        var recipe = new LevelRecipe(42, 12.5f, 500f, "Night", 0.8f) { Friends = 1.5f, Enemies = 0.5f, Walls = 2f, Balls = 0f, Patterns = TrackPatternKinds.Gate | TrackPatternKinds.Corridor | TrackPatternKinds.FriendLine };
+        var recipe = (new LevelRecipe(42, 12.5f, 500f, "Night", 0.8f) { Patterns = TrackPatternSet.Of("gate", "corridor", "friend-line") })
+            .WithDensity(TrackObjectKinds.Friend, 1.5f).WithDensity(TrackObjectKinds.Enemy, 0.5f).WithDensity(TrackObjectKinds.Wall, 2f).WithDensity(TrackObjectKinds.Ball, 0f);
         Assert.Equal(LevelGenerator.Write(recipe), File.ReadAllText(file));
         Assert.Equal(0, Run([.. args.Select(a => a == "42" ? "43" : a)]));
         Assert.NotEqual(first, File.ReadAllBytes(file));

@@ -32,5 +32,11 @@ public sealed class TrackObjectKind
     /// <summary>How the auto-play bot and the human-like player weigh one in the lane they choose.</summary>
     public required BotReading Bot { get; init; }
 
+    /// <summary>
+    /// The density a generated level gives this kind, on the command line and in a recipe; null for a kind the
+    /// generator does not place. Where the generator places it are the <see cref="TrackObjectKinds.Patterns"/> of this kind.
+    /// </summary>
+    public GeneratorOption? Option { get; init; }
+
     public override string ToString() => Tag;
 }

@@ -1,4 +1,5 @@
 using Larkspan.Game.Audio;
+using Larkspan.Game.LevelGeneration;
 using Platform;
 using static Larkspan.Game.Audio.SoundSynth;
 
@@ -19,6 +20,7 @@ public static class TrackObjectKinds
         Sound = new("lost_enemy", static () => new SoundSynth(0.32f).Tone(0f, 0.3f, 320f, 110f, 0.3f, Wave.Square, decay: 7f).Noise(0f, 0.12f, 0.25f, 0.3f, 20f).Samples),
         Burst = new("EnemyBurst", Loss: true),
         Bot = new(-4f, EachMember: true),
+        Option = new("enemies", "how many enemies, compared with the curve.", Required: true),
     };
 
     /// <summary>Takes away every member that runs into it, and stays.</summary>
@@ -30,6 +32,7 @@ public static class TrackObjectKinds
         Sound = new("lost_wall", static () => new SoundSynth(0.25f).Tone(0f, 0.22f, 140f, 60f, 0.6f, Wave.Sine, decay: 14f).Noise(0f, 0.1f, 0.5f, 0.85f, 25f).Samples),
         Burst = new("WallBurst", Loss: true),
         Bot = new(-5f, EachMember: true),
+        Option = new("walls", "how many walls, compared with the curve.", Required: true),
     };
 
     /// <summary>
@@ -48,6 +51,7 @@ public static class TrackObjectKinds
         Sound = new("friend_join", static () => new SoundSynth(0.22f).Tone(0f, 0.1f, 660f, 720f, 0.35f, Wave.Bell, decay: 10f).Tone(0.07f, 0.15f, 990f, 1040f, 0.35f, Wave.Bell, decay: 12f).Samples),
         Burst = new("JoinBurst", Loss: false),
         Bot = new(3f, EachMember: false),
+        Option = new("friends", "how many free friends, compared with the curve (1; 0 none, 3 three times as many).", Required: true),
     };
 
     /// <summary>Raises the score the finish spends.</summary>
@@ -63,10 +67,33 @@ public static class TrackObjectKinds
         Sound = new("ball_pickup", static () => new SoundSynth(0.16f).Tone(0f, 0.06f, 1320f, 1400f, 0.3f, Wave.Bell, decay: 18f).Tone(0.05f, 0.1f, 1760f, 1900f, 0.3f, Wave.Bell, decay: 20f).Samples),
         Burst = new("BallBurst", Loss: false),
         Bot = new(1f, EachMember: false),
+        Option = new("balls", "how many balls, compared with the curve (at most 14 a level).", Required: true),
     };
 
     /// <summary>Every kind, in the order a member's contact tests the touched object's tag.</summary>
     public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball];
+
+    /// <summary>
+    /// The kinds the level generator places, in the order a recipe lists their densities; a new kind goes last, so
+    /// the recipes written before it read as they did.
+    /// </summary>
+    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball];
+
+    /// <summary>
+    /// The patterns a generated track is laid from, in the order the generator weighs them and a recipe lists them
+    /// (a new one goes last, so the levels of older recipes are laid as they were). A pattern's share of the track
+    /// is its share here times its kind's density.
+    /// </summary>
+    public static readonly IReadOnlyList<TrackPattern> Patterns =
+    [
+        new("friend-line", Friend, static p => 2.5f - 1.5f * p.Difficulty, static (p, z) => p.FriendLine(z)),
+        new("gate", Wall, static _ => 1.5f, static (p, z) => p.Gate(z)),
+        new("corridor", Wall, static p => 0.5f + 1.5f * p.Difficulty, static (p, z) => p.Corridor(z)),
+        new("enemy-line", Enemy, static p => 0.3f + 1.7f * p.Difficulty, static (p, z) => p.EnemyLine(z)),
+        new("risk-cluster", Friend, static p => 0.5f + 1f * p.Difficulty, static (p, z) => p.RiskCluster(z)),
+        // No more trails once the balls are nearly all placed: the finish takes only so many.
+        new("ball-trail", Ball, static p => p.Balls < p.MostBalls - 3 ? 1.2f : 0f, static (p, z) => p.BallTrail(z)),
+    ];
 
     /// <summary>The kind of an object by its tag, the first in <see cref="All"/> that matches; null for anything else.</summary>
     public static TrackObjectKind? Of(SceneObject o)
