@@ -6,7 +6,8 @@ namespace Larkspan.Game;
 
 /// <summary>
 /// The --validate check: loads the project settings, every scene of the build list and every scene, template and
-/// asset file of the content folder and the generated levels' table, and prints each broken file with its place (file, line, object, field).
+/// asset file of the content folder, the track objects' templates and bursts, and the generated levels' table, and prints
+/// each broken file with its place (file, line, object, field).
 /// </summary>
 internal static class ContentValidation
 {
@@ -24,6 +25,7 @@ internal static class ContentValidation
             });
             result = ContentValidator.Validate(engine);
             if (BuildListCheck.Problem(engine) is { } unplayable) result = result with { Errors = [unplayable.Message, .. result.Errors] };
+            if (TrackObjectCheck.Problems(engine) is { Count: > 0 } kinds) result = result with { Errors = [.. result.Errors, .. kinds] };
             if (LevelTableProblems(new ContentFolder(contentRoot), engine.Assets.Project?.BuildList ?? []) is { Count: > 0 } table) result = result with { Errors = [.. result.Errors, .. table] };
         }
         catch (DataException ex)

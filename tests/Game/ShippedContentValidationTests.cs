@@ -72,6 +72,37 @@ public class ShippedContentValidationTests : IDisposable
         Assert.Single(error.Split('\n'), l => l.Contains($"field '{field}'"));
     }
 
+    // A track object's template, or the runner's bursts, edited so the content still loads but a kind no longer
+    // works: its pieces cannot be touched, or its burst is never seen. (file, text, replacement, where, what)
+    public static TheoryData<string, string, string, string, string> BrokenKinds => new()
+    {
+        { "templates/gameplay/Wall.template.json", "\"tag\": \"Wall\"", "\"tag\": \"Brick\"", "templates/gameplay/Wall.template.json: track object \"Wall\"", "no object in it has the tag \"Wall\" and a trigger collider" },
+        { "templates/gameplay/Enemy.template.json", "\"IsTrigger\": true", "\"IsTrigger\": false", "templates/gameplay/Enemy.template.json: track object \"Enemy\"", "trigger collider" },
+        { "templates/level/Runner.template.json", "\"name\": \"BallBurst\"", "\"name\": \"Sparkle\"", "templates/level/Runner.template.json: object 'Runner'", "no child 'BallBurst' with a ParticleEmitter" },
+        { "templates/gameplay/Ball.template.json", null!, null!, "track object \"Ball\": its template 'templates/gameplay/Ball.template.json'", "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenKinds))]
+    public void Validate_FailsNamingTheKind_WhenATrackObjectCannotWork(string file, string from, string to, string where, string problem)
+    {
+        CopyDirectory(Shipped, _copy);
+        var path = Path.Combine(_copy, file);
+        if (from is null) File.Delete(path);
+        else
+        {
+            var text = File.ReadAllText(path);
+            Assert.Contains(from, text);
+            File.WriteAllText(path, text.Replace(from, to));
+        }
+
+        var (code, _, error) = Validate(_copy);
+
+        Assert.Equal(1, code);
+        Assert.Contains(where, error);
+        Assert.Contains(problem, error);
+    }
+
     // The generated levels' table, damaged in its fourth line (level 8's row).
     [Theory]
     [InlineData("\"speed\": 10,", "\"speed\": 99,", "generated-levels.json:4:", "level 8: speed 99 is not between 4 and 30")]

@@ -38,6 +38,16 @@ public sealed class SoundTests
         Assert.Equal([expected], Effects(f.Engine));
     }
 
+    // Every effect the bank names (the track objects' with the rest) can be made; a name without its sound would
+    // only fail when a device first plays it.
+    [Fact]
+    public void EveryEffectTheBankNames_Renders()
+    {
+        var bank = new GameSounds();
+        Assert.All(TrackObjectKinds.All, k => Assert.Contains(k.Sound.Name, bank.Names));
+        Assert.All(bank.Names, name => Assert.NotEmpty(bank.Render(name).Samples));
+    }
+
     // A member lost to a wall asks the pad to rumble only where it can and the "Vibration" switch is on (the default).
     [Theory]
     [InlineData(true, null, true)]
