@@ -6,10 +6,11 @@ using Platform.Physics;
 namespace Larkspan.Game;
 
 /// <summary>
-/// What --validate checks of the track-object kinds against the content: each kind's template exists and holds an
-/// object with the kind's tag and a trigger collider (else the pieces the generator places could not be touched),
-/// and every crowd's <see cref="HitBursts"/> has the emitter each kind's burst is played on (else that burst is never
-/// seen). A template that does not load is reported with the other files; it is not named again here.
+/// What --validate checks of the track-object kinds against the content: each kind's template holds an object with
+/// the kind's tag and a trigger collider (else the pieces made from it could not be touched), and exists where the
+/// content has generated levels (the generator places its pieces from it; content without any may do without the
+/// kind), and every crowd's <see cref="HitBursts"/> has the emitter each kind's burst is played on (else that burst is
+/// never seen). A template that does not load is reported with the other files; it is not named again here.
 /// </summary>
 internal static class TrackObjectCheck
 {
@@ -17,11 +18,12 @@ internal static class TrackObjectCheck
     {
         var assets = engine.Assets;
         var problems = new List<string>();
+        bool generates = assets.Folder.Check(LevelGeneration.LevelTable.FileName, out _) is null;
         foreach (var kind in TrackObjectKinds.All)
         {
             if (assets.Problem(kind.Template) is { } missing)
             {
-                problems.Add($"track object \"{kind.Tag}\": its template '{kind.Template}' {(missing == ContentFolder.FileNotFound ? "does not exist" : missing)}");
+                if (generates || missing != ContentFolder.FileNotFound) problems.Add($"track object \"{kind.Tag}\": its template '{kind.Template}' {(missing == ContentFolder.FileNotFound ? "does not exist" : missing)}");
                 continue;
             }
             if (Load(assets, kind.Template) is not { } template) continue;
