@@ -1,6 +1,7 @@
 using System.Numerics;
 using Larkspan.Brisel.Common.EventBus;
 using Larkspan.Game.Audio;
+using Larkspan.Game.Shop;
 using LevelManagement;
 using Platform;
 using Platform.Tweening;
@@ -69,7 +70,12 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
     public void Win()
     {
         if (stateEnd) return;
-        if (!winHeard) Engine.Audio.Play(GameSounds.Win);
+        if (!winHeard)
+        {
+            Engine.Audio.Play(GameSounds.Win);
+            // The level's balls go into the purse once, as the card that counts them up first opens.
+            Purse.Bank(Engine, Engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0));
+        }
         winHeard = true;
         Menu<WinScreen>.Open();
         JoystickCanvasController.Instance!.SetActive(false);

@@ -23,6 +23,15 @@ public static class Constants
         public static readonly string Sound = "Sound";
         public static readonly int DefaultSound = 1;
 
+        /// <summary>Key of the purse: the balls banked from won levels, less what the shop was paid.</summary>
+        public static readonly string Purse = "Purse";
+
+        /// <summary>Key of the looks bought in the shop, one bit each (the first look's bit is always owned).</summary>
+        public static readonly string LooksOwned = "LooksOwned";
+
+        /// <summary>Key of the look the crowd wears, its index in the shop.</summary>
+        public static readonly string Look = "Look";
+
         /// <summary>Keys of the three volumes, each a float from 0 (silent) to 1 (full, the default).</summary>
         public static readonly string MasterVolume = "MasterVolume";
         public static readonly string EffectsVolume = "EffectsVolume";

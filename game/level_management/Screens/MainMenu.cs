@@ -48,6 +48,8 @@ public sealed class MainMenu : Menu<MainMenu>, IUpdatable
 
     public void OnCreditsPressed() => Menu<CreditsScreen>.Open();
 
+    public void OnShopPressed() => Menu<ShopScreen>.Open();
+
     /// <summary>Back on the main menu leaves the game.</summary>
     public override void OnBackPressed() => Engine.Application.Quit();
 }

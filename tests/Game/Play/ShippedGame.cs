@@ -19,6 +19,7 @@ internal sealed class ShippedGame : IDisposable
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
             DataDirectory = _data,
             Assemblies = GameLauncher.GameAssemblies(),
+            StoreKeyTypes = StoreKeys.Types,
             Strict = true,
             LogToConsole = false,
             Clock = new FixedStepClock(),
