@@ -38,6 +38,7 @@ public class ShopTests
         var card = Menu<WinScreen>.Instance!.SceneObject;
         var amount = card.FindChild("Purse/Amount")!.GetComponent<Text>()!;
         Assert.Equal("+" + balls, card.FindChild("Purse/Gain")!.GetComponent<Text>()!.Content);
+        game.Host.Step(10);
         Assert.True(int.Parse(amount.Content) < 5 + balls, "the card showed the new balance at once instead of counting up to it");
         game.Host.Step(60 * 4);   // the finish calls the win again every 2 s: banked once all the same
         Assert.Equal((5 + balls).ToString(), amount.Content);
