@@ -30,7 +30,7 @@ public sealed class ShopTile : Component
         var engine = Engine;
         if (Purse.Choose(engine, Look))
         {
-            engine.Audio.Play(GameSounds.BallPickup);
+            engine.Audio.Play(TrackObjectKinds.Ball.Sound.Name);
             Menu<ShopScreen>.Instance?.Refresh();
             return;
         }
