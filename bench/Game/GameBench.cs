@@ -42,81 +42,98 @@ internal static class GameBench
         Console.WriteLine($"level: {level.Describe()}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 
-        LoadTime.Result? load = Wanted(4) ? LoadTime.Measure(level, quick ? 3 : LoadRuns) : null;
-        HeadlessPlays.Result? sim = Wanted(2) || Wanted(3) ? HeadlessPlays.Measure(level, quick ? 2 : Plays) : null;
-        var scaled = Wanted(6) ? Scaling(level, quick, source) : null;
+        // Each measurement keeps the machine's load as it began and ended; its rows print it.
+        var (load, loadLoad) = Wanted(4) ? MachineLoad.During<LoadTime.Result?>(() => LoadTime.Measure(level, quick ? 3 : LoadRuns)) : (null, "");
+        var (sim, simLoad) = Wanted(2) || Wanted(3) ? MachineLoad.During<HeadlessPlays.Result?>(() => HeadlessPlays.Measure(level, quick ? 2 : Plays)) : (null, "");
+        var (scaled, scaledLoad) = Wanted(6) ? MachineLoad.During(() => Scaling(level, quick, source)) : (null, "");
 
         var display = DisplayCheck.Problem();
-        WindowPlay.Result? window = display is null && Wanted(1) ? WindowPlay.Measure(level, quick ? 1 : WindowPlays) : null;
-        StartupRace.Result? start = display is null && Wanted(5) ? StartupRace.Measure(quick ? 2 : StartRuns) : null;
+        var (window, windowLoad) = display is null && Wanted(1) ? MachineLoad.During<WindowPlay.Result?>(() => WindowPlay.Measure(level, quick ? 1 : WindowPlays)) : (null, "");
+        var (start, startLoad) = display is null && Wanted(5) ? MachineLoad.During<StartupRace.Result?>(() => StartupRace.Measure(quick ? 2 : StartRuns)) : (null, "");
 
         // 1. Window frame time: against the least the machine needs for the picture and against a replay of the
         // game's own batches. Each ratio is of the medians over the plays; beside it, the lowest and highest of
         // the plays' own ratios.
         foreach (var phase in Wanted(1) ? Phases : [])
         {
-            if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {LimitRatioGoal}", null); continue; }
-            if (window.Game.Frames(phase) == 0) { NotReached(table, $"1. window frame 540x960, {Name(phase)}", $"ratio <= {LimitRatioGoal}"); continue; }
+            if (window is null) { table.Row($"1. window frame, {Name(phase)}", "skipped: " + Short(display!), $"ratio <= {LimitRatioGoal}", null, windowLoad); continue; }
+            if (window.Game.Frames(phase) == 0) { NotReached(table, $"1. window frame 540x960, {Name(phase)}", $"ratio <= {LimitRatioGoal}", windowLoad); continue; }
             double g = window.Game.MedianMs(phase), lim = window.Limit.MedianMs(phase);
             table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / limit {lim:F2} ms = {g / lim:F2}{Spread(window.Game, window.Limit, phase, "plays", "F2", "")}",
-                $"ratio <= {LimitRatioGoal}", g / lim <= LimitRatioGoal);
+                $"ratio <= {LimitRatioGoal}", g / lim <= LimitRatioGoal, windowLoad);
         }
         foreach (var phase in window is null ? [] : Phases)
         {
             if (window!.Game.Frames(phase) == 0) continue;
             double g = window.Game.MedianMs(phase), b = window.Bare.MedianMs(phase);
             table.Row($"1. same batches replayed, {Name(phase)}", $"game {g:F2} ms / bare {b:F2} ms = {g / b:F2}{Spread(window.Game, window.Bare, phase, "plays", "F2", "")}",
-                $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal);
+                $"ratio <= {FrameRatioGoal}", g / b <= FrameRatioGoal, windowLoad);
         }
         // 2. and 3. Simulation time and bytes per frame.
         foreach (var phase in sim is null ? [] : Phases)
         {
-            if (sim!.Frames(phase) == 0) { NotReached(table, $"2. simulation, {Name(phase)}", $"<= {SimGoalMs} ms"); continue; }
+            if (sim!.Frames(phase) == 0) { NotReached(table, $"2. simulation, {Name(phase)}", $"<= {SimGoalMs} ms", simLoad); continue; }
             double ms = sim.MedianMs(phase);
-            table.Row($"2. simulation, {Name(phase)}", $"{ms:F3} ms (p95 {sim.P95Ms(phase):F3})", $"<= {SimGoalMs} ms", ms <= SimGoalMs);
+            table.Row($"2. simulation, {Name(phase)}", $"{ms:F3} ms (p95 {sim.P95Ms(phase):F3})", $"<= {SimGoalMs} ms", ms <= SimGoalMs, simLoad);
         }
         // Steady state is the frames in which nothing begins or ends; the others (a pickup, a state change, a
         // sequence built) allocate what the gameplay code builds for the event and are counted apart.
         foreach (var phase in sim is null ? [] : Phases)
         {
             int frames = sim!.Frames(phase);
-            if (frames == 0) { NotReached(table, $"3. allocated per frame, {Name(phase)}", SteadyGoal); continue; }
-            AllocationRow(table, $"3. allocated per frame, {Name(phase)}", frames, sim.EventFrames(phase), sim.SteadyAllocatingFrames(phase), sim.AllocatingFrames(phase));
+            if (frames == 0) { NotReached(table, $"3. allocated per frame, {Name(phase)}", SteadyGoal, simLoad); continue; }
+            AllocationRow(table, $"3. allocated per frame, {Name(phase)}", frames, sim.EventFrames(phase), sim.SteadyAllocatingFrames(phase), sim.AllocatingFrames(phase), simLoad);
         }
         if (window is not null)
         {
             int Sum(Func<Phase, int> f) => Phases.Sum(f);
             AllocationRow(table, "3. allocated per frame, window (all phases)", Sum(window.Game.Frames), Sum(window.Game.EventFrames),
-                Sum(window.Game.SteadyAllocatingFrames), Sum(window.Game.AllocatingFrames));
+                Sum(window.Game.SteadyAllocatingFrames), Sum(window.Game.AllocatingFrames), windowLoad);
         }
         // 4. Load time.
         if (load is { } l)
         {
-            table.Row("4. level load, first (file read, parsed, built; 1st frame)", $"{l.ColdMs:F1} ms", $"<= {LoadGoalMs} ms", l.ColdMs <= LoadGoalMs);
-            table.Row("4. level load, reload (from the parsed level)", $"{l.WarmMs:F1} ms", $"<= {LoadGoalMs} ms", l.WarmMs <= LoadGoalMs);
+            table.Row("4. level load, first (file read, parsed, built; 1st frame)", $"{l.ColdMs:F1} ms", $"<= {LoadGoalMs} ms", l.ColdMs <= LoadGoalMs, loadLoad);
+            table.Row("4. level load, reload (from the parsed level)", $"{l.WarmMs:F1} ms", $"<= {LoadGoalMs} ms", l.WarmMs <= LoadGoalMs, loadLoad);
         }
         // 5. Start-up.
         if (start is { } s)
         {
             // The development start compiles at run time; players start the published build, which the goal is for.
-            table.Row("5. start to first frame (dotnet exec)", $"game {s.GameMs:F0} ms / bare {s.BareMs:F0} ms = {s.GameMs / s.BareMs:F2}", "(development start)", null);
-            if (s is { PublishedMs: { } p, PublishedBareMs: { } pb })
-                table.Row("5. start to first frame, published build", $"game {p:F0} ms / bare {pb:F0} ms = {p / pb:F2}", $"ratio <= {PublishedStartGoal}", p / pb <= PublishedStartGoal);
+            table.Row("5. start to first frame (dotnet exec)", $"game {s.GameMs:F0} ms / bare {s.BareMs:F0} ms = {s.GameMs / s.BareMs:F2}", "(development start)", null, startLoad);
+            // Against the bench's bare window (the game's own window opening, so the same decisions) and against a
+            // plain window (the library alone): the goal is the plain one's, what any program here needs.
+            if (s is { PublishedMs: { } p, PublishedBareMs: { } pb, PublishedPlainMs: { } pp })
+            {
+                table.Row("5. start to first frame, published, against the bare window", $"game {p:F0} ms / bare {pb:F0} ms = {p / pb:F2}", "", null, startLoad);
+                table.Row("5. start to first frame, published, against a plain window", $"game {p:F0} ms / plain {pp:F0} ms = {p / pp:F2}", $"ratio <= {PublishedStartGoal}",
+                    p / pp <= PublishedStartGoal, startLoad);
+                table.Row("5. published build, round by round", $"against the bare window: {s.PublishedPairs}; against the plain: {s.PlainPairs}", "", null, startLoad);
+                // When each phase was reached, in ms after the process started (medians): where the difference lies.
+                table.Row("5. phases, bare window, published", s.BarePhases, "", null, startLoad);
+                table.Row("5. phases, published build", s.PublishedPhases, "", null, startLoad);
+            }
             else
-                table.Row("5. start to first frame, published build", "skipped: " + s.PublishProblem, $"ratio <= {PublishedStartGoal}", null);
-            // When each phase was reached, in ms after the process started (medians): where the difference lies.
-            if (s.PublishedMs is not null) table.Row("5. published build, round by round", s.PublishedPairs, "", null);
-            if (s.PublishedMs is not null) table.Row("5. phases, bare window, published", s.BarePhases, "", null);
-            if (s.PublishedMs is not null) table.Row("5. phases, published build", s.PublishedPhases, "", null);
+                table.Row("5. start to first frame, published build", "skipped: " + s.PublishProblem, $"ratio <= {PublishedStartGoal}", null, startLoad);
         }
         else if (Wanted(5))
-            table.Row("5. start to first frame", "skipped: " + Short(display!), $"ratio <= {PublishedStartGoal}", null);
+            table.Row("5. start to first frame", "skipped: " + Short(display!), $"ratio <= {PublishedStartGoal}", null, startLoad);
         // 6. Scaling.
-        foreach (var (copies, ms) in scaled?.Skip(1) ?? [])
+        // A copy measures the same run only if it is played to the same finish: a play that ends on the failure
+        // screen compares a part of a run with a whole one, so its row fails whatever the ratio.
+        foreach (var (copies, ms, runFrames, finished) in scaled?.Skip(1) ?? [])
         {
-            double ratio = ms / scaled![0].Ms;
-            table.Row($"6. run simulation, track x{copies}", $"{ms:F3} ms = {ratio:F2}x of x1 ({scaled[0].Ms:F3} ms)",
-                copies == 4 ? $"<= {ScalingGoal}x" : "(n log n)", copies == 4 ? ratio <= ScalingGoal : null);
+            var x1 = scaled![0];
+            string goal = copies == 4 ? $"<= {ScalingGoal}x" : "(n log n)";
+            if (!finished || !x1.Finished)
+            {
+                table.Row($"6. run simulation, track x{copies}", $"not reached: {(x1.Finished ? $"the x{copies}" : "the x1")} play ended on the failure screen " +
+                    $"({runFrames} run frames against {x1.RunFrames})", goal, false, scaledLoad);
+                continue;
+            }
+            double ratio = ms / x1.Ms;
+            table.Row($"6. run simulation, track x{copies}", $"{ms:F3} ms = {ratio:F2}x of x1 ({x1.Ms:F3} ms); every play finished, {runFrames} run frames against {x1.RunFrames}",
+                goal, copies == 4 ? ratio <= ScalingGoal : null, scaledLoad);
         }
         table.Print();
         // The machine is shared: how busy it was says how far the timed rows can be trusted.
@@ -139,14 +156,15 @@ internal static class GameBench
         return $" ({n} {what}: {ratios.Min().ToString(format)}{unit} to {ratios.Max().ToString(format)}{unit})";
     }
 
-    private static List<(int Copies, double Ms)> Scaling(LevelContent level, bool quick, string? source)
+    private static List<(int Copies, double Ms, int RunFrames, bool Finished)> Scaling(LevelContent level, bool quick, string? source)
     {
         int[] copies = [1, 2, 4];
         var prepared = copies.Skip(1).Select(c => LevelContent.Prepare(c, source)).ToList();
         try
         {
             var results = HeadlessPlays.MeasureInTurn([level, .. prepared], quick ? 1 : ScalingPlays, warmups: 1);
-            return copies.Select((c, i) => (c, results[i].MedianMs(Phase.Run))).ToList();
+            // Run frames of one play (the plays of one level are alike: the clock is fixed and the bot seeded).
+            return copies.Select((c, i) => (c, results[i].MedianMs(Phase.Run), results[i].Frames(Phase.Run) / results[i].Plays.Length, !results[i].Failed)).ToList();
         }
         finally
         {
@@ -154,18 +172,18 @@ internal static class GameBench
         }
     }
 
-    private static void AllocationRow(Table table, string figure, int frames, int events, int steadyAllocating, int allocating)
+    private static void AllocationRow(Table table, string figure, int frames, int events, int steadyAllocating, int allocating, string load)
     {
         int steady = frames - events;
         string value = steadyAllocating == 0
             ? $"0 B in all {steady} steady frames; {allocating - steadyAllocating} of {events} event frames allocate"
             : $"{steadyAllocating} of {steady} steady frames allocate; {allocating - steadyAllocating} of {events} event frames";
-        table.Row(figure, value, SteadyGoal, steadyAllocating == 0);
+        table.Row(figure, value, SteadyGoal, steadyAllocating == 0, load);
     }
 
     // The finish is reached only when the bot brings a crowd to it; a level it cannot win leaves the row empty.
-    private static void NotReached(Table table, string figure, string goal) =>
-        table.Row(figure, "not reached: the bot lost its crowd before the finish", goal, false);
+    private static void NotReached(Table table, string figure, string goal, string load) =>
+        table.Row(figure, "not reached: the bot lost its crowd before the finish", goal, false, load);
 
     private static string Name(Phase phase) => phase switch
     {

@@ -171,13 +171,19 @@ internal sealed class LevelContent : IDisposable
         return found;
     }
 
+    // A piece carries a track tag somewhere in it (an enemy's is on its body, below the root) and no crowd: the
+    // level's rig holds the runner, whose members are friends too, and a copy of it would be a second run.
     private static bool IsTrackTemplate(Engine engine, string template, Dictionary<string, bool> known)
     {
         if (known.TryGetValue(template, out var yes)) return yes;
-        bool any = false;
-        engine.Assets.LoadTemplate(template).Root.Walk(o => any |= TrackTags.Contains(o.Tag));
-        known[template] = any;
-        return any;
+        bool tagged = false, crowd = false;
+        engine.Assets.LoadTemplate(template).Root.Walk(o =>
+        {
+            tagged |= TrackTags.Contains(o.Tag);
+            crowd |= o.GetComponent<Larkspan.Game.PlayerListScript>() is not null;
+        });
+        known[template] = tagged && !crowd;
+        return known[template];
     }
 
     private static int CountTrack(string root, string level) =>

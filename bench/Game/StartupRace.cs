@@ -7,15 +7,16 @@ namespace Bench.Game;
 /// Start to first presented frame of the game against the bare window program, both started as child processes,
 /// timed by wall clock from the start call to the line each prints once its first frame is on screen: once as
 /// built (dotnet exec, compiled at start-up) and once each published the way players get the game (its own
-/// runtime, compiled ahead of time), all four alternating. The published game and bare program also say in that
+/// runtime, compiled ahead of time), and the plain window program published the same way, all five alternating. The published game and bare program also say in that
 /// line when each phase of their start was reached; the medians of those are kept, to show where the difference lies.
 /// </summary>
 internal static class StartupRace
 {
     /// <param name="PublishedMs">The published game's start, or null when the two could not be published (<paramref name="PublishProblem"/>).</param>
     /// <param name="PublishedBareMs">The published bare program's start, or null as <paramref name="PublishedMs"/>.</param>
-    public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, double? PublishedBareMs, string? PublishProblem,
-        int Runs, string BarePhases, string PublishedPhases, string PublishedPairs);
+    /// <param name="PublishedPlainMs">The published plain window's start (no code of the game's), or null as <paramref name="PublishedMs"/>.</param>
+    public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, double? PublishedBareMs, double? PublishedPlainMs,
+        string? PublishProblem, int Runs, string BarePhases, string PublishedPhases, string PublishedPairs, string PlainPairs);
 
     public static Result Measure(int runs)
     {
@@ -26,10 +27,12 @@ internal static class StartupRace
         var published = Directory.CreateTempSubdirectory("bench-published-").FullName;
         try
         {
-            var problem = Publish("game", "Game", Path.Combine(published, "game")) ?? Publish("bench/BareWindow", "BareWindow", Path.Combine(published, "bare"));
+            var problem = Publish("game", "Game", Path.Combine(published, "game")) ?? Publish("bench/BareWindow", "BareWindow", Path.Combine(published, "bare"))
+                ?? Publish("bench/PlainWindow", "PlainWindow", Path.Combine(published, "plain"));
             string Executable(string folder, string name) => Path.Combine(published, folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
             var publishedGame = Executable("game", "Game");
             var publishedBare = Executable("bare", "BareWindow");
+            var publishedPlain = Executable("plain", "PlainWindow");
             // The first-frame line is an information line, which the game's terminal shows only with --verbose.
             var gameArgs = $"--frames 1 --seed 1 --verbose --data-dir \"{data}\"";
             // One unmeasured start of each fills the file cache, as on any machine that has run the game before.
@@ -39,11 +42,13 @@ internal static class StartupRace
             {
                 Time(publishedBare, "", exec: false);
                 Time(publishedGame, gameArgs, exec: false);
+                Time(publishedPlain, "", exec: false);
             }
             var g = new double[runs];
             var b = new double[runs];
             var p = new double[runs];
             var pb = new double[runs];
+            var pp = new double[runs];
             var barePhases = new Phases();
             var publishedPhases = new Phases();
             for (int i = 0; i < runs; i++)
@@ -53,9 +58,11 @@ internal static class StartupRace
                 if (problem is not null) continue;
                 pb[i] = Time(publishedBare, "", barePhases, exec: false);
                 p[i] = Time(publishedGame, gameArgs, publishedPhases, exec: false);
+                pp[i] = Time(publishedPlain, "", exec: false);
             }
-            return new Result(Stats.Median(g), Stats.Median(b), problem is null ? Stats.Median(p) : null, problem is null ? Stats.Median(pb) : null,
-                problem, runs, barePhases.Medians(), publishedPhases.Medians(), problem is null ? Pairs(p, pb) : "");
+            bool ok = problem is null;
+            return new Result(Stats.Median(g), Stats.Median(b), ok ? Stats.Median(p) : null, ok ? Stats.Median(pb) : null, ok ? Stats.Median(pp) : null,
+                problem, runs, barePhases.Medians(), publishedPhases.Medians(), ok ? Pairs(p, pb) : "", ok ? Pairs(p, pp) : "");
         }
         finally
         {
@@ -96,7 +103,7 @@ internal static class StartupRace
         return null;
     }
 
-    // Each round's published game over the bare start just before it: how much the ratio moves with the machine's load.
+    // Each round's published game over a floor's start in the same round: how much the ratio moves with the machine's load.
     private static string Pairs(double[] game, double[] bare)
     {
         var ratios = game.Select((g, i) => g / bare[i]).ToArray();
