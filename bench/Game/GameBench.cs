@@ -13,7 +13,7 @@ namespace Bench.Game;
 internal static class GameBench
 {
     private const int Plays = 5, WindowPlays = 3, LoadRuns = 7, StartRuns = 21, ScalingPlays = 3;
-    private const double LimitRatioGoal = 1.15, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
+    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
 
@@ -61,6 +61,15 @@ internal static class GameBench
             double g = window.Game.MedianMs(phase), lim = window.Limit.MedianMs(phase);
             table.Row($"1. window frame 540x960, {Name(phase)}", $"game {g:F2} ms / limit {lim:F2} ms = {g / lim:F2}{Spread(window.Game, window.Limit, phase, "plays", "F2", "")}",
                 $"ratio <= {LimitRatioGoal}", g / lim <= LimitRatioGoal, windowLoad);
+        }
+        // The limit is a program of its own fed the game's picture as data: that it drew the same picture is shown
+        // by captures of the same frames in both windows, compared pixel by pixel.
+        foreach (var phase in window is null ? [] : Phases)
+        {
+            if (window!.Comparison.Of(phase) is not { } c) continue;
+            table.Row($"1. limit's picture against the game's, {Name(phase)}",
+                $"{c.Frames} frames: {c.Differing:N0} of {c.Pixels:N0} pixels differ ({c.Share * 100:F3} %), largest difference {c.Largest} of 255",
+                $"<= {SamePictureShare * 100:F1} % differ", c.Share <= SamePictureShare, windowLoad);
         }
         foreach (var phase in window is null ? [] : Phases)
         {
