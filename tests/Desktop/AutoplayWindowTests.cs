@@ -12,6 +12,7 @@ namespace Tests.Desktop;
 /// --autoplay in a real window (Xvfb in CI), recorded, and the recording replayed headless in this process: the bot
 /// drives the window's game through the same input path, and the window's play reproduces exactly without it.
 /// </summary>
+[Collection(Serial.Display)]
 public sealed class AutoplayWindowTests : IDisposable
 {
     private const string MissingTexture = """

@@ -16,6 +16,7 @@ namespace Tests.Desktop;
 /// button feed, drawing the scene, the interface's text and the overlay. Steady is as in the headless play: nothing
 /// began or ended in the frame or the one before.
 /// </summary>
+[Collection(Serial.Heap)]
 public sealed class WindowFrameAllocationTests : IDisposable
 {
     private const int MenuFrames = 90, RunFrames = 360;

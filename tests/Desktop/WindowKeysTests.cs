@@ -11,6 +11,7 @@ namespace Tests.Desktop;
 /// The window's own keys in a real window (Xvfb in CI): a tap that goes down and up between two polls, as a quick
 /// press does at a low frame rate, still toggles the fullscreen mode and the frame overlay and saves a screenshot.
 /// </summary>
+[Collection(Serial.Display)]
 public sealed class WindowKeysTests : IDisposable
 {
     private readonly TestContent _content = new TestContent()

@@ -4,6 +4,7 @@ using Xunit;
 namespace Tests.Desktop;
 
 /// <summary>The game in a real window (Xvfb in CI), run as a child process and judged by its screenshot.</summary>
+[Collection(Serial.Display)]
 public class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

@@ -10,7 +10,6 @@ public sealed class ModuleBootstrapTests : IDisposable
 {
     private readonly TestContent _content = new();
 
-    public ModuleBootstrapTests() => RecordingModule.Initialised.Clear();
 
     public void Dispose() => _content.Dispose();
 
@@ -97,8 +96,11 @@ public sealed class ModuleBootstrapTests : IDisposable
     public void Bootstrap_DoesNothing_ForAnEmptyList_AndNamesAnEmptyEntry()
     {
         _content.With("resources/ModuleRegistry.asset.json", "{ \"type\": \"ModuleRegistry\", \"modules\": [] }");
-        using (var host = _content.Host(ModuleContent.Framework)) Bootstrapper.Bootstrap(host.Engine);
-        Assert.Empty(RecordingModule.Initialised);
+        using (var host = _content.Host(ModuleContent.Framework))
+        {
+            Bootstrapper.Bootstrap(host.Engine);
+            Assert.Empty(RecordingModule.Initialised);
+        }
 
         WithStandardModules().With("resources/ModuleRegistry.asset.json",
             "{ \"type\": \"ModuleRegistry\", \"modules\": [{ \"asset\": \"resources/A.asset.json\" }, null, { \"asset\": \"resources/B.asset.json\" }] }");
@@ -106,8 +108,8 @@ public sealed class ModuleBootstrapTests : IDisposable
         {
             var ex = Assert.Throws<NullReferenceException>(() => Bootstrapper.Bootstrap(host.Engine));
             Assert.Contains("Entry 1 of the modules", ex.Message);
+            Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
         }
-        Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
     }
 
     [Fact]

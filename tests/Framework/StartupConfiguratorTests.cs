@@ -13,7 +13,6 @@ public sealed class StartupConfiguratorTests : IDisposable
 
     public StartupConfiguratorTests()
     {
-        RecordingModule.Initialised.Clear();
         _content.WithModule("Platform", "StartupConfigurationPreset", "\"TargetFrameRate\": 60")
             .WithModule("Editor", "StartupConfigurationPreset", "\"TargetFrameRate\": 30")
             .WithModule("Fallback", "StartupConfigurationPreset", "\"TargetFrameRate\": 20")

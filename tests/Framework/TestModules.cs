@@ -6,9 +6,10 @@ namespace Tests.Framework;
 /// <summary>Records its label when initialised; may be listed many times.</summary>
 public sealed class RecordingModule : MultiInstanceModule<RecordingModule>
 {
-    public static readonly List<string> Initialised = new();
+    // One list per engine, so tests that run at once keep their own.
+    public static Tests.Platform.CallList Initialised => global::Platform.Engine.Current.Services.Get<Tests.Platform.CallList>();
     public string label = "";
-    protected override void InitDerived(global::Platform.Engine engine) => Initialised.Add(label);
+    protected override void InitDerived(global::Platform.Engine engine) => engine.Services.Get<Tests.Platform.CallList>().Add(label);
 }
 
 /// <summary>A singleton module that needs the event bus config at start-up, to show list order matters.</summary>
@@ -23,6 +24,6 @@ public sealed class DependentModule : SingletonModule<DependentModule>
     {
         SawLogEmit = EventBusConfigModule.Instance.LogEmit;
         SawItselfRegistered = ReferenceEquals(Instance, this);
-        RecordingModule.Initialised.Add("dependent");
+        engine.Services.Get<Tests.Platform.CallList>().Add("dependent");
     }
 }

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Tests.Game;
 
+[Collection(Serial.Environment)]
 public sealed class AnalyticsOutputTests : IDisposable
 {
     private const string GameKey = "gk-4f1c9e2b7a";

@@ -4,6 +4,7 @@ using Xunit;
 namespace Tests.Game;
 
 /// <summary>The game's screens drawn in a real window (Xvfb in CI) over a plain track, judged by their screenshots.</summary>
+[Collection(Serial.Display)]
 public class ScreenWindowTests : IDisposable
 {
     private const string Backdrop = """

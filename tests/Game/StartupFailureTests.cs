@@ -5,6 +5,7 @@ using Xunit;
 namespace Tests.Game;
 
 /// <summary>A game that cannot start says why and fails; it never sits on a blank splash with success.</summary>
+[Collection(Serial.Display)]
 public class StartupFailureTests : IDisposable
 {
     private readonly TestContent _content = TestContent.CopyOf(Path.Combine(AppContext.BaseDirectory, "assets"));

@@ -22,6 +22,7 @@ public sealed class BoundHandlers : Component
     public void OnCountValue(float v) => count++;
 }
 
+[Collection(Serial.Heap)]
 public class CallbackTests
 {
     // Two handlers on the same object and one on its child, so a copy must redirect both kinds of reference.

@@ -23,6 +23,7 @@ public sealed class Shatterer : Component, ITriggerListener
     public void OnTriggerExit(Collider other) { }
 }
 
+[Collection(Serial.Heap)]
 public class DynamicsTests : IDisposable
 {
     private readonly EngineFixture _f = new();

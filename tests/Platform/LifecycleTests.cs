@@ -4,9 +4,12 @@ using Xunit;
 
 namespace Tests.Platform;
 
+/// <summary>Calls noted in order; one list per engine, so tests that run at once keep their own.</summary>
+public sealed class CallList : List<string>;
+
 public sealed class Recorder : Component, IUpdatable
 {
-    public static readonly List<string> Calls = new();
+    public static CallList Calls => Engine.Current.Services.Get<CallList>();
     public string label = "";
     protected internal override void OnCreate() => Calls.Add(label + ".create");
     protected internal override void OnEnable() => Calls.Add(label + ".enable");

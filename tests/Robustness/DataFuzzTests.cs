@@ -93,7 +93,9 @@ public class DataFuzzTests
         {
             return $"{rel}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}";
         }
-        return sw.Elapsed < TimeSpan.FromSeconds(5) ? null : $"{rel} took {sw.Elapsed.TotalSeconds:F1} s to load";
+        // A bound for a load that runs away, not a speed target: the suite runs in parallel on a shared machine, where
+        // a load of a few hundred milliseconds has been seen to take several seconds.
+        return sw.Elapsed < TimeSpan.FromSeconds(30) ? null : $"{rel} took {sw.Elapsed.TotalSeconds:F1} s to load";
     }
 
     private static string NestedChildren(int depth)

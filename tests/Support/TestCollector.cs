@@ -21,7 +21,7 @@ public sealed partial class TestCollector : IDisposable
     public const string GameKey = "0123456789abcdef0123456789abcdef";
     public const string SecretKey = "fedcba9876543210fedcba9876543210fedcba98";
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Thread _thread;
     private readonly object _gate = new();
     private readonly List<Request> _requests = new();
@@ -43,20 +43,40 @@ public sealed partial class TestCollector : IDisposable
 
     public TestCollector()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        Url = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        (_listener, Url) = Listen();
         _thread = new Thread(Serve) { IsBackground = true, Name = "Test collector" };
         _thread.Start();
     }
 
     public string Url { get; }
+
+    // A free port is found by asking for one and letting it go; a test running at the same time may take it in
+    // between, so a port found taken is given up for another, and each collector has a path of its own, so two
+    // that share a port in this process still get only their own requests.
+    private static (HttpListener, string) Listen()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port;
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            var url = $"http://127.0.0.1:{port}/{Guid.NewGuid():N}/";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(url);
+            try
+            {
+                listener.Start();
+                return (listener, url);
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
+    }
 
     /// <summary>The server's clock as the init call reports it.</summary>
     public Func<DateTimeOffset> ServerTime { get; set; } = () => DateTimeOffset.UtcNow;
@@ -255,7 +275,7 @@ public sealed partial class TestCollector : IDisposable
         }
     }
 
-    [GeneratedRegex("^/v2/([^/]+)/(init|events)$")]
+    [GeneratedRegex("^/[0-9a-f]{32}/v2/([^/]+)/(init|events)$")]
     private static partial Regex RoutePattern();
 
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
@@ -269,7 +289,12 @@ public sealed partial class TestCollector : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        // Closing looks the port up again, and fails when another listener in this process has taken it since.
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (HttpListenerException) { }
     }
 }

@@ -12,6 +12,7 @@ namespace Tests.Game.AutoPlay;
 /// logged as an error (the host is strict), the live objects do not grow, and the managed heap after the last level
 /// stays within 10% of the heap after level 10.
 /// </summary>
+[Collection(Serial.Heap)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     private readonly BotLevels _levels = new(levels: 3);

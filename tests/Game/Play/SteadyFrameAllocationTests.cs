@@ -1,3 +1,4 @@
+using Tests.Support;
 using Larkspan.Game.AutoPlay;
 using Larkspan.Game.Core;
 using LevelManagement;
@@ -14,6 +15,7 @@ namespace Tests.Game.Play;
 /// in the frame before (whose start-ups the physics step finishes): routines, tweens, colliders, bodies, trigger and
 /// solid contacts, islands, drawn shapes, log lines, the menu stack and the scene all as they were.
 /// </summary>
+[Collection(Serial.Heap)]
 public class SteadyFrameAllocationTests
 {
     private enum Phase { Menus, Run, Finish, Win }
