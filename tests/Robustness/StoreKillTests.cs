@@ -13,10 +13,19 @@ public class StoreKillTests
     {
         var bench = Path.Combine(LongRuns.RepoRoot(), "bench", "bin", LongRuns.Configuration(), "net10.0", "Bench.dll");
         Assert.True(File.Exists(bench), $"build the solution first: {bench} is missing");
+        int kills = LongRuns.Pick(15, 1000);
+        // Each worker kills its own writer on its own folder; a kill's cost is mostly the writer's start, so the
+        // workers overlap those and the thousand kills take a fraction of the time one after another would.
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, kills);
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers },
+            w => KillRepeatedly(bench, kills / workers + (w < kills % workers ? 1 : 0), seed: 7 + w, $"worker {w}"));
+    }
+
+    private static void KillRepeatedly(string bench, int kills, int seed, string who)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "runner-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var random = new Random(7);
-        int kills = LongRuns.Pick(15, 1000);
+        var random = new Random(seed);
         try
         {
             for (int k = 0; k < kills; k++)
@@ -37,7 +46,7 @@ public class StoreKillTests
                 var log = new Logger();
                 using var store = new KeyValueStore(Path.Combine(dir, "store.json"), log);
                 int n = store.GetInt("LevelIndex");
-                Assert.True(n >= before, $"kill {k}: store holds {n}, but {before} was confirmed saved");
+                Assert.True(n >= before, $"{who}, kill {k}: store holds {n}, but {before} was confirmed saved");
                 Assert.Equal(n, store.GetInt("ScoreBall"));
                 Assert.Equal("n=" + n, store.GetString("Check"));
                 Assert.Empty(log.Capture.Messages(LogLevel.Warning));
