@@ -51,8 +51,8 @@ public sealed class AnalyticsOutputTests : IDisposable
         Environment.SetEnvironmentVariable(GameAnalyticsSettings.GameKeyVariable, source == "environment" ? GameKey : null);
         Environment.SetEnvironmentVariable(GameAnalyticsSettings.SecretKeyVariable, source == "environment" ? SecretKey : null);
         // Nothing listens there: the sender fails, and its messages are checked for the keys too.
-        string closed;
-        using (var gone = new TestCollector()) closed = gone.Url;
+        using var nothing = new ClosedPort();
+        string closed = nothing.Url;
         Environment.SetEnvironmentVariable(GameAnalyticsSettings.UrlVariable, closed);
         var report = new StringWriter();
         global::Platform.Diagnostics.Logger log;

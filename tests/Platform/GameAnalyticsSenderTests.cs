@@ -376,8 +376,8 @@ public sealed class GameAnalyticsSenderTests : IDisposable
     [Fact]
     public void NoCollectorListening_KeepsEverythingQueued()
     {
-        string closed;
-        using (var other = new TestCollector()) closed = other.Url;
+        using var nothing = new ClosedPort();
+        string closed = nothing.Url;
         using var queue = Queue(SessionOf(2));
         var sender = Sender(queue, url: closed);
         Assert.True(TestCollector.WaitFor(() => sender.Failures >= 2));
