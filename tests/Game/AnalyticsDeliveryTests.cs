@@ -167,9 +167,10 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Contains("\"sandbox\" must be true or false", settings.LoadKeys(_dataDir));
     }
 
-    // A real kill, in a child process: the game dies after the collector has the batch and before it answers.
+    // A real kill, in a child process: the game dies after the collector has the batch and before it answers. The
+    // next run sends again what was left (the unanswered batch with the same ids) and ends the killed session.
     [Fact]
-    public void AutoPlayedRun_KilledBeforeTheCollectorAnswers_SendsTheBatchAgainOnTheNextRun()
+    public void AutoPlayedRun_KilledMidSend_LosesNoEvent_DoublesNone_AndItsSessionIsEndedByTheNextRun()
     {
         var environment = new Dictionary<string, string?>
         {
@@ -189,10 +190,16 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         };
         _collector.Respond = (route, events, _) => new TestCollector.Reply(route == "events" && unanswered is not null && events.SequenceEqual(unanswered) ? 503 : 200);
 
-        game = Start(environment, "--headless", "--autoplay", "--frames", "20000", "--data-dir", _dataDir);
+        // Frames enough that the run is still playing when its first level events go, an interval after its start.
+        game = Start(environment, "--headless", "--autoplay", "--frames", "2000000", "--data-dir", _dataDir);
         Assert.True(game.WaitForExit(120_000), "the first run did not end");
         Assert.NotNull(unanswered);
+        Assert.DoesNotContain(unanswered!, e => e.GetProperty("category").GetString() == "session_end");
         Assert.Empty(_collector.Problems);
+        // What the killed run had on disk: all of it must reach the service.
+        var left = ProgressionQueue.ReadFile(ProgressionQueue.PathIn(_dataDir)).Records;
+        Assert.NotEmpty(left);
+        var before = _collector.Collected.Select(e => e.GetProperty("event_uuid").GetString()!).ToList();
 
         // The next run sends what the first left queued before it quits.
         using (var next = Start(environment, "--headless", "--frames", "60", "--data-dir", _dataDir))
@@ -201,11 +208,28 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             Assert.Equal(0, next.ExitCode);
         }
         Assert.Empty(_collector.Problems);
-        var accepted = _collector.Accepted.Select(e => e.GetProperty("session_id").GetString() + " " + Describe(e)).ToList();
-        foreach (var e in unanswered!)
-            Assert.Contains(e.GetProperty("session_id").GetString() + " " + Describe(e), accepted);
-        Assert.Contains(accepted, a => a.Contains("progression Start:Level_"));
-        Assert.Equal(new[] { 1, 2 }, _collector.Accepted.Select(e => e.GetProperty("session_num").GetInt32()).Distinct().Order());
+        var collected = _collector.Collected;
+        var ids = collected.Select(e => e.GetProperty("event_uuid").GetString()).ToHashSet();
+        Assert.All(left, r => Assert.Contains(CollectorEvents.EventUuid(r.EventId), ids));
+        Assert.All(unanswered!, e => Assert.Contains(e.GetProperty("event_uuid").GetString(), ids));
+        // The killed session holds what was collected before the kill and what it left on disk, each once, and
+        // nothing else but its end: an event sent again under another id would be one more.
+        var killedSession = collected.Where(e => e.GetProperty("session_num").GetInt32() == 1 && e.GetProperty("category").GetString() != "session_end")
+            .Select(e => e.GetProperty("event_uuid").GetString()!).Order().ToList();
+        Assert.Equal(before.Concat(left.Where(r => r.Kind != QueuedEventKind.SessionEnd).Select(r => CollectorEvents.EventUuid(r.EventId))).Distinct().Order(), killedSession);
+        Assert.Contains(collected, c => Describe(c).StartsWith("progression Start:Level_"));
+        var sessions = collected.GroupBy(e => e.GetProperty("session_num").GetInt32()).OrderBy(g => g.Key).ToList();
+        Assert.Equal(new[] { 1, 2 }, sessions.Select(g => g.Key));
+        foreach (var session in sessions)
+        {
+            Assert.Single(session, e => e.GetProperty("category").GetString() == "user");
+            Assert.Single(session, e => e.GetProperty("category").GetString() == "session_end");
+            Assert.Single(session.Select(e => e.GetProperty("session_id").GetString()).Distinct());
+        }
+        // The killed session's end comes first in the next run, before that run's own start.
+        var second = _collector.Requests.Where(r => r.Route == "events").SelectMany(r => r.Kept)
+            .SkipWhile(e => e.GetProperty("session_num").GetInt32() == 1 && e.GetProperty("category").GetString() != "session_end").ToList();
+        Assert.Equal("session_end", second[0].GetProperty("category").GetString());
         Assert.Empty(ProgressionQueue.ReadFile(ProgressionQueue.PathIn(_dataDir)).Records);
     }
 
