@@ -232,8 +232,9 @@ public sealed class DesktopHost : IHost
         if (Engine.Input.GetKeyDown(KeyCode.F12) && !libraryCaptures) _captureWanted = true;
 
         // A frame whose end replaced the scene would show the new objects through the old scene's view, before
-        // they have started: the window keeps the last presented picture instead, and the limit waits for a
-        // frame that can be shown, so a screenshot never catches one half-built.
+        // they have started, and one with a load still due shows the old scene under the new one's menu: the
+        // window keeps the last presented picture instead, and the limit waits for a frame that can be shown, so
+        // a screenshot never catches one half-built.
         bool ready = Engine.FrameReady;
         bool last = Engine.Application.IsQuitting || (ready && FrameCount >= (_options.FrameLimit ?? int.MaxValue));
         if (!ready)

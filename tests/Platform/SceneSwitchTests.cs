@@ -56,13 +56,17 @@ public class SceneSwitchTests
         Assert.Equal("resumed; scene two with 1 roots; started True", Loader.Log[1]);
     }
 
-    public enum Switch { Plain, Async, FailedLoad }
+    public enum Switch { Plain, Async, AsyncInAFrame, FailedLoad }
 
+    // A frame that a host would present must show one scene whole: not the old one under what a load already
+    // opened for the new one (a load asked for inside a frame is due at the end of the next), nor the new one
+    // before it has run.
     [Theory]
-    [InlineData(Switch.Plain, 1)]
-    [InlineData(Switch.Async, 1)]
-    [InlineData(Switch.FailedLoad, -1)]
-    public void FrameReady_IsFalseOnlyForTheFrameWhoseEndReplacedTheScene(Switch how, int switchFrame)
+    [InlineData(Switch.Plain, "0111")]
+    [InlineData(Switch.Async, "0111")]
+    [InlineData(Switch.AsyncInAFrame, "0011")]
+    [InlineData(Switch.FailedLoad, "1111")]
+    public void FrameReady_IsFalseWhileALoadIsDue_AndForTheFrameWhoseEndReplacedTheScene(Switch how, string expected)
     {
         using var content = Content().With("scenes/broken.scene.json", "{ not json");
         using var host = content.Host();
@@ -70,19 +74,26 @@ public class SceneSwitchTests
         host.Start();
         host.Step();
         Assert.True(host.Engine.FrameReady, "the scene loaded at start has run a whole frame by the first one");
+        IEnumerator<object?> LoadInTheNextFrame()
+        {
+            yield return null;
+            host.Engine.Scenes.LoadSceneAsync(1);
+        }
         switch (how)
         {
             case Switch.Plain: host.Engine.Scenes.LoadScene(1); break;
             case Switch.Async: host.Engine.Scenes.LoadSceneAsync(1); break;
+            case Switch.AsyncInAFrame: host.Engine.Scenes.ActiveScene.Roots[1].GetComponent<Loader>()!.StartRoutine(LoadInTheNextFrame()); break;
             case Switch.FailedLoad: host.Engine.Scenes.LoadScene("scenes/broken.scene.json"); break;
         }
-        var ready = new List<bool>();
+        var ready = new List<char>();
         for (int i = 0; i < 4; i++)
         {
             host.Step();
-            ready.Add(host.Engine.FrameReady);
+            ready.Add(host.Engine.FrameReady ? '1' : '0');
         }
-        Assert.Equal(Enumerable.Range(1, 4).Select(f => f != switchFrame), ready);
+        Assert.Equal(expected, new string(ready.ToArray()));
+        Assert.Equal(how == Switch.FailedLoad ? "one" : "two", host.Engine.Scenes.ActiveScene.Name);
     }
 
     [Fact]

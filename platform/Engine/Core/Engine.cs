@@ -112,11 +112,13 @@ public sealed partial class Engine : IDisposable
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>
-    /// Whether the frame just stepped shows a scene that has run a whole frame. False when the end of this frame
-    /// replaced the scene: its objects exist but have not started, updated or placed their cameras yet, so the view
-    /// still comes from the old scene. A host does not present such a frame; the next one is ready.
+    /// Whether the frame just stepped shows one scene whole, having run a whole frame. False when the end of this
+    /// frame replaced the scene: its objects exist but have not started, updated or placed their cameras yet, so the
+    /// view still comes from the old scene. False too while a load is due at a later frame's end: what the game
+    /// opened for the scene to come (the next level's menu) would show over the one it replaces. A host does not
+    /// present such a frame; it keeps the last picture until a ready one.
     /// </summary>
-    public bool FrameReady => Scenes.LastLoadFrame != Time.FrameCount;
+    public bool FrameReady => Scenes.LastLoadFrame != Time.FrameCount && !Scenes.HasPendingLoads;
 
     /// <summary>Whether <see cref="Start"/> has been called.</summary>
     public bool IsStarted => _started;
