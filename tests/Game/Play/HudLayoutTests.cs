@@ -65,6 +65,11 @@ public class HudLayoutTests
             foreach (var box in boxes)
                 if (seen.FindIndex(p => box.Rect.Contains(p)) is var hit and >= 0)
                     faults.Add($"{where}: {box.Name} {Show(box.Rect)} hides the crowd at {seen[hit].X:F0},{seen[hit].Y:F0}");
+            // Nor may a box cover any part of the count over the crowd's heads.
+            foreach (var (name, rect) in CrowdCountOnScreen(engine, view, size))
+                foreach (var box in boxes)
+                    if (Intersect(box.Rect, rect))
+                        faults.Add($"{where}: {box.Name} {Show(box.Rect)} covers the crowd's {name} {Show(rect)}");
         }
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
@@ -159,6 +164,26 @@ public class HudLayoutTests
             if (!nested) boxes.Add(new Box(PathOf(item.Graphic.SceneObject), item.Rect));
         }
         return boxes;
+    }
+
+    // The shown parts of the crowd's count, a canvas in the world over the runner, as the window projects them.
+    private static IEnumerable<(string Name, UiRect Rect)> CrowdCountOnScreen(Engine engine, in global::Platform.Cameras.CameraView view, Vector2 size)
+    {
+        var found = new List<(string, UiRect)>();
+        foreach (var item in engine.UI.DrawList)
+        {
+            if (!item.Canvas.IsWorldSpace || item.Color.A < 0.02f || item.Canvas.GetComponent<CrowdCount>() is null) continue;
+            var toWorld = item.Canvas.CanvasToWorld(view);
+            var r = item.Rect;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var corner in new[] { new Vector2(r.X, r.Y), new Vector2(r.Max.X, r.Y), new Vector2(r.X, r.Max.Y), r.Max })
+            {
+                if (view.WorldToScreen(Vector3.Transform(new Vector3(corner, 0f), toWorld), size) is not { } p) continue;
+                (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+            }
+            if (x1 > x0) found.Add((item.Graphic.SceneObject.Name, new UiRect(x0, y0, x1 - x0, y1 - y0)));
+        }
+        return found;
     }
 
     private static IEnumerable<Vector3> Crowd(Engine engine)
