@@ -25,11 +25,12 @@ public class ScreenWindowTests : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
-        _content.WithBuildList("scenes/startup.scene.json", "scenes/level1.scene.json", "scenes/win.scene.json")
+        _content.WithBuildList("scenes/startup.scene.json", "scenes/level1.scene.json", "scenes/win.scene.json", "scenes/settings.scene.json")
             .With("scenes/startup.scene.json", """{ "objects": [ { "name": "Startup" } ] }""")
             .With("scenes/level1.scene.json", $$"""{ "objects": [ {{Backdrop}}, { "template": "templates/MenuManager.template.json" } ] }""")
             // A screen template shows on its own when placed directly, no menu stack needed.
-            .With("scenes/win.scene.json", $$"""{ "objects": [ {{Backdrop}}, { "template": "templates/menus/WinScreen.template.json" } ] }""");
+            .With("scenes/win.scene.json", $$"""{ "objects": [ {{Backdrop}}, { "template": "templates/menus/WinScreen.template.json" } ] }""")
+            .With("scenes/settings.scene.json", $$"""{ "objects": [ {{Backdrop}}, { "template": "templates/menus/SettingsMenu.template.json" } ] }""");
     }
 
     public void Dispose()
@@ -38,10 +39,16 @@ public class ScreenWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private Screenshot Shot(int level)
+    private Screenshot Shot(int level, string? store = null)
     {
         var shot = Path.Combine(_dir, $"level{level}.png");
-        var result = GameProcess.Run(TimeSpan.FromSeconds(60), "--content", _content.Root, "--data-dir", Path.Combine(_dir, $"data{level}"),
+        var data = Path.Combine(_dir, $"data{level}");
+        if (store is not null)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "store.json"), store);
+        }
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), "--content", _content.Root, "--data-dir", data,
             "--level", level.ToString(), "--frames", "30", "--screenshot", shot);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
         return Screenshot.Load(shot);
@@ -68,5 +75,21 @@ public class ScreenWindowTests : IDisposable
         int cx = shot.Width / 2, cy = shot.Height / 2;
         Assert.True(shot.Count(Amber, cx - 20, cy - 20, cx + 20, cy + 20) > 1000, "the centre is not the next-level button");
         Assert.True(shot.Count(c => c.R > 245 && c.G > 245 && c.B > 245) > shot.Width * shot.Height / 6, "no card");
+    }
+
+    // The sliders' thumbs at no volume, half and full: each must stand out wherever it sits, on the white card at
+    // either end as on the track between.
+    [DisplayFact]
+    public void SettingsMenu_ShowsEachSlidersThumb_AtNoHalfAndFullVolume()
+    {
+        var shot = Shot(3, """{"version":1,"values":{"MasterVolume":{"float":0},"EffectsVolume":{"float":0.5},"MusicVolume":{"float":1}}}""");
+        // The three sliders' rows, from the template's layout: 290, 100 and 90 reference units off the centre of 1920.
+        int unit = shot.Height / 96, cy = shot.Height / 2;
+        foreach (var (name, offset, x) in new[] { ("master", -290, 0.15f), ("effects", -100, 0.5f), ("music", 90, 0.85f) })
+        {
+            int row = cy + offset * shot.Height / 1920;
+            int x0 = (int)(shot.Width * (x - 0.08f)), x1 = (int)(shot.Width * (x + 0.08f));
+            Assert.True(shot.Count(Ink, x0, row - 3 * unit, x1, row + 3 * unit) > 40 * unit, $"the {name} slider's thumb does not stand out");
+        }
     }
 }
