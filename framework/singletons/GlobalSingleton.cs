@@ -55,7 +55,8 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
 
     /// <summary>
     /// The holder's creation-time handler: destroys this component if another instance is remembered, otherwise
-    /// makes it the instance and marks its object to survive scene loads. Then <see cref="OnSingletonCreate"/> runs.
+    /// makes it the instance and marks its object to survive scene loads (nothing once the application quits).
+    /// Then <see cref="OnSingletonCreate"/> runs.
     /// </summary>
     protected sealed override void OnCreate()
     {
@@ -69,9 +70,10 @@ public abstract class GlobalSingleton<T> : Component, IQuitListener where T : Gl
                 log.Warning($"{Prefix}Destroying duplicate of '{TypeText}' on '{SceneObject}'.");
                 DestroyImmediate();
             }
-            else
+            // While quitting there is no instance to mark (the read has said so with its warning).
+            else if (Lookup(engine) is { } instance)
             {
-                Lookup(engine)?.SceneObject.SurviveSceneLoads();
+                instance.SceneObject.SurviveSceneLoads();
                 log.Info($"{Prefix}Marked '{TypeText}' on '{SceneObject}' to survive scene loads.");
             }
         }

@@ -231,6 +231,24 @@ public sealed class SingletonTests : IDisposable
         Assert.Equal(objects, engine.AllObjects().Count);
     }
 
+    // Its creation reads the instance, which is empty once quitting (the one told of the quit has gone since):
+    // nothing is marked, so nothing may say so.
+    [Fact]
+    public void GlobalCreatedAfterQuit_MarksNothing_AndLogsOnlyTheQuittingWarning()
+    {
+        var engine = Start(3);
+        var told = GlobalProbe.Instance!;
+        engine.Application.Quit();
+        told.SceneObject.DestroyImmediate();
+        engine.Log.Capture.Clear();
+
+        var late = engine.CreateObject("late");
+        late.AddComponent<GlobalProbe>();
+
+        Assert.Equal(new[] { (LogLevel.Warning, $"[GlobalSingleton] Application is quitting! Returning null instead of '{Global}'.") }, Log());
+        Assert.NotSame(engine.Scenes.Persistent, late.Scene);
+    }
+
     [Fact]
     public void Instances_StartEmpty_InEveryNewEngine()
     {
