@@ -11,7 +11,7 @@ namespace Larkspan.Game;
 /// </summary>
 internal static class ContentValidation
 {
-    public static int Run(string contentRoot, IReadOnlyList<Assembly> assemblies, TextWriter output, TextWriter error)
+    public static int Run(string contentRoot, IReadOnlyList<Assembly> assemblies, TextWriter output, TextWriter error, IReadOnlyCollection<string>? only = null)
     {
         ContentValidator.Result result;
         try
@@ -23,7 +23,7 @@ internal static class ContentValidation
                 LogToConsole = false,
                 PersistToDisk = false,
             });
-            result = ContentValidator.Validate(engine);
+            result = ContentValidator.Validate(engine, only);
             if (BuildListCheck.Problem(engine) is { } unplayable) result = result with { Errors = [unplayable.Message, .. result.Errors] };
             if (TrackObjectCheck.Problems(engine) is { Count: > 0 } kinds) result = result with { Errors = [.. result.Errors, .. kinds] };
             if (LevelTableProblems(new ContentFolder(contentRoot), engine.Assets.Project?.BuildList ?? []) is { Count: > 0 } table) result = result with { Errors = [.. result.Errors, .. table] };

@@ -3,7 +3,11 @@ using Xunit;
 
 namespace Tests.Game;
 
-/// <summary>The --validate check on the content that ships with the game, and on a copy with one file broken.</summary>
+/// <summary>
+/// The --validate check on the content that ships with the game, and on a copy with one file broken. A broken copy is
+/// checked in the file it breaks (the walk over every file has its own tests on small folders), so each case costs a
+/// copy and one file's load instead of the whole content's.
+/// </summary>
 public class ShippedContentValidationTests : IDisposable
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -32,7 +36,7 @@ public class ShippedContentValidationTests : IDisposable
         var victim = Directory.GetFiles(_copy, "*.template.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).First();
         File.WriteAllText(victim, text);
 
-        var (code, _, error) = Validate(_copy);
+        var (code, _, error) = Validate(_copy, [Path.GetRelativePath(_copy, victim).Replace('\\', '/')]);
 
         Assert.Equal(1, code);
         Assert.Contains($"{Path.GetRelativePath(_copy, victim).Replace('\\', '/')}:{line}:", error);
@@ -64,7 +68,7 @@ public class ShippedContentValidationTests : IDisposable
         File.WriteAllText(path, text.Replace(from, to));
         var field = from.TrimStart(',', ' ').Split('"')[1];
 
-        var (code, _, error) = Validate(_copy);
+        var (code, _, error) = Validate(_copy, [file]);
 
         Assert.Equal(1, code);
         Assert.Contains($"{file}:{line}:", error);
@@ -96,7 +100,7 @@ public class ShippedContentValidationTests : IDisposable
             File.WriteAllText(path, text.Replace(from, to));
         }
 
-        var (code, _, error) = Validate(_copy);
+        var (code, _, error) = Validate(_copy, []);
 
         Assert.Equal(1, code);
         Assert.Contains(where, error);
@@ -117,18 +121,19 @@ public class ShippedContentValidationTests : IDisposable
         lines[3] = lines[3].Replace(from, to);
         File.WriteAllLines(path, lines);
 
-        var (code, _, error) = Validate(_copy);
+        var (code, _, error) = Validate(_copy, []);
 
         Assert.Equal(1, code);
         Assert.Contains(where, error);
         Assert.Contains(problem, error);
     }
 
-    private static (int Code, string Output, string Error) Validate(string root)
+    // Without files, every file of the folder is checked.
+    private static (int Code, string Output, string Error) Validate(string root, string[]? only = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = ContentValidation.Run(root, GameLauncher.GameAssemblies(), output, error);
+        int code = ContentValidation.Run(root, GameLauncher.GameAssemblies(), output, error, only);
         return (code, output.ToString(), error.ToString());
     }
 

@@ -6,7 +6,8 @@ namespace Platform.Data;
 /// names but the game could not use (it would draw a placeholder, or fail when it gets there), each link that leads out or loops, and then runs the
 /// engine's own start-up hooks, so whatever the game would refuse before its first scene is reported too. The
 /// project file itself is read by the engine the validator is given, with the same checks as the game's.
-/// Used by the game's --validate.
+/// Used by the game's --validate. Given files, it checks only those (with the build list and the start-up hooks), for
+/// a check of what one change touched.
 /// </summary>
 public static class ContentValidator
 {
@@ -15,7 +16,8 @@ public static class ContentValidator
         public bool Ok => Errors.Count == 0;
     }
 
-    public static Result Validate(Engine engine)
+    /// <param name="only">Content-relative files to check in place of every file of the folder; null checks them all.</param>
+    public static Result Validate(Engine engine, IReadOnlyCollection<string>? only = null)
     {
         var assets = engine.Assets;
         var errors = new List<string>();
@@ -32,7 +34,7 @@ public static class ContentValidator
         // the place of its first sighting, and names an including file only when the broken file never failed on
         // its own (it is not one the walk checks, or only a chain of includes makes it fail).
         var faults = new Dictionary<string, (int At, bool Own)>(StringComparer.Ordinal);
-        foreach (var rel in assets.Folder.FindFiles("", ".json", problems))
+        foreach (var rel in only ?? assets.Folder.FindFiles("", ".json", problems))
         {
             assets.ClearCache();
             try
