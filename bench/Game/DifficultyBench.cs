@@ -10,7 +10,8 @@ namespace Bench.Game;
 /// The difficulty curve: the human-like player plays every level of the build list over the report's seeds (1 to
 /// --runs), batches of it in several worker processes at once. Prints per level the win rate and the mean crowd
 /// brought over the finish line (and counted by the meter), notes every fault of the curve
-/// (<see cref="DifficultyCurve.Problems"/>) and fails when there is one; with --svg=FILE draws the curve. The
+/// (<see cref="DifficultyCurve.Problems"/>) and fails when there is one, or when the bot's play of a level logs an
+/// error or reports it wrongly (<see cref="HumanPlay"/>); with --svg=FILE draws the curve. The
 /// level fitting plays on seeds of its own (<see cref="FitSeeds"/> on), so this table is not the one it was tuned on.
 /// </summary>
 internal static class DifficultyBench

@@ -4,13 +4,16 @@ using Larkspan.Game.Core;
 using LevelManagement;
 using Platform;
 using Platform.Hosting;
+using Platform.Sdk;
 
 namespace Bench.Game;
 
 /// <summary>
 /// One play of one level by the human-like player (or the bot, without a handicap), from the level's main menu to
 /// its win or failure screen: whether it won, how many friends it brought over the finish line, and how many of
-/// them the meter counted.
+/// them the meter counted. The bot's play is also the check that each shipped level plays through the game's own
+/// screens and services: its engine is strict (a logged error fails the play), it has what the splash makes (the
+/// analytics controllers), and a won level must have reported its start and its completion once each.
 /// </summary>
 internal static class HumanPlay
 {
@@ -28,10 +31,12 @@ internal static class HumanPlay
             PersistToDisk = false,
             Seed = seed,
             Clock = new FixedStepClock(),
+            Strict = handicap is null,
         });
         var engine = host.Engine;
         engine.Store.SetInt(global::Constants.Settings.LevelIndex, level);
         host.Start(level);
+        if (handicap is null) GameLauncher.CreateSplashObjects(engine, level);
         var player = new AutoPlayer(engine, handicap);
         int crowd = 0;
         FinishController? finish = null;
@@ -44,8 +49,21 @@ internal static class HumanPlay
             if (frame % 30 == 0 && !finish.IsAlive()) finish = engine.FindComponent<FinishController>();
             if (finish.IsAlive() && finish.FriendCount > 0) crowd = finish.FriendCount;
             if (top is WinScreen && top.SceneObject.ActiveInHierarchy)
+            {
+                if (handicap is null) CheckReported(engine, level);
                 return new Outcome(true, crowd, engine.FindComponent<PowerMeter>()?.MetterCount ?? 0);
+            }
         }
         throw new TimeoutException($"level {level}, seed {seed}: neither won nor lost within {FrameLimit / 60} s of game time");
+    }
+
+    // What reached the GameAnalytics layer: the level's start and its completion, once each.
+    private static void CheckReported(Engine engine, int level)
+    {
+        var records = ((LocalGameAnalytics)Sdks.For(engine).GameAnalytics).Queue.Snapshot()
+            .Where(r => r.Kind == QueuedEventKind.Progression).Select(r => $"{r.Status} {r.Progression}").ToList();
+        string[] expected = [$"Start Level_{level - 1}", $"Complete Level_{level - 1}"];
+        if (!records.SequenceEqual(expected))
+            throw new InvalidOperationException($"level {level}: the bot's win reported [{string.Join(", ", records)}] to GameAnalytics, not [{string.Join(", ", expected)}]");
     }
 }

@@ -10,39 +10,21 @@ using Xunit;
 
 namespace Tests.Game.AutoPlay;
 
-/// <summary>Runs only where the shipped build list holds a start-up scene and at least one level.</summary>
-public sealed class ShippedLevelsFactAttribute : FactAttribute
-{
-    public ShippedLevelsFactAttribute()
-    {
-        if (EndToEndTests.ShippedBuildListCount() < 2) Skip = "The shipped build list has no levels yet.";
-    }
-}
-
 /// <summary>
 /// The bot plays every level of a build list to its win screen from a fresh data folder, through the real screens:
 /// progress is stored and the label advances level by level, random mode starts after the last level, and the
 /// GameAnalytics queue holds each level's start and completion once. A second run on the same folder returns to the
-/// stored level.
+/// stored level. That each shipped level is won by the bot through the game's screens, logs no error and reports
+/// its start and completion once is the difficulty check's bot play (bench), which plays every shipped level anyway.
 /// </summary>
 public sealed class EndToEndTests : IDisposable
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "assets");
     private readonly string _data = Path.Combine(Path.GetTempPath(), "runner-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
-
-    internal static int ShippedBuildListCount()
-    {
-        using var engine = new Engine(new EngineOptions { ContentRoot = Shipped, LogToConsole = false, PersistToDisk = false });
-        return engine.Scenes.SceneCountInBuildSettings;
-    }
-
-    [ShippedLevelsFact]
-    public void Bot_PlaysEveryShippedLevel_ToItsWinScreen() => PlayEveryLevel(Shipped, firstScene: 0);
 
     [Fact]
     public void Bot_PlaysEveryLevel_OfASmallBuildListWithTheGamesScreens()
