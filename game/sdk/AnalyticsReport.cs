@@ -51,14 +51,13 @@ public static class AnalyticsReport
         int width = Math.Max("Level".Length, names.Max(n => n.Length));
         output.WriteLine($"{"Level".PadRight(width)}  {"Starts",6}  {"Restarts",8}  {"Completes",9}  {"Fails",5}  {"Fail rate",9}");
         var total = new ProgressionTally.Row();
-        int events = 0;
         foreach (var name in names)
         {
             var row = rows[name];
             WriteRow(output, name, row, width);
             total.Starts += row.Starts; total.Restarts += row.Restarts; total.Completes += row.Completes; total.Fails += row.Fails;
         }
-        events = total.Starts + total.Completes + total.Fails;
+        int events = total.Starts + total.Completes + total.Fails;
         if (names.Count > 1) WriteRow(output, "All", total, width);
         output.WriteLine(events == queued ? $"{events} events from {path}." : $"{events} events: {queued} queued in {path}, {events - queued} counted as they left it.");
         WriteFooter(output, contents);

@@ -165,13 +165,12 @@ public sealed partial class TestCollector : IDisposable
 
     private (Reply, string) Answer(HttpListenerRequest request)
     {
-        var (status, body, events, reply) = Check(request);
-        if (reply is null) return (new Reply(status), body);
-        return (reply, body);
+        var (status, body, reply) = Check(request);
+        return (reply ?? new Reply(status), body);
     }
 
     // A request the API refuses gets the service's answer and no reply of the test's.
-    private (int Status, string Body, IReadOnlyList<JsonElement> Events, Reply? Reply) Check(HttpListenerRequest request)
+    private (int Status, string Body, Reply? Reply) Check(HttpListenerRequest request)
     {
         using var raw = new MemoryStream();
         request.InputStream.CopyTo(raw);
@@ -228,13 +227,13 @@ public sealed partial class TestCollector : IDisposable
         else if (route == "init" && reply.Status == 200)
             text = $$"""{"enabled":{{(Enabled ? "true" : "false")}},"server_ts":{{ServerTime().ToUnixTimeSeconds()}},"flags":[]}""";
         lock (_gate) _requests.Add(new Request(route, events, reply.Status, route == "events" ? kept : []));
-        return (reply.Status, text, events, reply);
+        return (reply.Status, text, reply);
     }
 
-    private (int, string, IReadOnlyList<JsonElement>, Reply?) Refused(string problem, int status)
+    private (int, string, Reply?) Refused(string problem, int status)
     {
         var (s, body) = Problem(problem, status);
-        return (s, body, Array.Empty<JsonElement>(), null);
+        return (s, body, null);
     }
 
     private (int, string) Problem(string problem, int status)
