@@ -113,8 +113,9 @@ public sealed class AnalyticsSessionTests : IDisposable
             Thread.Sleep(2000);
             next = KilledCopy(killed, "next");
         }
+        // A restart from the pause menu is a start without a fail: it is no attempt.
         using (var host = Run(next))
-            Level(host, ProgressionStatus.Start, ProgressionStatus.Complete);
+            Level(host, ProgressionStatus.Start, ProgressionStatus.Start, ProgressionStatus.Complete);
 
         AssertEachSessionWhole();
         var collected = _collector.Collected;
@@ -122,8 +123,8 @@ public sealed class AnalyticsSessionTests : IDisposable
         {
             "1 user", "1 progression Start:Level_0", "1 progression Fail:Level_0", "1 progression Start:Level_0", "1 progression Fail:Level_0",
             "1 session_end",
-            // The two fails of the killed run count towards the completion.
-            "2 user", "2 progression Start:Level_0", "2 progression Complete:Level_0 attempt 3", "2 session_end",
+            // The two fails of the killed run count towards the completion, the starts do not.
+            "2 user", "2 progression Start:Level_0", "2 progression Start:Level_0", "2 progression Complete:Level_0 attempt 3", "2 session_end",
         }, collected.Select(Describe));
         Assert.InRange(collected[5].GetProperty("length").GetInt64(), 1, 2);
     }
