@@ -74,6 +74,8 @@ internal static class GameLauncher
             if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
                 return Exit(Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError));
 
+        // What an earlier save of the same recording left when it was killed.
+        if (o.RecordPath is { } recordPath) Platform.Storage.AtomicFile.RemoveStaleTemps(Path.GetFullPath(recordPath));
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         // Numbered captures are taken on the fixed clock, so that a frame number names the same moment on every run.
         IFrameClock clock = o.Headless || o.ScreenshotFrames.Count > 0 ? new FixedStepClock() : new RealClock();

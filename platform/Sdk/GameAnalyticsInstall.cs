@@ -155,7 +155,7 @@ public sealed class GameAnalyticsInstall
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            DataFile.WriteWhole(FilePath, Serialize());
+            AtomicFile.Write(FilePath, Serialize());
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -389,7 +389,7 @@ public sealed class ProgressionQueue : IDisposable
                 if (all.Length == 0) File.Delete(path);
                 else
                 {
-                    DataFile.WriteWhole(path, Encoding.UTF8.GetBytes(Join(all)));
+                    AtomicFile.Write(path, Encoding.UTF8.GetBytes(Join(all)));
                 }
             }
             else if (lines is not null)
@@ -397,12 +397,12 @@ public sealed class ProgressionQueue : IDisposable
                 File.AppendAllText(path, Join(lines));
             }
             // After the events they follow: the layer's state never runs ahead of the queue it describes.
-            foreach (var (besidePath, bytes) in beside) DataFile.WriteWhole(besidePath, bytes);
+            foreach (var (besidePath, bytes) in beside) AtomicFile.Write(besidePath, bytes);
             beside = [];
             WriteCount(DroppedPath(path), dropped, ref _droppedWritten);
             WriteCount(SentPath(path), sent, ref _sentWritten);
             WriteCount(RejectedPath(path), rejected, ref _rejectedWritten);
-            if (tally is not null) DataFile.WriteWhole(TallyPath(path), tally);
+            if (tally is not null) AtomicFile.Write(TallyPath(path), tally);
             tally = null;
         }
         catch (Exception ex)
@@ -426,7 +426,7 @@ public sealed class ProgressionQueue : IDisposable
     private static void WriteCount(string path, long value, ref long written)
     {
         if (value == written) return;
-        DataFile.WriteWhole(path, Encoding.UTF8.GetBytes(value.ToString(CultureInfo.InvariantCulture)));
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(value.ToString(CultureInfo.InvariantCulture)));
         written = value;
     }
 

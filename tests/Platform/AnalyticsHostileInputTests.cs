@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Platform.Diagnostics;
 using Platform.Sdk;
+using Platform.Storage;
 using Tests.Support;
 using Xunit;
 
@@ -110,11 +111,11 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                 Assert.Equal("e1", Assert.Single(ProgressionQueue.ReadFile(queueFile).Records).EventId);
                 break;
             case "pipe where the install file is written first":
-                MakePipe(installFile + ".tmp");
+                MakePipe(AtomicFile.TempPathFor(installFile));
                 var fresh = GameAnalyticsInstall.Load(installFile, out _);
                 Assert.Null(fresh.Save());
                 Assert.Equal(fresh.UserId, GameAnalyticsInstall.Load(installFile, out _).UserId);
-                Assert.False(File.Exists(installFile + ".tmp"));
+                Assert.False(File.Exists(AtomicFile.TempPathFor(installFile)));
                 break;
             case "pipe as the queue's count of sent events":
                 MakePipe(queueFile + ".sent");

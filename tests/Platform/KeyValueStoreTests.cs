@@ -231,13 +231,14 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(".bak")]
-    [InlineData(".tmp")]
-    public void FolderWhereTheStoreKeepsItsOwnFile_IsSetAside_SoSavingWorks(string suffix)
+    [InlineData("backup")]
+    [InlineData("temp")]
+    public void FolderWhereTheStoreKeepsItsOwnFile_IsSetAside_SoSavingWorks(string which)
     {
         File.WriteAllText(File_, "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":3}}}");
-        Directory.CreateDirectory(File_ + suffix);
-        File.WriteAllText(Path.Combine(File_ + suffix, "inside"), "kept");
+        var own = which == "backup" ? File_ + ".bak" : AtomicFile.TempPathFor(File_);
+        Directory.CreateDirectory(own);
+        File.WriteAllText(Path.Combine(own, "inside"), "kept");
         var log = new Logger();
         var s = Open(log);
         Assert.Equal(3, s.GetInt("LevelIndex"));
@@ -245,7 +246,7 @@ public class KeyValueStoreTests : IDisposable
         s.Save();
         Assert.False(s.WriteFailing);
         Assert.Empty(log.Capture.Messages(LogLevel.Error));
-        var aside = Assert.Single(Directory.GetDirectories(_dir, $"store.json{suffix}.corrupt-*"));
+        var aside = Assert.Single(Directory.GetDirectories(_dir, $"{Path.GetFileName(own)}.corrupt-*"));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
         s.Dispose();
         Assert.Equal(4, Open().GetInt("LevelIndex"));

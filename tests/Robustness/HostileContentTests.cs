@@ -546,7 +546,7 @@ public class HostileContentTests : IDisposable
         {
             await write;
             Assert.Equal("{ \"objects\": [] }", File.ReadAllText(Path.Combine(_content.Root, path)));
-            Assert.Empty(Directory.GetFiles(_content.Root, "*.tmp", SearchOption.AllDirectories));
+            Assert.Empty(Directory.GetFiles(_content.Root, "*.tmp*", SearchOption.AllDirectories));
         }
         else Assert.StartsWith(expected, (await Assert.ThrowsAsync<DataException>(() => write)).Message);
         Assert.Equal(before, Directory.GetFiles(_outside, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllText));

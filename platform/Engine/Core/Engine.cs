@@ -47,6 +47,8 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Store = new KeyValueStore(options.PersistToDisk ? Path.Combine(options.DataDirectory, "store.json") : null, Log, options.StoreKeyTypes);
+        // Files a killed write left half made; the one writer of the folder clears them.
+        if (options.PersistToDisk && !Store.ReadOnly) AtomicFile.RemoveStaleTempsIn(options.DataDirectory);
         Analytics = new AnalyticsService(options.PersistToDisk ? Path.Combine(options.DataDirectory, "analytics", "events.jsonl") : null, Log, Time);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);

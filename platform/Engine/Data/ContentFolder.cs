@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Storage;
 
 namespace Platform.Data;
 
@@ -111,7 +112,7 @@ public sealed class ContentFolder
     /// <summary>
     /// Writes <paramref name="text"/> (UTF-8) as the whole of a content path, for the tools that make content. The
     /// path must stay inside the folder once its links are resolved and must not be a folder; missing folders on the
-    /// way are made. The text goes into a fresh file beside the target, then moved into place, so what stood there
+    /// way are made. The text is written through <see cref="AtomicFile"/>, so what stood there
     /// (a pipe, say) is replaced, never opened, and a failed write leaves the old file whole. A
     /// <see cref="DataException"/> names the content path when it cannot be written.
     /// </summary>
@@ -121,22 +122,14 @@ public sealed class ContentFolder
         if (problem is null && !Inside(real)) problem = LeadsOut;
         if (problem is null && Directory.Exists(real)) problem = "is a folder, not a file";
         if (problem is not null) throw new DataException(contentPath, 0, 0, "", problem);
-        var temp = real + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(real)!);
-            File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                stream.Write(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
-            File.Move(temp, real, overwrite: true);
+            AtomicFile.Write(real, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new DataException(contentPath, 0, 0, "", $"cannot be written: {ex.Message}", ex);
-        }
-        finally
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
 

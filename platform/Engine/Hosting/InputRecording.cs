@@ -91,21 +91,14 @@ public sealed class InputRecording
     }
 
     /// <summary>
-    /// Writes the recording beside <paramref name="path"/> and then moves it into place, so a full disk leaves no
-    /// half file and whatever stood at the path (a pipe with no reader, say) is replaced rather than opened.
+    /// Writes the recording as the whole of <paramref name="path"/> (<see cref="AtomicFile"/>), so a full disk leaves
+    /// no half file and whatever stood at the path (a pipe with no reader, say) is replaced rather than opened.
     /// </summary>
     public void Save(string path)
     {
-        var temp = path + $".tmp-{Environment.ProcessId}";
-        try
-        {
-            using (var w = new StreamWriter(temp, false, new UTF8Encoding(false))) Write(w);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        var text = new MemoryStream();
+        using (var w = new StreamWriter(text, new UTF8Encoding(false), leaveOpen: true)) Write(w);
+        AtomicFile.Write(path, text.GetBuffer().AsSpan(0, (int)text.Length));
     }
 
     private void Write(StreamWriter w)

@@ -6,8 +6,7 @@ namespace Platform.Storage;
 /// Reads the files kept in the data folder (the store, the analytics files) or named on the command line (a
 /// recording) the way content is read: a file that reports no size (a pipe, a socket or a device, whose opening can
 /// wait for ever) is refused before it is opened, and no more than a byte limit is read, counting the bytes that came
-/// rather than the size the file reports. Writes go whole through a fresh file beside the target, so nothing that
-/// stood in the way is ever opened.
+/// rather than the size the file reports. Writes go through <see cref="AtomicFile"/>.
 /// </summary>
 public static class DataFile
 {
@@ -31,25 +30,5 @@ public static class DataFile
         }
         catch (DataException) { return $"grew past the limit of {maxBytes} bytes while it was read, so it is not read"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"could not be read ({ex.Message})"; }
-    }
-
-    /// <summary>
-    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>: into a new file beside it, then moved
-    /// into place. Whatever stood at the temporary name (a pipe, whose opening for writing waits for a reader) is
-    /// removed first, never opened, and the move replaces whatever stands at the path itself.
-    /// </summary>
-    public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = path + ".tmp";
-        File.Delete(temp);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) stream.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
     }
 }

@@ -66,7 +66,7 @@ public sealed class KeyValueStore : IDisposable
 
     public string? FilePath => _path;
     public string? BackupPath => _path is null ? null : _path + ".bak";
-    private string? TempPath => _path is null ? null : _path + ".tmp";
+    private string? TempPath => _path is null ? null : AtomicFile.TempPathFor(_path);
 
     /// <summary>True while a write has failed and not yet succeeded again.</summary>
     public bool WriteFailing => _writeFailing;
@@ -127,13 +127,7 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(TempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(_path)) File.Replace(TempPath!, _path, BackupPath, ignoreMetadataErrors: true);
-            else File.Move(TempPath!, _path);
+            AtomicFile.Write(_path, bytes, BackupPath);
             _dirty = false;
             if (_writeFailing) _log.Info($"Store saved again to {_path}.");
             _writeFailing = false;
@@ -143,7 +137,6 @@ public sealed class KeyValueStore : IDisposable
             // Keep the values and the dirty flag: the next end of frame (or quit) tries again.
             if (!_writeFailing) _log.Error($"Could not save the store to {_path}: {ex.Message}. Progress is kept in memory and saving will be retried.");
             _writeFailing = true;
-            try { if (File.Exists(TempPath!)) File.Delete(TempPath!); } catch (Exception) { }
         }
     }
 
@@ -205,7 +198,7 @@ public sealed class KeyValueStore : IDisposable
         foreach (var own in new[] { TempPath!, BackupPath! })
             if (Directory.Exists(own)) MoveAside(own, "a folder where the store keeps its own file");
         // A temp file left by a write that was cut short is never the truth: the store file or the backup is.
-        try { if (File.Exists(TempPath!)) File.Delete(TempPath!); } catch (Exception) { }
+        if (!ReadOnly) AtomicFile.RemoveStaleTemps(_path!);
         if (TryRead(_path!, out var values, out var problem, _keyTypes))
         {
             Adopt(values);

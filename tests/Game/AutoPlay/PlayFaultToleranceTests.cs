@@ -78,7 +78,7 @@ public sealed class PlayFaultToleranceTests : IDisposable
         Assert.Equal(2, StoredLevel(file));
 
         // A folder where the store writes its temp file: every write fails, as on a full or read-only disk.
-        Directory.CreateDirectory(file + ".tmp");
+        Directory.CreateDirectory(AtomicFile.TempPathFor(file));
         WinLevel(host, bot);
         WinLevel(host, bot);
 
@@ -89,7 +89,7 @@ public sealed class PlayFaultToleranceTests : IDisposable
         Assert.Single(errors);
         Assert.StartsWith($"Could not save the store to {file}", errors[0]);
 
-        Directory.Delete(file + ".tmp");
+        Directory.Delete(AtomicFile.TempPathFor(file));
         host.Step();
         Assert.False(engine.Store.WriteFailing);
         Assert.Equal(4, StoredLevel(file));
