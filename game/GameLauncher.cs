@@ -113,9 +113,12 @@ internal static class GameLauncher
         }
         return () =>
         {
+            // Taken before the play and kept until the engine is disposed, so that a signal at any point of the run
+            // ends it through the quit, and a second one during the quit's saving ends it at once.
+            using var signals = new QuitSignals();
             try
             {
-                return building is null ? RunHeadless(o, options, recording, trace, output, error) : RunWindow(o, options, recording, trace, output, error, startup, window!, building);
+                return building is null ? RunHeadless(o, options, recording, trace, signals, output, error) : RunWindow(o, options, recording, trace, signals, output, error, startup, window!, building);
             }
             catch (DataException ex)
             {
@@ -185,15 +188,15 @@ internal static class GameLauncher
     public static IReadOnlyList<Assembly> GameAssemblies() =>
         [typeof(Program).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common")), typeof(Platform.Sdk.Sdks).Assembly];
 
-    private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error)
+    private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
         if (Prepare(host.Engine, o, recording, error) is not { } level) return GameCommandLine.UsageError;
         if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = o.BotWinScreenSeconds }.BeforeFrame;
-        return RunHost(host, level, recording, trace, o, output, error);
+        return RunHost(host, level, recording, trace, signals, o, output, error);
     }
 
-    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, TextWriter output, TextWriter error,
+    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error,
         StartupTimeline? startup, WindowPreparation window, Task<Started> building)
     {
         Started started;
@@ -230,15 +233,15 @@ internal static class GameLauncher
             Prepared = window,
         });
         if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
-        return RunHost(host, started.Level.Value, recording, trace, o, output, error, started.Failure);
+        return RunHost(host, started.Level.Value, recording, trace, signals, o, output, error, started.Failure);
     }
 
     /// <summary>
     /// Runs the host's frames to the end, or rethrows how the engine's start failed; a recording is saved even when
     /// the run fails, as the bug report.
     /// </summary>
-    private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, LaunchOptions o, TextWriter output,
-        TextWriter error, ExceptionDispatchInfo? startFailure = null)
+    private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, QuitSignals signals, LaunchOptions o,
+        TextWriter output, TextWriter error, ExceptionDispatchInfo? startFailure = null)
     {
         if (o.Watch)
         {
@@ -251,14 +254,16 @@ internal static class GameLauncher
             };
         }
         (int Frame, string Hash)? stopped = null;
-        if (trace is not null || recording is not null || o.AfterFrame is not null)
-            host.AfterStep = () =>
-            {
-                trace?.Note(host.Engine);
-                if (recording is { IsNearLimit: true }) stopped = ReplayRun.StopAtLimit(recording, host.Engine, o.RecordPath!);
-                o.AfterFrame?.Invoke(host.Engine);
-            };
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
+        // Headless, no one can take the failed level's screen back to the menu: the run ends on it.
+        bool endOnLoadFailure = host is HeadlessHost;
+        host.AfterStep = () =>
+        {
+            if (endOnLoadFailure && host.Engine.Scenes.LoadFailure is not null) host.RequestClose();
+            trace?.Note(host.Engine);
+            if (recording is { IsNearLimit: true }) stopped = ReplayRun.StopAtLimit(recording, host.Engine, o.RecordPath!);
+            o.AfterFrame?.Invoke(host.Engine);
+        };
+        signals.Attach(host);
         string? failure;
         bool saved = true, traced = true;
         // The engine was made on a start-up thread; this one runs it from here on.
@@ -273,7 +278,7 @@ internal static class GameLauncher
             {
                 CreateSplashObjects(host.Engine, level);
                 HostLoop.Run(host, level);
-                failure = host.Engine.StartupFailure;
+                failure = host.Engine.StartupFailure ?? (endOnLoadFailure ? host.Engine.Scenes.LoadFailure : null);
             }
             if (failure is not null) host.ShowFailure(failure);
         }

@@ -20,7 +20,8 @@ public sealed class LevelLoader : Component
 
     /// <summary>
     /// Opens the main menu, loads the scene at <paramref name="levelIndex"/> asynchronously on the global routine host
-    /// and then reports the level start. An index outside the build list throws before anything is opened or loaded.
+    /// and then reports the level start; a scene that cannot be loaded opens the screen that says so instead. An
+    /// index outside the build list throws before anything is opened or loaded.
     /// </summary>
     public static void LoadLevel(Engine engine, int levelIndex, bool isRestart)
     {
@@ -33,7 +34,13 @@ public sealed class LevelLoader : Component
     private static IEnumerator<object?> LoadRoutine(Engine engine, int levelIndex, bool isRestart)
     {
         Menu<MainMenu>.Open();
-        yield return engine.Scenes.LoadSceneAsync(levelIndex);
+        var load = engine.Scenes.LoadSceneAsync(levelIndex);
+        yield return load;
+        if (load.Error is not null)
+        {
+            LevelFailedScreen.Show(engine);
+            yield break;
+        }
         // The notifier found now is the one of the scene just loaded.
         AnalyticsNotifier.Instance?.NotifyLevelStart(isRestart);
     }

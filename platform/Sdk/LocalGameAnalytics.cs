@@ -90,7 +90,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             }
             _engine.Log.Info($"GameAnalytics: initialised for build {settings.Build}; progression events are queued {(Queue.FilePath is { } p ? "in " + p : "in memory")}.");
             if (!settings.HasKeys)
-                _engine.Log.Warning($"GameAnalytics: no keys set, so level events stay on this computer and are never sent (set {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable} to send them).");
+                _engine.Log.Info($"GameAnalytics: no keys set, so level events stay on this computer and are never sent (set {GameAnalyticsSettings.GameKeyVariable} and {GameAnalyticsSettings.SecretKeyVariable} to send them).");
             else if (settings.CollectorUrl is { } url)
                 StartSession(settings, url);
         }

@@ -235,7 +235,8 @@ public class CommandLineTests : IDisposable
     [InlineData(true)]
     public void Terminal_ShowsOnlyWarningsAndErrors_UnlessVerbose_WhileTheLogFileKeepsEveryLine(bool verbose)
     {
-        string[] args = ["--headless", "--frames", "30", "--data-dir", _dataDir];
+        // Straight into the level, so that the services the splash makes have started within the frames.
+        string[] args = ["--headless", "--frames", "30", "--level", "1", "--data-dir", _dataDir];
         Assert.Equal(0, Run(verbose ? [.. args, "--verbose"] : args));
 
         // The shipped start-up always logs this information line.
@@ -244,7 +245,10 @@ public class CommandLineTests : IDisposable
         Assert.Contains(info, file);
         var terminal = _err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         if (verbose) Assert.Contains(terminal, l => l.StartsWith(info));
-        else Assert.All(terminal, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: ") || l.StartsWith("   "), $"'{l}' reached the terminal"));
+        // A start as every player starts (no analytics keys) needs nothing of anyone: it prints nothing at all,
+        // and the log says once that the events stay here.
+        else Assert.Empty(terminal);
+        Assert.Single(file.Split('\n'), l => l.Contains("GameAnalytics: no keys set"));
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public class FaultToleranceTests
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("Thrower on 'Bad' threw in OnEnable: InvalidOperationException: boom in enable", errors[0]);
         Assert.StartsWith("Thrower on 'Bad' threw in OnUpdate: InvalidOperationException: boom every frame", errors[1]);
+        // One line each for the terminal; the stack trace is the developer's, in the log at information level.
+        Assert.All(errors, e => Assert.DoesNotContain("\n", e));
+        Assert.Contains(f.Engine.Log.Capture.Messages(LogLevel.Info), m => m.StartsWith("Thrower on 'Bad' threw in OnUpdate, at:") && m.Contains("Thrower.OnUpdate"));
         Assert.Equal(9, f.Engine.SuppressedExceptionCount);
         Assert.Equal(10, bad.updates);
         Assert.Equal(10, Recorder.Calls.Count(c => c.EndsWith(".update")));
@@ -68,6 +71,44 @@ public class FaultToleranceTests
             Assert.Contains("first", terminal.ToString());
             Assert.Contains("second", terminal.ToString());
             Assert.Single(terminal.ToString().Split('\n'), l => l.Contains("cannot be written"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A line logged every frame (an event bus emitting to a scene that stopped) must not push the error that
+    // explains it out of the size-capped file: repeats are counted in one line.
+    [Fact]
+    public void RepeatedLines_AreCounted_SoTheErrorBeforeThemStaysInTheCappedFile()
+    {
+        var folder = Directory.CreateTempSubdirectory("runner-log-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "game.log");
+            var terminal = new StringWriter();
+            var log = new Logger();
+            log.AddSink(new FileLogSink(file) { MaxBytes = 4096 });
+            log.AddSink(new ConsoleSink(LogLevel.Info, terminal));
+            log.Error("Scene load failed, the current scene stays: the reason");
+            for (int i = 0; i < 30_000; i++) log.Info("EventBus<BallDropedEvent>: Emitting to 3 listeners");
+            log.Info("the next line");
+            log.Info("EventBus<BallDropedEvent>: Emitting to 3 listeners");
+            log.Info("EventBus<BallDropedEvent>: Emitting to 3 listeners");
+            log.Flush();
+
+            var lines = File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]).ToArray();
+            Assert.Equal(
+            [
+                "Scene load failed, the current scene stays: the reason",
+                "EventBus<BallDropedEvent>: Emitting to 3 listeners",
+                "(the line above was repeated 29999 more times)",
+                "the next line",
+                "EventBus<BallDropedEvent>: Emitting to 3 listeners",
+                "(the line above was repeated 1 more time)",
+            ], lines);
+            Assert.Equal(6, terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         }
         finally
         {

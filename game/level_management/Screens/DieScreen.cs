@@ -14,7 +14,13 @@ public sealed class DieScreen : Menu<DieScreen>
     {
         var engine = Engine;
         engine.Time.TimeScale = 1f;
-        yield return engine.Scenes.LoadSceneAsync(engine.Scenes.ActiveScene.BuildIndex);
+        var load = engine.Scenes.LoadSceneAsync(engine.Scenes.ActiveScene.BuildIndex);
+        yield return load;
+        if (load.Error is not null)
+        {
+            LevelFailedScreen.Show(engine);
+            yield break;
+        }
         AnalyticsNotifier.Instance?.NotifyLevelStart(true);
         OnBackPressed();
         Menu<MainMenu>.Open();

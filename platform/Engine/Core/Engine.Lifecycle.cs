@@ -231,7 +231,7 @@ public sealed partial class Engine
     internal void ReportException(Component c, string callback, Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-        Log.Error($"{c.GetType().Name} on '{c.Name}' threw in {callback}: {inner.GetType().Name}: {inner.Message}{Environment.NewLine}{inner.StackTrace}");
+        Log.Error($"{c.GetType().Name} on '{c.Name}' threw in {callback}", inner);
     }
 
     /// <summary>Per-frame exceptions are logged once per component and callback, then only counted.</summary>

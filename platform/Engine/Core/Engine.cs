@@ -273,6 +273,7 @@ public sealed partial class Engine : IDisposable
         Store.Save();
         Store.Dispose();
         Physics.Dispose();
+        Log.Flush();
         if (_made.Value == this) _made.Value = null;
     }
 }

@@ -149,7 +149,11 @@ public sealed class SceneManager
                 _engine.Log.Error(failure);
                 if (!first) _engine.FailStartup(failure);
             }
-            else _engine.Log.Error($"Scene load failed, the current scene stays: {ex.Message}");
+            else
+            {
+                _engine.Log.Error($"Scene load failed, the current scene stays: {ex.Message}");
+                LoadFailure ??= ex.Message;
+            }
             if (op is not null) { op.Error = ex.Message; op.IsDone = true; }
             return;
         }
@@ -173,6 +177,12 @@ public sealed class SceneManager
     }
 
     internal bool HasPendingLoads => _pending.Count > 0;
+
+    /// <summary>
+    /// Why the first scene load of this run that failed after the start did so (the current scene stayed), or null.
+    /// The game shows it to the player; a run without a player ends on it.
+    /// </summary>
+    public string? LoadFailure { get; private set; }
 
     /// <summary>The frame in whose end the last scene load was carried out (0 for a load before the first frame).</summary>
     internal int LastLoadFrame { get; private set; } = -1;

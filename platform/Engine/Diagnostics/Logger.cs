@@ -3,12 +3,18 @@ namespace Platform.Diagnostics;
 /// <summary>
 /// The engine's log: information, warning and error entries, one call each, fanned out to sinks
 /// (standard error, a size-capped file, and an in-memory capture that tests read).
+/// <para>An entry that repeats the one before it word for word reaches the sinks once; the repeats are counted and
+/// said in one line when another entry comes (or at <see cref="Flush"/>), so a line logged every frame cannot push
+/// the one that explains it out of a size-capped file. The capture keeps every entry.</para>
 /// </summary>
 public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly List<string> _unexpectedErrors = new();
     private readonly HashSet<ILogSink> _failing = new();
+    private LogLevel _lastLevel;
+    private string? _lastMessage;
+    private int _repeats;
 
     public Logger(bool strict = false) => Strict = strict;
 
@@ -27,6 +33,16 @@ public sealed class Logger
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// An error that an exception explains: the message (what failed, the exception's type and message) as the
+    /// error, for the player's terminal; the stack trace, which is for the developer, as information after it.
+    /// </summary>
+    public void Error(string message, Exception ex)
+    {
+        Write(LogLevel.Error, $"{message}: {ex.GetType().Name}: {ex.Message}");
+        Write(LogLevel.Info, $"{message}, at:{Environment.NewLine}{ex.StackTrace}");
+    }
+
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
 
@@ -40,6 +56,28 @@ public sealed class Logger
         }
         else if (level == LogLevel.Warning) WarningCount++;
         Capture.Write(level, message);
+        if (level == _lastLevel && message == _lastMessage)
+        {
+            _repeats++;
+            return;
+        }
+        Flush();
+        _lastLevel = level;
+        _lastMessage = message;
+        ToSinks(level, message);
+    }
+
+    /// <summary>Says how many times the last entry repeated, if it did; the engine calls it as it ends.</summary>
+    public void Flush()
+    {
+        if (_repeats == 0) return;
+        int repeats = _repeats;
+        _repeats = 0;
+        ToSinks(_lastLevel, $"(the line above was repeated {repeats} more {(repeats == 1 ? "time" : "times")})");
+    }
+
+    private void ToSinks(LogLevel level, string message)
+    {
         foreach (var s in _sinks)
         {
             // A broken sink (disk full, closed pipe, a folder where the log file should be) must never take the

@@ -197,7 +197,7 @@ public sealed class TweenManager
             catch (Exception ex)
             {
                 p.State = PlayState.Killed;
-                _engine.Log.Error($"Tween{Describe(p)} stopped: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+                _engine.Log.Error($"Tween{Describe(p)} stopped", ex);
             }
         }
 
@@ -234,7 +234,7 @@ public sealed class TweenManager
         try { callback(); }
         catch (Exception ex)
         {
-            _engine.Log.Error($"Tween callback{Describe(owner)} threw: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+            _engine.Log.Error($"Tween callback{Describe(owner)} threw", ex);
         }
     }
 
