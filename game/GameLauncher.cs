@@ -70,6 +70,16 @@ internal static class GameLauncher
         if (o.ReplayPath is { } replay) return () => ReplayRun.Run(replay, content, o.HashTracePath, output, error);
         if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Exit(Fail(error, noDisplay, Failure));
         if (LaunchPaths.DataFolderProblem(data) is { } badData) return Exit(Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure));
+        bool dataReadOnly = false;
+        if (LaunchPaths.DataFolderWriteProblem(data) is { } unwritable)
+        {
+            // A play that only reads is still a play; an output asked for there would be lost at the end.
+            foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
+                if (path is not null && LaunchPaths.IsInside(path, data))
+                    return Exit(Fail(error, $"{name}: '{path}' is in the data folder '{data}', which cannot be written: {unwritable}", GameCommandLine.UsageError));
+            error.WriteLine($"warning: the data folder '{data}' cannot be written ({unwritable}): the game plays, but progress will not be saved.");
+            dataReadOnly = true;
+        }
         foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
             if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
                 return Exit(Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError));
@@ -84,6 +94,7 @@ internal static class GameLauncher
         {
             ContentRoot = content,
             DataDirectory = data,
+            DataReadOnly = dataReadOnly,
             StoreKeyTypes = StoreKeys.Types,
             Seed = seed,
             Clock = recording?.Wrap(clock) ?? clock,

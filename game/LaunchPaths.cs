@@ -20,21 +20,27 @@ internal static class LaunchPaths
         return null;
     }
 
-    /// <summary>
-    /// The data folder is created here if it is missing, as the engine would on its first write, and a file is
-    /// written to it and removed: a folder the game cannot write would lose every save of the run.
-    /// </summary>
+    /// <summary>The data folder is created here if it is missing, as the engine would on its first write.</summary>
     public static string? DataFolderProblem(string folder)
     {
         if (File.Exists(folder)) return $"the data folder '{folder}' is a file, not a folder.";
         try
         {
             Directory.CreateDirectory(folder);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"the data folder '{folder}' cannot be created: {ex.Message}";
         }
+    }
+
+    /// <summary>
+    /// Why the (existing) data folder cannot be written, or null: a file is written to it and removed. The game
+    /// plays from such a folder without saving, so a player on a read-only disk still plays.
+    /// </summary>
+    public static string? DataFolderWriteProblem(string folder)
+    {
         var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
         try
         {
@@ -43,8 +49,15 @@ internal static class LaunchPaths
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return $"the data folder '{folder}' cannot be written: {ex.Message}";
+            return ex.Message;
         }
+    }
+
+    /// <summary>Whether <paramref name="path"/> lies in <paramref name="folder"/> or under it.</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(path));
+        return relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(relative);
     }
 
     /// <summary>Whether <paramref name="file"/> can be written at the end of the run; its folder is created if missing.</summary>

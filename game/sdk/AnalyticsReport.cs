@@ -73,12 +73,12 @@ public static class AnalyticsReport
 
     private static void WriteFooter(TextWriter output, ProgressionQueueContents contents)
     {
-        long dropped = contents.Dropped + contents.Rejected;
+        long full = contents.DroppedForSpace, dropped = full + contents.Rejected;
         output.WriteLine($"Delivery to GameAnalytics: {contents.Records.Count(r => r.SessionId is not null)} events waiting, {contents.Sent} sent, {dropped} dropped"
-            + (dropped == 0 ? "." : $" ({contents.Dropped} because the queue was full, {contents.Rejected} refused by the service as invalid)."));
+            + (dropped == 0 ? "." : $" ({full} because the queue was full, {contents.Rejected} refused by the service as invalid)."));
         long keyless = contents.Tally.KeptLocal + contents.Records.Count(r => r.SessionId is null);
         if (keyless > 0) output.WriteLine($"{keyless} level events were recorded without keys: they are counted here and never sent.");
-        if (contents.Dropped > 0) output.WriteLine($"{contents.Dropped} older events were dropped because the queue was full.");
+        if (full > 0) output.WriteLine($"{full} older events were dropped because the queue was full.");
         if (contents.SkippedLines > 0) output.WriteLine($"{contents.SkippedLines} unreadable lines were skipped.");
         if (contents.TornTail) output.WriteLine("The last line was cut short (the game stopped while writing it) and was skipped.");
     }

@@ -43,8 +43,8 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
         _senderOptions = senderOptions ?? new GameAnalyticsSenderOptions();
         var options = engine.Options;
         // Another game holds the data folder: its analytics files are that game's.
-        _notOwner = options.PersistToDisk && engine.Store.ReadOnly;
-        Queue = queue ?? new ProgressionQueue(options.PersistToDisk && !_notOwner ? ProgressionQueue.PathIn(options.DataDirectory) : null);
+        _notOwner = options.WritesData && engine.Store.ReadOnly;
+        Queue = queue ?? new ProgressionQueue(options.WritesData && !_notOwner ? ProgressionQueue.PathIn(options.DataDirectory) : null);
         engine.Application.Quitting += EndSession;
     }
 
@@ -100,7 +100,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
         }
     }
 
-    private string? InstallPath => _engine.Options.PersistToDisk ? GameAnalyticsInstall.PathIn(_engine.Options.DataDirectory) : null;
+    private string? InstallPath => _engine.Options.WritesData ? GameAnalyticsInstall.PathIn(_engine.Options.DataDirectory) : null;
 
     private void StartSession(GameAnalyticsSettings settings, Uri url)
     {

@@ -321,7 +321,7 @@ public sealed class ProgressionQueue : IDisposable
             var added = _window.ToArray();
             _window.Clear();
             _bytes = 0;
-            _dropped += contents.Dropped;
+            _dropped += contents.DroppedForSpace;
             _droppedWritten = contents.Dropped;
             _sent += contents.Sent;
             _sentWritten = contents.Sent;
@@ -513,7 +513,7 @@ public sealed class ProgressionQueue : IDisposable
         // device, and opening it could wait for ever.
         if (length == 0) return counts with { Problem = DataFile.NotRegular };
         // Only the newest events within the cap could be kept, so no more than the cap is read: from the end.
-        long skippedBytes = 0;
+        long skippedBytes = 0, skippedEvents = 0;
         string text;
         // The game may be appending while a report reads; share the file both ways.
         using (var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
@@ -535,6 +535,7 @@ public sealed class ProgressionQueue : IDisposable
                 skippedBytes += from;
             }
             text = Encoding.UTF8.GetString(bytes, from, read - from);
+            if (skippedBytes > 0) skippedEvents = CountLines(stream, skippedBytes);
         }
         var records = new List<ProgressionRecord>();
         int skipped = 0;
@@ -551,7 +552,23 @@ public sealed class ProgressionQueue : IDisposable
             if (TryParse(line, out var record)) records.Add(record);
             else skipped++;
         }
-        return counts with { Records = records, SkippedLines = skipped, TornTail = torn, SkippedBytes = skippedBytes };
+        return counts with { Records = records, SkippedLines = skipped, TornTail = torn, SkippedBytes = skippedBytes, SkippedEvents = skippedEvents };
+    }
+
+    // The line ends in the first bytes of the stream, read a buffer at a time so that a huge file costs no memory.
+    private static long CountLines(Stream stream, long bytes)
+    {
+        stream.Seek(0, SeekOrigin.Begin);
+        var buffer = new byte[64 * 1024];
+        long lines = 0;
+        for (long left = bytes; left > 0;)
+        {
+            int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n <= 0) break;
+            lines += buffer.AsSpan(0, n).Count((byte)'\n');
+            left -= n;
+        }
+        return lines;
     }
 
     private static ProgressionQueueContents ReadTally(string filePath, ProgressionQueueContents counts)

@@ -55,6 +55,12 @@ public sealed record ProgressionQueueContents(IReadOnlyList<ProgressionRecord> R
     /// <summary>Bytes at the start of an oversized file that were not read (older events beyond the queue's cap).</summary>
     public long SkippedBytes { get; init; }
 
+    /// <summary>The events in <see cref="SkippedBytes"/> (one a line): dropped, as the cap drops the oldest.</summary>
+    public long SkippedEvents { get; init; }
+
+    /// <summary>Events dropped because the queue was full: those counted before and those beyond the read limit.</summary>
+    public long DroppedForSpace => Dropped + SkippedEvents;
+
     /// <summary>Why the file was not read at all (a pipe or a device in its place), or null.</summary>
     public string? Problem { get; init; }
 
@@ -69,7 +75,7 @@ public sealed record ProgressionQueueContents(IReadOnlyList<ProgressionRecord> R
     {
         if (Problem is not null) return Problem;
         var parts = new List<string>();
-        if (SkippedBytes > 0) parts.Add($"the first {SkippedBytes} bytes, beyond the queue's limit, were not read");
+        if (SkippedBytes > 0) parts.Add($"the first {SkippedBytes} bytes ({SkippedEvents} events), beyond the queue's limit, were not read and count as dropped");
         if (SkippedLines > 0) parts.Add($"{SkippedLines} unreadable lines were skipped");
         if (TallyProblem is not null) parts.Add($"the level tally {TallyProblem}, so its counts start again");
         return parts.Count == 0 ? null : string.Join(", ", parts);

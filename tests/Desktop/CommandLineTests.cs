@@ -251,6 +251,65 @@ public class CommandLineTests : IDisposable
         Assert.Single(file.Split('\n'), l => l.Contains("GameAnalytics: no keys set"));
     }
 
+    // A read-only disk or folder: the player plays from the progress there, told once that none is saved; an output
+    // asked for inside it would be lost at the end, so it is refused before anything is played.
+    [Fact]
+    public void ReadOnlyDataFolder_PlaysFromItsProgress_WithOneLineSayingNoneIsSaved_UnlessAnOutputGoesThere()
+    {
+        var file = Path.Combine(_dataDir, "store.json");
+        using (var before = new KeyValueStore(file, new Logger()))
+        {
+            before.SetInt("LevelIndex", 3);
+            before.Save();
+        }
+        File.Delete(file + ".lock");
+        var stored = File.ReadAllBytes(file);
+        if (!MakeImmutable(_dataDir, true)) return;
+        try
+        {
+            if (TryWrite(Path.Combine(_dataDir, "probe"))) return;
+
+            Assert.Equal(0, Run("--headless", "--frames", "30", "--level", "1", "--data-dir", _dataDir));
+            var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"warning: the data folder '{_dataDir}' cannot be written (", line);
+            Assert.EndsWith("): the game plays, but progress will not be saved.", line.TrimEnd('\r'));
+            Assert.Equal(stored, File.ReadAllBytes(file));
+
+            _err.GetStringBuilder().Clear();
+            var record = Path.Combine(_dataDir, "bug.replay");
+            Assert.Equal(2, Run("--headless", "--frames", "30", "--data-dir", _dataDir, "--record", record));
+            Assert.Contains($"error: --record: '{record}' is in the data folder '{_dataDir}', which cannot be written", _err.ToString());
+        }
+        finally
+        {
+            MakeImmutable(_dataDir, false);
+        }
+    }
+
+    // As the tests may run as the superuser, whom permissions do not stop, the folder is made immutable instead.
+    private static bool MakeImmutable(string folder, bool on)
+    {
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", $"{(on ? "+" : "-")}i \"{folder}\"")
+                { UseShellExecute = false, RedirectStandardError = true })!;
+            chattr.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    private static bool TryWrite(string file)
+    {
+        try
+        {
+            File.WriteAllText(file, "");
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     [Fact]
     public void LogFileThatIsAPipe_IsLeftAlone_WithOneWarning_AndThePlayGoesOn()
     {

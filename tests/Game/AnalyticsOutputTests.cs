@@ -92,6 +92,23 @@ public sealed class AnalyticsOutputTests : IDisposable
         Assert.All(written, w => { Assert.DoesNotContain(GameKey, w); Assert.DoesNotContain(SecretKey, w); });
     }
 
+    // Past the 5 MB read limit the oldest events are not read; the report counts them as dropped, not as none.
+    [Fact]
+    public void Report_OfAQueueFilePastItsReadLimit_CountsWhatItDoesNotRead_AsDropped()
+    {
+        var path = ProgressionQueue.PathIn(_dataDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var line = ProgressionQueue.Serialize(new ProgressionRecord("e", DateTime.UnixEpoch, ProgressionStatus.Start, "Level_1", null)) + "\n";
+        int total = (int)(ProgressionQueue.DefaultMaxBytes / line.Length) + 1900;
+        File.WriteAllText(path, string.Concat(Enumerable.Repeat(line, total)));
+
+        var output = new StringWriter();
+        int read = AnalyticsReport.Write(_dataDir, output);
+        int dropped = total - read;
+        Assert.InRange(dropped, 1900, 1901);
+        Assert.Contains($"{dropped} dropped ({dropped} because the queue was full, 0 refused by the service as invalid).", output.ToString());
+    }
+
     [Fact]
     public void Report_CountsStartsRestartsCompletesAndFails_PerLevel()
     {

@@ -215,19 +215,31 @@ public class KeyValueStoreTests : IDisposable
         Assert.Contains(log.Capture.Messages(LogLevel.Warning), m => m.Contains("not a regular file"));
     }
 
-    [Fact]
-    public void FolderAtTheStorePath_IsReportedAtOpening_AndValuesStayInMemory()
+    // The folder is the player's to move (it may hold anything); meanwhile the backup is the progress to play
+    // from, and nothing is saved over it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FolderAtTheStorePath_IsReportedOnce_TheBackupIsPlayedFrom_AndNothingIsSaved(bool withBackup)
     {
+        const string backup = "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":3}}}";
+        if (withBackup) File.WriteAllText(File_ + ".bak", backup);
         Directory.CreateDirectory(File_);
         var log = new Logger();
         var s = Open(log);
-        Assert.Contains(log.Capture.Messages(LogLevel.Error), m => m.Contains(File_) && m.Contains("is a folder"));
+        var error = Assert.Single(log.Capture.Messages(LogLevel.Error));
+        Assert.Contains($"The store path {File_} is a folder", error);
+        Assert.Equal(withBackup, error.Contains($"progress is read from the backup {File_}.bak"));
+        Assert.Equal(withBackup ? 3 : 0, s.GetInt("LevelIndex"));
         Assert.True(s.WriteFailing);
         s.SetInt("LevelIndex", 4);
+        s.Save();
         s.Save();
         Assert.Equal(4, s.GetInt("LevelIndex"));
         Assert.True(Directory.Exists(File_));
         Assert.Single(log.Capture.Messages(LogLevel.Error));
+        Assert.Equal(withBackup ? [File_ + ".bak"] : [], Directory.GetFiles(_dir).Where(f => !f.EndsWith(".lock")));
+        if (withBackup) Assert.Equal(backup, File.ReadAllText(File_ + ".bak"));
     }
 
     [Theory]

@@ -16,6 +16,31 @@ public sealed class ProgressionQueueTests : IDisposable
     private static ProgressionRecord Event(int n, ProgressionStatus status = ProgressionStatus.Start) =>
         new($"e{n}", new DateTime(2026, 1, 1, 0, 0, n % 60, DateTimeKind.Utc), status, $"Level_{n}", status == ProgressionStatus.Start ? null : 0);
 
+    // A file grown past the read limit (by an older version, or by hand) holds events that are never read: they
+    // are dropped, and counted so, by the report and by the queue that rewrites the file.
+    [Fact]
+    public void QueueFile_PastItsReadLimit_CountsTheEventsItDoesNotRead_AsDropped()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
+        var lines = Enumerable.Range(0, 1000).Select(i => ProgressionQueue.Serialize(Event(i)) + "\n").ToArray();
+        File.WriteAllText(QueuePath, string.Concat(lines));
+        File.WriteAllText(QueuePath + ".dropped", "5");
+        long limit = lines.Skip(600).Sum(l => (long)l.Length) + 10;
+
+        var read = ProgressionQueue.ReadFile(QueuePath, limit);
+        Assert.Equal(400, read.Records.Count);
+        Assert.Equal(600, read.SkippedEvents);
+        Assert.Equal(605, read.DroppedForSpace);
+
+        using (var queue = new ProgressionQueue(QueuePath, maxBytes: limit))
+        {
+            Assert.True(queue.Flush());
+            Assert.Equal(605, queue.Dropped);
+        }
+        var after = ProgressionQueue.ReadFile(QueuePath, limit);
+        Assert.Equal((400, 0L, 605L), (after.Records.Count, after.SkippedEvents, after.DroppedForSpace));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -37,7 +37,7 @@ public sealed partial class Engine : IDisposable
         _clock = options.Clock ?? new FixedStepClock();
         Log = new Logger(options.Strict);
         if (options.LogToConsole) Log.AddSink(new ConsoleSink(options.ConsoleLevel, options.ConsoleWriter));
-        if (options.PersistToDisk) AddLogFile(Path.Combine(options.DataDirectory, "logs", "game.log"));
+        if (options.WritesData) AddLogFile(Path.Combine(options.DataDirectory, "logs", "game.log"));
         Time = new Time();
         Input = new Input();
         Random = new RandomSource(options.Seed);
@@ -46,10 +46,10 @@ public sealed partial class Engine : IDisposable
         Assets = new AssetDatabase(this, options.ContentRoot);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
-        Store = new KeyValueStore(options.PersistToDisk ? Path.Combine(options.DataDirectory, "store.json") : null, Log, options.StoreKeyTypes);
+        Store = new KeyValueStore(options.PersistToDisk ? Path.Combine(options.DataDirectory, "store.json") : null, Log, options.StoreKeyTypes, readOnly: options.DataReadOnly);
         // Files a killed write left half made; the one writer of the folder clears them.
-        if (options.PersistToDisk && !Store.ReadOnly) AtomicFile.RemoveStaleTempsIn(options.DataDirectory);
-        Analytics = new AnalyticsService(options.PersistToDisk ? Path.Combine(options.DataDirectory, "analytics", "events.jsonl") : null, Log, Time);
+        if (options.WritesData && !Store.ReadOnly) AtomicFile.RemoveStaleTempsIn(options.DataDirectory);
+        Analytics = new AnalyticsService(options.WritesData ? Path.Combine(options.DataDirectory, "analytics", "events.jsonl") : null, Log, Time);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);

@@ -34,6 +34,15 @@ public sealed class EngineOptions
     /// <summary>Writes the log file and the store to the data directory; tests may keep everything in memory.</summary>
     public bool PersistToDisk { get; init; } = true;
 
+    /// <summary>
+    /// The data directory can be read but not written (a read-only disk or folder): the store is read and never
+    /// written, and nothing else goes there. The caller has said so to the player.
+    /// </summary>
+    public bool DataReadOnly { get; init; }
+
+    /// <summary>Whether the run writes files in the data directory.</summary>
+    public bool WritesData => PersistToDisk && !DataReadOnly;
+
     /// <summary>Store keys whose values must have one type (int, float or string), and an int's range; a store file
     /// that holds another type for one of them is damaged and is replaced by its backup.</summary>
     public IReadOnlyDictionary<string, Storage.StoreKey> StoreKeyTypes { get; init; } = new Dictionary<string, Storage.StoreKey>();

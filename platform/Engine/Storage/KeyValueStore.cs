@@ -39,20 +39,34 @@ public sealed class KeyValueStore : IDisposable
     private FileStream? _lock;
     private bool _dirty;
     private bool _writeFailing;
+    private bool _folderInTheWay;
 
     /// <param name="path">The store file; null keeps the store in memory only.</param>
     /// <param name="keyTypes">Keys whose values must be of one type (int, float or string), and an int's range; a file
     /// holding another type for one of them is treated as damaged, an int out of range is brought into it.</param>
-    public KeyValueStore(string? path, Logger log, IReadOnlyDictionary<string, StoreKey>? keyTypes = null)
+    /// <param name="readOnly">The file's folder cannot be written: the store reads the file and never writes it
+    /// (nor sets aside a damaged one), as when another store holds it.</param>
+    public KeyValueStore(string? path, Logger log, IReadOnlyDictionary<string, StoreKey>? keyTypes = null, bool readOnly = false)
     {
         _path = path;
         _log = log;
         _keyTypes = keyTypes ?? new Dictionary<string, StoreKey>();
         if (_path is null) return;
+        if (readOnly)
+        {
+            ReadOnly = true;
+            Load();
+            return;
+        }
         if (Directory.Exists(_path))
         {
-            _log.Error($"The store path {_path} is a folder, not a file: progress of this run cannot be saved. Move or remove that folder to keep progress.");
-            _writeFailing = true;
+            // Nothing of the player's is moved: the folder may hold anything. The backup is the last progress saved.
+            bool fromBackup = TryRead(BackupPath!, out var values, out _, _keyTypes);
+            if (fromBackup) Adopt(values);
+            _log.Error($"The store path {_path} is a folder, not a file: "
+                + (fromBackup ? $"progress is read from the backup {BackupPath}, and " : "")
+                + "progress of this run cannot be saved. Move or remove that folder to keep progress.");
+            _writeFailing = _folderInTheWay = true;
             return;
         }
         TakeLock();
@@ -115,7 +129,7 @@ public sealed class KeyValueStore : IDisposable
     public void Save()
     {
         if (_path is null) { _dirty = false; return; }
-        if (ReadOnly) return;
+        if (ReadOnly || _folderInTheWay) return;
         var bytes = Serialize();
         if (bytes.Length > MaxFileBytes)
         {
