@@ -80,9 +80,16 @@ internal static class GameLauncher
             error.WriteLine($"warning: the data folder '{data}' cannot be written ({unwritable}): the game plays, but progress will not be saved.");
             dataReadOnly = true;
         }
-        foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
-            if (path is not null && LaunchPaths.OutputFileProblem(path) is { } badOutput)
-                return Exit(Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError));
+        var outputs = new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") };
+        foreach (var (path, name) in outputs)
+        {
+            if (path is null) continue;
+            if (LaunchPaths.DataFileProblem(path, data) is { } own) return Exit(Fail(error, $"{name}: {own}", GameCommandLine.UsageError));
+            if (LaunchPaths.OutputFileProblem(path) is { } badOutput) return Exit(Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError));
+        }
+        // One file cannot hold both: the trace written after the recording would replace it.
+        if (o.RecordPath is { } recorded && o.HashTracePath is { } traced && Path.GetFullPath(recorded) == Path.GetFullPath(traced))
+            return Exit(Fail(error, $"--hash-trace: '{traced}' is the --record file too; give each its own file.", GameCommandLine.UsageError));
 
         // What an earlier save of the same recording left when it was killed.
         if (o.RecordPath is { } recordPath) Platform.Storage.AtomicFile.RemoveStaleTemps(Path.GetFullPath(recordPath));
@@ -279,6 +286,7 @@ internal static class GameLauncher
         bool saved = true, traced = true;
         // The engine was made on a start-up thread; this one runs it from here on.
         using var running = host.Engine.Enter();
+        if (host is DesktopHost) DisplayConnection.OnLost(() => EndOnLostDisplay(host, recording, trace, o, output, error));
         try
         {
             startFailure?.Throw();
@@ -295,6 +303,7 @@ internal static class GameLauncher
         }
         finally
         {
+            DisplayConnection.OnLost(null);
             if (recording is not null) saved = ReplayRun.Save(recording, o.RecordPath!, output, error);
             if (trace is not null) traced = trace.Report(output, error);
         }
@@ -302,6 +311,24 @@ internal static class GameLauncher
         if (stopped is { } at) output.WriteLine($"State hash: {at.Hash} (frame {at.Frame}, where the recording stopped at its size limit)");
         else if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;
+    }
+
+    /// <summary>
+    /// The window's display went away in the middle of a frame: what a quit writes is written now (the quit's
+    /// listeners, the recording and its hash, the store and the analytics session), with one line saying why the
+    /// game ends; the process then ends with code 1.
+    /// </summary>
+    private static void EndOnLostDisplay(IHost host, InputRecording? recording, HashTrace? trace, LaunchOptions o, TextWriter output, TextWriter error)
+    {
+        var engine = host.Engine;
+        if (!engine.Application.IsQuitting) engine.Application.Quit();
+        if (recording is not null && ReplayRun.Save(recording, o.RecordPath!, output, error)) ReplayRun.PrintHash(engine, output);
+        trace?.Report(output, error);
+        trace?.Dispose();
+        engine.Dispose();
+        error.WriteLine("error: the connection to the display was lost, so the game ended; progress and the recording were saved.");
+        output.Flush();
+        error.Flush();
     }
 
     private sealed record Started(Engine Engine, int? Level, AutoPlayer? Bot, ExceptionDispatchInfo? Failure);

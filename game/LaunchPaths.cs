@@ -53,11 +53,38 @@ internal static class LaunchPaths
         }
     }
 
+    // The nearest folder on the way to <folder> (itself included) that exists as a file, if any.
+    private static string? BlockingFile(string folder)
+    {
+        for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (File.Exists(at)) return at;
+            if (Directory.Exists(at)) return null;
+        }
+        return null;
+    }
+
     /// <summary>Whether <paramref name="path"/> lies in <paramref name="folder"/> or under it.</summary>
     public static bool IsInside(string path, string folder)
     {
         var relative = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(path));
         return relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+    }
+
+    // What the game keeps in its data folder: an output written over one of them would lose it.
+    private static readonly string[] DataFolderOwnFolders = ["logs", "analytics", "gameanalytics"];
+    private const string StoreFile = "store.json";
+
+    /// <summary>Why <paramref name="file"/> is one of the data folder's own files (the store and its backup and lock, the
+    /// log, the analytics files), or null when it is none.</summary>
+    public static string? DataFileProblem(string file, string dataFolder)
+    {
+        if (!IsInside(file, dataFolder)) return null;
+        var relative = Path.GetRelativePath(Path.GetFullPath(dataFolder), Path.GetFullPath(file));
+        var first = relative.Split(Path.DirectorySeparatorChar)[0];
+        bool own = relative == StoreFile || (relative.StartsWith(StoreFile + ".", StringComparison.Ordinal) && !relative.Contains(Path.DirectorySeparatorChar))
+            || (first != relative && DataFolderOwnFolders.Contains(first));
+        return own ? $"'{file}' is one of the game's own files in the data folder '{dataFolder}'; choose another path." : null;
     }
 
     /// <summary>Whether <paramref name="file"/> can be written at the end of the run; its folder is created if missing.</summary>
@@ -69,7 +96,7 @@ internal static class LaunchPaths
         {
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
             {
-                if (File.Exists(folder)) return $"'{file}' cannot be written: '{folder}' is a file, not a folder.";
+                if (BlockingFile(folder) is { } blocking) return $"'{file}' cannot be written: '{blocking}' is a file, not a folder.";
                 Directory.CreateDirectory(folder);
             }
             if (File.Exists(full))

@@ -32,6 +32,16 @@ public class CommandLineTests : IDisposable
         Assert.Equal(expected, new[] { read!.DataDirectory, read.ContentRoot, read.ScreenshotPath, read.RecordPath, read.HashTracePath });
     }
 
+    // Formatted as it was typed, "-0" would print as "difficulty -0.00" in the level's summary line.
+    [Fact]
+    public void NegativeZero_IsReadAsZero_SoItPrintsWithoutASign()
+    {
+        LaunchOptions? read = null;
+        Assert.Equal(0, new GameCommandLine(o => { read = o; return 0; }, Path.GetTempPath())
+            .Invoke(["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--difficulty", "-0"], _out, _err));
+        Assert.Equal("0.00", read!.GenerateRecipe!.Difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public static TheoryData<string[], string> BadArguments => new()
     {
         { ["--frames", "many"], "--frames expects a whole number of 1 or more, not 'many'" },
@@ -114,6 +124,12 @@ public class CommandLineTests : IDisposable
         { ["--headless", "--content", "{data}"], "its project.json is a folder, not a file" },
         { ["--headless", "--record", "{folder}"], "--record: '{folder}' is a folder, not a file" },
         { ["--headless", "--record", "{file}/run.replay"], "'{file}' is a file, not a folder" },
+        { ["--headless", "--frames", "3", "--record", "{file}/deeper/still/run.replay"], "cannot be written: '{file}' is a file, not a folder" },
+        { ["--headless", "--frames", "3", "--record", "{folder}/play.replay", "--hash-trace", "{folder}/play.replay"], "--hash-trace: '{folder}/play.replay' is the --record file too" },
+        { ["--headless", "--frames", "3", "--record", "{data}/store.json"], "--record: '{data}/store.json' is one of the game's own files in the data folder" },
+        { ["--headless", "--frames", "3", "--record", "{data}/store.json.bak"], "is one of the game's own files" },
+        { ["--headless", "--frames", "3", "--record", "{data}/logs/game.log"], "is one of the game's own files" },
+        { ["--headless", "--frames", "3", "--hash-trace", "{data}/gameanalytics/progression.jsonl", "--record", "{folder}/play.replay"], "--hash-trace: '{data}/gameanalytics/progression.jsonl' is one of the game's own files" },
         { ["--headless", "--record", "/dev/null"], "'/dev/null' is empty or not a regular file" },
         { ["--replay", "{file}", "--hash-trace", "{folder}/none/play.trace"], "--hash-trace: '{folder}/none/play.trace' does not exist" },
         { ["--replay", "{file}", "--hash-trace", "{folder}"], "--hash-trace: '{folder}' is a folder, not a hash trace" },

@@ -450,6 +450,23 @@ public class HostileContentTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith(expected) && e.Contains(limit));
     }
 
+    // A template of 400,000 children took seconds and most of a gigabyte to be refused once built; counted as it is
+    // read, it is refused with memory a small multiple of the file.
+    [Fact]
+    public void TemplateListingMoreObjectsThanAFileMayBuild_IsRefusedAsItIsRead_BeforeAnythingIsBuilt()
+    {
+        var text = "{ \"name\": \"Big\", \"children\": [\n" + string.Join(",\n", Enumerable.Repeat("{ \"name\": \"Piece\" }", 4 * DataReader.MaxObjects)) + "\n] }";
+        _content.With("big.template.json", text).With("a.scene.json", "{ \"objects\": [ { \"template\": \"big.template.json\" } ] }");
+        using var host = _content.Host();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects("a.scene.json"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains($"big.template.json:{DataReader.MaxObjects + 2}:", ex.Message);
+        Assert.Contains($"the file lists more than {DataReader.MaxObjects} objects", ex.Message);
+        // The text is held as read (bytes, then characters); nothing that grows with the objects is built.
+        Assert.True(allocated < 10L * text.Length, $"{allocated / 1_000_000} MB allocated for a file of {text.Length / 1_000_000} MB");
+    }
+
     public static TheoryData<string> HugeTokens => new()
     {
         "{ \"objects\": [ { \"name\": \"A\", \"position\": [" + new string('9', 1_000_000) + ", 0, 0] } ] }",

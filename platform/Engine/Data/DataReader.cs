@@ -49,6 +49,7 @@ internal sealed class DataReader
     {
         try
         {
+            if (text.Length > MinCharsPerListedObject * MaxObjects) CountListedObjects(file, text);
             using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
             var token = JToken.ReadFrom(reader, new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load, DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
             if (reader.Read()) throw new JsonReaderException($"unexpected content after the end of the document at line {reader.LineNumber}.", reader.Path, reader.LineNumber, reader.LinePosition, null);
@@ -57,6 +58,46 @@ internal sealed class DataReader
         catch (JsonReaderException ex)
         {
             throw new DataException(file, ex.LineNumber, ex.LinePosition, "", "not valid JSON: " + StripPosition(ex.Message), ex);
+        }
+    }
+
+    // "{}," is the least text an object in a list takes: a shorter file cannot list too many.
+    private const int MinCharsPerListedObject = 3;
+
+    /// <summary>
+    /// Counts the objects the file lists (in "objects" and "children") as its text is read, before anything is
+    /// built from it: a file that lists more than one file may build is refused at the cost of reading it up to
+    /// there, instead of holding a tree of all of it first.
+    /// </summary>
+    private static void CountListedObjects(string file, string text)
+    {
+        using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+        // For each open list or object: whether it is a list of objects.
+        var lists = new Stack<bool>();
+        string? property = null;
+        long listed = 0;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonToken.PropertyName:
+                    property = (string?)reader.Value;
+                    continue;
+                case JsonToken.StartArray:
+                    lists.Push(property is "objects" or "children");
+                    break;
+                case JsonToken.StartObject:
+                    if (lists.TryPeek(out var inList) && inList && ++listed > MaxObjects)
+                        throw new DataException(file, reader.LineNumber, reader.LinePosition, "",
+                            $"the file lists more than {MaxObjects} objects, more than one file may build, so it is not read further");
+                    lists.Push(false);
+                    break;
+                case JsonToken.EndArray:
+                case JsonToken.EndObject:
+                    lists.TryPop(out _);
+                    break;
+            }
+            property = null;
         }
     }
 
