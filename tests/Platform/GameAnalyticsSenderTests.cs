@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Tests.Platform;
 
+[Collection(Serial.WallClock)]
 public sealed class GameAnalyticsSenderTests : IDisposable
 {
     private static readonly GameAnalyticsSenderOptions Fast = new()

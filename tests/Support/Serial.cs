@@ -17,6 +17,12 @@ public static class Serial
     /// </summary>
     public const string Heap = "process heap";
 
+    /// <summary>
+    /// Times what happens on threads of its own against the wall clock (retry intervals, timeouts of a fraction of a
+    /// second), which the other tests' load would stretch past its bounds: runs alone.
+    /// </summary>
+    public const string WallClock = "wall clock";
+
     /// <summary>Opens windows on the one display, with one pointer: one at a time, beside the headless tests.</summary>
     public const string Display = "display";
 }
@@ -26,6 +32,9 @@ public sealed class EnvironmentCollection;
 
 [CollectionDefinition(Serial.Heap, DisableParallelization = true)]
 public sealed class HeapCollection;
+
+[CollectionDefinition(Serial.WallClock, DisableParallelization = true)]
+public sealed class WallClockCollection;
 
 [CollectionDefinition(Serial.Display)]
 public sealed class DisplayCollection;
