@@ -364,6 +364,33 @@ public sealed class GameAnalyticsSenderTests : IDisposable
     }
 
     [Fact]
+    public void AnAcceptedBatch_IsOffTheQueueFileBeforeTheNextRequest()
+    {
+        var path = ProgressionQueue.PathIn(_dir);
+        var firstBatch = new List<string>();
+        var stillOnDisk = new List<string>();
+        // A long queue, so that rewriting its file takes longer than posting the next batch would: a sender that did
+        // not wait for the rewrite would usually be caught with the first batch still on disk (it is a race, so not
+        // every run catches it; one that waits always passes).
+        _collector.OnEvents = events =>
+        {
+            int before = _collector.Requests.Count(r => r.Route == "events");
+            if (before == 0) lock (firstBatch) firstBatch.AddRange(events.Select(e => e.GetProperty("event_uuid").GetString()!));
+            else if (before == 1)
+                lock (firstBatch) stillOnDisk.AddRange(ProgressionQueue.ReadFile(path).Records.Select(r => CollectorEvents.EventUuid(r.EventId)).Where(firstBatch.Contains));
+        };
+        using var queue = Queue(SessionOf(9000), path);
+        Assert.True(queue.Flush());
+        Sender(queue, Fast with { BatchSize = 100 });
+        Assert.True(TestCollector.WaitFor(() => _collector.Requests.Count(r => r.Route == "events") >= 2));
+        lock (firstBatch)
+        {
+            Assert.Equal(100, firstBatch.Count);
+            Assert.Empty(stillOnDisk);
+        }
+    }
+
+    [Fact]
     public void Stop_SendsWhatIsLeftWhenTheCollectorAnswers()
     {
         using var queue = new ProgressionQueue(null);
