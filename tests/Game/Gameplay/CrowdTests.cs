@@ -45,6 +45,85 @@ public sealed class CrowdTests : IDisposable
         Assert.Equal(expected, string.Concat(list.StickList.Select(s => s.ActiveSelf ? '1' : '0')));
     }
 
+    private PlayerListScript Crowd(string slots, string sticks)
+    {
+        var list = _f.Engine.CreateObject("Crowd").AddComponent<PlayerListScript>();
+        list.StackList = Objects("Slot", slots);
+        list.StickList = Objects("Stick", sticks);
+        foreach (var slot in list.StackList) slot.AddComponent<FriendScripts>().playerListScript = list;
+        return list;
+    }
+
+    private Collider Touching(string tag)
+    {
+        var o = _f.Engine.CreateObject("Touched " + tag);
+        o.Tag = tag;
+        return o.AddComponent<BoxCollider>();
+    }
+
+    private static string Pattern(List<SceneObject> objects) => string.Concat(objects.Select(o => o.ActiveSelf ? '1' : '0'));
+
+    // A member lost to an enemy or a wall is hidden at once, but the stick of its group goes only once its pop has
+    // played out (0.4 s), the one refresh that hides a stick in play; a group with a member left keeps its stick.
+    [Theory]
+    [InlineData("Enemy", "100 10 000", "110", "100")]
+    [InlineData("Wall", "100 10 000", "110", "100")]
+    [InlineData("Enemy", "100 11 000", "110", "110")]
+    public void LosingAMember_RefreshesTheSticks_WhenItsPopEnds(string tag, string slots, string sticks, string expected)
+    {
+        var crowd = Crowd(slots, sticks);
+        var member = crowd.StackList[3];
+
+        member.GetComponent<FriendScripts>()!.OnTriggerEnter(Touching(tag));
+        Assert.False(member.ActiveSelf);
+        _f.Host.RunFor(0.35f);
+        Assert.Equal(sticks, Pattern(crowd.StickList));
+        _f.Host.RunFor(0.1f);
+
+        Assert.Equal(expected, Pattern(crowd.StickList));
+        Assert.Equal(System.Numerics.Vector3.One, member.Transform.LocalScale);
+    }
+
+    // A free friend fills the first empty slot and the sticks of groups with members are shown; with every slot
+    // taken no slot changes, but the sticks are refreshed all the same.
+    [Theory]
+    [InlineData("100 00 000", "000", "110 00 000", "100")]
+    [InlineData("111 00 100", "000", "111 10 100", "111")]
+    [InlineData("111 11 111", "000", "111 11 111", "111")]
+    [InlineData("111 11 111", "101", "111 11 111", "111")]
+    public void AFreeFriend_FillsTheFirstEmptySlot_AndRefreshesTheSticks_EvenWithTheCrowdFull(string slots, string sticks, string expectedSlots, string expectedSticks)
+    {
+        var crowd = Crowd(slots, sticks);
+        var free = Touching("Friend");
+
+        crowd.StackList[0].GetComponent<FriendScripts>()!.OnTriggerEnter(free);
+        _f.Host.Step();
+
+        Assert.Equal(expectedSlots.Replace(" ", ""), Pattern(crowd.StackList));
+        Assert.Equal(expectedSticks, Pattern(crowd.StickList));
+        Assert.False(free.SceneObject.IsAlive());
+    }
+
+    // The enemy's effect answers a member of the crowd, and nothing else that touches it.
+    [Theory]
+    [InlineData("Friend", true)]
+    [InlineData("Enemy", false)]
+    [InlineData("Wall", false)]
+    [InlineData("Ball", false)]
+    [InlineData("Player", false)]
+    [InlineData("", false)]
+    public void AnEnemysEffect_FiresOnlyForAFriend(string tag, bool fires)
+    {
+        var enemy = _f.Engine.CreateObject("Enemy").AddComponent<EnemyScripts>();
+        var vfx = _f.Engine.CreateObject("Vfx");
+        vfx.SetActive(false);
+        typeof(EnemyScripts).GetField("_vfx", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(enemy, vfx);
+
+        enemy.OnTriggerEnter(Touching(tag));
+
+        Assert.Equal(fires, vfx.ActiveSelf);
+    }
+
     // A ball starts the member's flip from the next frame, as a routine of the member's own script: switching the
     // script off does not cancel it, but a member gone before that frame (hidden or destroyed) never flips.
     [Theory]
