@@ -136,6 +136,104 @@ public sealed class FinishTests : IDisposable
         else Assert.Contains("ArgumentNullException: Instantiate: the template is missing", Assert.Single(errors));
     }
 
+    // The giant is put on the track's middle line at the entry, wherever the scene left it; the sticks slide out
+    // to x = 20 from the next frame, over 1 s, keeping their height and their place along the track.
+    [Fact]
+    public void Entry_CentresTheGiant_AndSlidesTheSticksOutSideways_KeepingTheirHeightAndPlace()
+    {
+        var giant = Giant.Transform;
+        giant.Position = new Vector3(3f, giant.Position.Y + 0.5f, giant.Position.Z + 1f);
+        var giantAt = giant.Position;
+        EnterFinish(members: 5);
+
+        Assert.Equal(new Vector3(0f, giantAt.Y, giantAt.Z), giant.Position);
+        var sticks = Enumerable.Range(1, 3).Select(_level.Stick).Where(s => s.ActiveInHierarchy).ToList();
+        Assert.Equal(3, sticks.Count);
+        var startAt = sticks.Select(s => s.Transform.Position).ToList();
+        _level.Host.Step(2);
+        Assert.All(sticks, (s, i) => Assert.InRange(s.Transform.Position.X, startAt[i].X + 0.01f, 19f));
+        _level.Host.RunFor(1.05f);
+        Assert.All(sticks, (s, i) => Assert.True(Vector3.Distance(new Vector3(20f, startAt[i].Y, startAt[i].Z), s.Transform.Position) < 1e-3f,
+            $"stick {i + 1} ended at {s.Transform.Position}, not at x 20 from {startAt[i]}"));
+    }
+
+    // The bus says how many listeners an emit reaches: the finish adds one while it is the state, and takes it away
+    // again when it is left.
+    [Fact]
+    public void Leaving_TakesAwayTheNextLevelListenerThatEnteringAdded()
+    {
+        int ListenersReached()
+        {
+            EventBus<NextLevelPressedEvent>.Emit(this, default);
+            var line = _level.InfoLines.Last(m => m.StartsWith("EventBus<NextLevelPressedEvent>: Emitting to "));
+            return int.Parse(line.Split(' ')[3]);
+        }
+        int before = ListenersReached();
+        EnterFinish(members: 3);
+
+        Assert.Equal(before + 1, ListenersReached());
+        _level.Host.Step();
+        Assert.IsType<MainLevelState>(_level.Controller.CurrentState);
+        Assert.Equal(before, ListenersReached());
+    }
+
+    // Once the needle stops, the giant leans back to 62 degrees and swings forward to -25 in 0.7 s, the whole swing
+    // eased out (so the lean is done well before its 0.5 s); the ball flies without turning, and turns to -160
+    // degrees about x only on its 1 s way back from the far point.
+    [Fact]
+    public void TheStop_SwingsTheGiant_AndTheBallTurnsOnItsWayBack()
+    {
+        var host = _level.Host;
+        var centre = _level.Engine.Input.ScreenSize / 2;
+        var giant = Giant.Transform;
+        var ball = Ball.Transform;
+        var meter = _level.Get<PowerMeter>("FinishArea/PowerMeter/Needle");
+        EnterFinish(members: 3);
+        host.StepUntil(() => Meter.ActiveSelf, 60 * 12);
+        host.Step(2);
+        var ballAtStart = ball.LocalRotation;
+        host.Press(centre);
+        host.Step();
+        host.Release(centre);
+        Assert.NotNull(meter.StoppedZone);
+
+        static float AboutX(Quaternion q) => 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+        var angles = new List<float>();
+        Quaternion? ballAtFarPoint = null;
+        for (int frame = 1; frame <= 60 * 4; frame++)
+        {
+            host.Step();
+            angles.Add(AboutX(giant.LocalRotation));
+            if (meter.StopBall || (ballAtFarPoint is null && frame >= 150)) ballAtFarPoint ??= ball.LocalRotation;
+        }
+        int peak = angles.IndexOf(angles.Max());
+        Assert.Equal(62f, angles[peak], 1);
+        Assert.InRange(peak, 10, 27);
+        Assert.All(angles.Skip(43), a => Assert.Equal(-25f, a, 1));
+        Assert.True(MathF.Abs(Quaternion.Dot(ballAtStart, ballAtFarPoint!.Value)) > 0.9999f, "the ball turned on its way out");
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -160f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, ball.LocalRotation)) > 0.9999f, $"the ball ended at {ball.LocalEulerAngles}, not turned -160 about x");
+    }
+
+    // Each fed ball pulses the score text down to 0.9 in 0.1 s and 0.7 in the next, and counts it down by one.
+    [Fact]
+    public void AFedBall_PulsesTheScoreText_AndCountsItDownByOne()
+    {
+        var text = _level.Get<Text>("Hud/ScoreText");
+        text.Content = "3";
+        var scale = text.Transform;
+        Assert.Equal(Vector3.One, scale.LocalScale);
+
+        EventBus<BallDropedEvent>.Emit(this, default);
+        Assert.Equal("2", text.Content);
+        _level.Host.Step(6);
+        Assert.Equal(0.9f, scale.LocalScale.X, 2);
+        _level.Host.Step(6);
+        Assert.Equal(new Vector3(0.7f), scale.LocalScale);
+        _level.Host.Step(6);
+        Assert.Equal(new Vector3(0.7f), scale.LocalScale);
+    }
+
     public enum MeterPress { HeldSinceBefore, InItsFirstFrame, OnceOnScreen }
 
     // A player tapping to hurry the finish along must not stop the needle where it starts: only a press that begins
