@@ -191,6 +191,42 @@ public class ScreenTests : IDisposable
         Assert.Equal(["MainMenu"], VisibleMenus());
     }
 
+    public enum RunHandler { GameMenuDieOp, GameMenuNextLevel, PauseMenuQuit }
+
+    // During a run: the in-game menu's failure hook stacks the failure screen and reports the level lost; its
+    // next-level button closes it before the load opens the main menu over the next level; the pause menu's quit
+    // quits, leaving the stack and the stopped time as they are.
+    [Theory]
+    [InlineData(RunHandler.GameMenuDieOp, "MainMenu GameMenu DieScreen", "DieScreen", 1, 1, false, "lost")]
+    [InlineData(RunHandler.GameMenuNextLevel, "MainMenu MainMenu", "MainMenu", 2, 2, false, "")]
+    [InlineData(RunHandler.PauseMenuQuit, "MainMenu GameMenu PauseMenu", "PauseMenu", 1, 1, true, "")]
+    public void RunHandlers_LeaveTheStackSceneAndReportsAsTheySay(RunHandler handler, string stack, string visible, int scene, int level, bool quitting, string reports)
+    {
+        var completions = new List<string>();
+        EventBus<Larkspan.Brisel.Common.Integrations.AnalyticsLevelCompletedEvent>.AddListener((_, e) => completions.Add(e.IsSuccess ? "won" : "lost"));
+        StartRun();
+        float timeScale = 1f;
+        switch (handler)
+        {
+            case RunHandler.GameMenuDieOp: Menu<GameMenu>.Instance!.DieOp(); break;
+            case RunHandler.GameMenuNextLevel: Menu<GameMenu>.Instance!.OnNextLevelPressed(); break;
+            case RunHandler.PauseMenuQuit:
+                Menu<GameMenu>.Instance!.OnPausePressed();
+                timeScale = 0f;
+                Menu<PauseMenu>.Instance!.OnQuitPressed();
+                break;
+        }
+        _host.Step(2);
+
+        Assert.Equal(stack, string.Join(" ", StackNames()));
+        Assert.Equal([visible], VisibleMenus());
+        Assert.Equal(scene, ActiveIndex);
+        Assert.Equal(level, Engine.Store.GetInt(Constants.Settings.LevelIndex, 1));
+        Assert.Equal(quitting, Engine.Application.IsQuitting);
+        Assert.Equal(reports, string.Join(" ", completions));
+        Assert.Equal(timeScale, Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void MainMenu_Play_StartsTheNextLevel_ThenShowsTheInGameMenuAfterTheDelay()
     {
