@@ -131,6 +131,27 @@ public class AnalyticsTests
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
+    // A destroyed controller takes both its listeners off the bus: the level events go on to whoever else listens,
+    // and none reaches it, to log or to queue.
+    [Fact]
+    public void SdkAnalyticsController_OnceDestroyed_HearsNoLevelEvents()
+    {
+        using var content = new AnalyticsContent(controllers: true);
+        using var host = content.Host();
+        var log = host.Engine.Log.Capture;
+        var queue = ((LocalGameAnalytics)Sdks.For(host.Engine).GameAnalytics).Queue;
+        var seen = RecordLevelEvents();
+        int queued = queue.Snapshot().Count;
+
+        SdkAnalyticsController.Instance!.DestroyImmediate();
+        AnalyticsNotifier.Instance!.NotifyLevelStart(false);
+        AnalyticsNotifier.Instance!.NotifyLevelComplete(true);
+
+        Assert.Equal(2, seen.Count);
+        Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("SdkAnalyticsController:"));
+        Assert.Equal(queued, queue.Snapshot().Count);
+    }
+
     [Fact]
     public void GameAnalyticsController_WithoutItsSettingsTemplate_EndsItsSetUpWithTheEnginesError()
     {
