@@ -1,3 +1,4 @@
+using System.Numerics;
 using Larkspan.Game;
 using Larkspan.Game.Core;
 using Platform;
@@ -45,8 +46,16 @@ public class ShippedLevelsTests
 
         var controller = Assert.Single(engine.FindComponents<GameController>());
         var crowd = Assert.Single(engine.FindComponents<PlayerListScript>());
-        Assert.Equal(8, crowd.StackList.Count);
+        Assert.True(crowd.StackList.Count >= 60, $"the crowd holds {crowd.StackList.Count} slots");
         Assert.Equal(3, crowd.StickList.Count);
+        // The rows fill from the front back, without two figures on one spot.
+        var places = crowd.StackList.Select(s => s.Transform.LocalPosition).ToList();
+        for (int i = 1; i < places.Count; i++)
+        {
+            Assert.True(places[i].Z <= places[i - 1].Z + 1e-4f, $"slot {i} stands ahead of slot {i - 1}");
+            for (int j = 0; j < i; j++)
+                Assert.True(Vector2.Distance(new(places[i].X, places[i].Z), new(places[j].X, places[j].Z)) >= 0.5f, $"slots {j} and {i} overlap");
+        }
         var finishLine = engine.FindWithTag("Finish");
         Assert.NotNull(finishLine);
         Assert.Equal(3, engine.FindComponents<VirtualCamera>().Count);
@@ -61,6 +70,7 @@ public class ShippedLevelsTests
         float seconds = (finishLine!.Transform.Position.Z - crowd.Transform.Position.Z) / run.speed;
         Assert.InRange(seconds, ShortestRun, LongestRun);
         controller.CurrentStateFinished();
-        Assert.IsType<FinishController>(controller.CurrentState);
+        // Every slot merges at the finish.
+        Assert.Equal(crowd.StackList, Assert.IsType<FinishController>(controller.CurrentState).StackListFinish);
     }
 }

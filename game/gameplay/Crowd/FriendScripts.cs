@@ -45,19 +45,12 @@ public sealed class FriendScripts : Component, ITriggerListener
         playerListScript!.DisableFriend(this);
     }
 
-    /// <summary>A friend joins: the first empty slot is filled and flips; with none empty nothing changes but the sticks' refresh.</summary>
-    public void Gather()
-    {
-        var slots = playerListScript!.StackList;
-        for (int i = 0; i < slots.Count; i++)
-        {
-            if (slots[i].ActiveInHierarchy) continue;
-            slots[i].SetActive(true);
-            StartRoutine(WaitAndReturn(0f, slots[i]));
-            break;
-        }
-        StickSystem(true);
-    }
+    /// <summary>
+    /// Friends join the crowd, <paramref name="count"/> of them (one for a free friend), each in the first empty slot,
+    /// which flips; once every slot is full the rest change nothing but the sticks' refresh.
+    /// </summary>
+    /// <returns>How many joined.</returns>
+    public int Gather(int count = 1) => playerListScript!.Gather(count, this);
 
     /// <summary>One more ball: the score shown and stored for the finish goes up by one, and this member flips.</summary>
     public void CountBall()
@@ -65,7 +58,7 @@ public sealed class FriendScripts : Component, ITriggerListener
         score = int.Parse(_scoreText!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture) + 1;
         _scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
         Engine.Store.SetInt(Constants.Settings.ScoreBall, score);
-        StartRoutine(WaitAndReturn(0f, SceneObject));
+        Flip(SceneObject);
     }
 
     // A ball needs no crowd, so a member without its list still counts the ball, only without the sparkle.
@@ -120,6 +113,9 @@ public sealed class FriendScripts : Component, ITriggerListener
             if (slots[i].ActiveInHierarchy) n++;
         return n;
     }
+
+    /// <summary>Starts the flip of <paramref name="obj"/>, a routine of this member: it never starts if this member is gone by the next frame.</summary>
+    internal void Flip(SceneObject obj) => StartRoutine(WaitAndReturn(0f, obj));
 
     // The flip: a full turn about the object's own X axis in four quarter turns, from the next frame on.
     private IEnumerator<object?> WaitAndReturn(float waitTime, SceneObject obj)

@@ -154,4 +154,32 @@ public sealed class CrowdTests : IDisposable
         Assert.Equal("1", friend._scoreText.Content);
         Assert.Equal(flips, MathF.Abs(member.Transform.LocalRotation.W) < 0.999f);
     }
+
+    // Many at once, as a gate or a cage brings them: each joins the first empty slot (gaps first), friends past the
+    // last empty slot change nothing; leaving takes the last-filled places first. Slots as in the stick cases.
+    [Theory]
+    [InlineData("100 00 000", 2, "111 00 000", 2)]
+    [InlineData("101 01 000", 3, "111 11 100", 3)]
+    [InlineData("111 11 110", 4, "111 11 111", 1)]
+    [InlineData("111 11 111", 1, "111 11 111", 0)]
+    [InlineData("100 00 000", 0, "100 00 000", 0)]
+    [InlineData("111 01 101", -2, "111 01 000", 2)]
+    [InlineData("110 00 000", -1, "100 00 000", 1)]
+    public void GatherAndRemove_ManyAtOnce_FillFirstEmptySlotsAndTakeLastFilled(string slots, int change, string expected, int moved)
+    {
+        var list = _f.Engine.CreateObject("Crowd").AddComponent<PlayerListScript>();
+        list.StackList = Objects("Slot", slots);
+        list.StickList = Objects("Stick", "000");
+        foreach (var slot in list.StackList) slot.AddComponent<FriendScripts>().playerListScript = list;
+        var by = list.StackList[0].GetComponent<FriendScripts>()!;
+
+        int done = change >= 0 ? by.Gather(change) : list.Remove(-change);
+        _f.Host.Step(2);
+
+        Assert.Equal(moved, done);
+        Assert.Equal(expected.Replace(" ", ""), string.Concat(list.StackList.Select(s => s.ActiveSelf ? '1' : '0')));
+        Assert.Equal(expected.Count(c => c == '1'), list.MemberCount);
+        // Only a gather shows sticks: group 1 always has a member here.
+        Assert.Equal(change >= 0, list.StickList[0].ActiveSelf);
+    }
 }
