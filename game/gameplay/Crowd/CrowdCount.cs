@@ -30,6 +30,9 @@ public sealed class CrowdCount : Component, ILateUpdatable
     /// <summary>Height of the badge above the runner, in world units.</summary>
     [DataField] private float height = 2.1f;
 
+    /// <summary>How far behind the runner the badge may follow the crowd's centre: a deep crowd keeps it over its front rows, in view.</summary>
+    [DataField] private float farthestBack = 1f;
+
     /// <summary>Seconds for the badge to cover about two thirds of a sideways shift of the crowd's centre.</summary>
     [DataField] private float follow = 0.08f;
 
@@ -136,7 +139,8 @@ public sealed class CrowdCount : Component, ILateUpdatable
     private void Place(Vector3 centre, float k)
     {
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X + (centre.X - p.X) * k, height, p.Z + (centre.Z - p.Z) * k);
+        float z = MathF.Max(centre.Z, -farthestBack);
+        Transform.LocalPosition = new Vector3(p.X + (centre.X - p.X) * k, height, p.Z + (z - p.Z) * k);
     }
 
     private void Animate(float dt)
