@@ -13,7 +13,7 @@ namespace Bench.Game;
 internal static class GameBench
 {
     private const int Plays = 5, WindowPlays = 3, LoadRuns = 7, StartRuns = 21, ScalingPlays = 3;
-    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, ScalingGoal = 4.5;
+    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, MemoryGoal = 1.5, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
 
@@ -49,7 +49,7 @@ internal static class GameBench
 
         var display = DisplayCheck.Problem();
         var (window, windowLoad) = display is null && Wanted(1) ? MachineLoad.During<WindowPlay.Result?>(() => WindowPlay.Measure(level, quick ? 1 : WindowPlays)) : (null, "");
-        var (start, startLoad) = display is null && Wanted(5) ? MachineLoad.During<StartupRace.Result?>(() => StartupRace.Measure(quick ? 2 : StartRuns)) : (null, "");
+        var (start, startLoad) = display is null && Wanted(5) ? MachineLoad.During<StartupRace.Result?>(() => StartupRace.Measure(quick ? 2 : StartRuns, level.LevelIndex)) : (null, "");
 
         // 1. Window frame time: against the least the machine needs for the picture and against a replay of the
         // game's own batches. Each ratio is of the medians over the plays; beside it, the lowest and highest of
@@ -121,6 +121,9 @@ internal static class GameBench
                 // When each phase was reached, in ms after the process started (medians): where the difference lies.
                 table.Row("5. phases, bare window, published", s.BarePhases, "", null, startLoad);
                 table.Row("5. phases, published build", s.PublishedPhases, "", null, startLoad);
+                if (s.Memory is { } m)
+                    table.Row($"5. resident memory, published, playing {level.LevelPath}", $"game {m.GameMb:F0} MB / plain window {m.PlainMb:F0} MB = {m.GameMb / m.PlainMb:F2} (peaks, median of {m.Rounds})",
+                        $"ratio <= {MemoryGoal}", m.GameMb / m.PlainMb <= MemoryGoal, startLoad);
             }
             else
                 table.Row("5. start to first frame, published build", "skipped: " + s.PublishProblem, $"ratio <= {PublishedStartGoal}", null, startLoad);

@@ -16,9 +16,10 @@ internal static class StartupRace
     /// <param name="PublishedBareMs">The published bare program's start, or null as <paramref name="PublishedMs"/>.</param>
     /// <param name="PublishedPlainMs">The published plain window's start (no code of the game's), or null as <paramref name="PublishedMs"/>.</param>
     public readonly record struct Result(double GameMs, double BareMs, double? PublishedMs, double? PublishedBareMs, double? PublishedPlainMs,
-        string? PublishProblem, int Runs, string BarePhases, string PublishedPhases, string PublishedPairs, string PlainPairs);
+        string? PublishProblem, int Runs, string BarePhases, string PublishedPhases, string PublishedPairs, string PlainPairs, ResidentMemory.Result? Memory);
 
-    public static Result Measure(int runs)
+    /// <param name="levelIndex">The level whose play the memory figure is taken in (build index).</param>
+    public static Result Measure(int runs, int levelIndex)
     {
         var dir = AppContext.BaseDirectory;
         var game = Path.Combine(dir, "Game.dll");
@@ -61,8 +62,9 @@ internal static class StartupRace
                 pp[i] = Time(publishedPlain, "", exec: false);
             }
             bool ok = problem is null;
+            var memory = ok ? ResidentMemory.Measure(publishedGame, publishedPlain, data, levelIndex, runs >= 5 ? 3 : 1) : null;
             return new Result(Stats.Median(g), Stats.Median(b), ok ? Stats.Median(p) : null, ok ? Stats.Median(pb) : null, ok ? Stats.Median(pp) : null,
-                problem, runs, barePhases.Medians(), publishedPhases.Medians(), ok ? Pairs(p, pb) : "", ok ? Pairs(p, pp) : "");
+                problem, runs, barePhases.Medians(), publishedPhases.Medians(), ok ? Pairs(p, pb) : "", ok ? Pairs(p, pp) : "", memory);
         }
         finally
         {
