@@ -58,8 +58,11 @@ internal sealed class LevelPlay
     }
 
     /// <summary>Asks for the level the way the game loads one (main menu opened, then the scene), and starts watching.</summary>
+    // Several engines may be played in turn in one process: the menus and the game's state are found through the
+    // engine running, so each call runs as this one's.
     public void Begin()
     {
+        using var running = _engine.Enter();
         // A play cut short may leave the bot's finger down.
         if (_engine.Input.PointerHeld) _engine.Input.FeedPointerUp(_engine.Input.PointerPosition);
         LevelLoader.LoadLevel(_engine, _content.LevelIndex, false);
@@ -71,6 +74,7 @@ internal sealed class LevelPlay
 
     public void FeedInput()
     {
+        using var running = _engine.Enter();
         var input = _engine.Input;
         var centre = input.ScreenSize / 2;
         switch (Phase)
@@ -85,6 +89,7 @@ internal sealed class LevelPlay
 
     public void Observe()
     {
+        using var running = _engine.Enter();
         _frames++;
         if (_frames > PhaseLimit) throw new TimeoutException($"The level stayed in its {Phase} phase for two minutes of game time.");
         var state = _engine.Scenes.ActiveScene.BuildIndex == _content.LevelIndex ? _engine.FindComponent<GameController>()?.CurrentState : null;
