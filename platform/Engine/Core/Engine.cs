@@ -32,7 +32,6 @@ public sealed partial class Engine : IDisposable
 
     public Engine(EngineOptions options)
     {
-        _made.Value = this;
         Options = options;
         _clock = options.Clock ?? new FixedStepClock();
         Log = new Logger(options.Strict);
@@ -58,6 +57,8 @@ public sealed partial class Engine : IDisposable
         Audio = new AudioSystem(Time);
         Rendering = new RenderList();
         if (Assets.Project is { } project) Scenes.SetBuildList(project.BuildList);
+        // Only a whole engine is current: one whose project failed to load is never reached.
+        _made.Value = this;
     }
 
     /// <summary>
