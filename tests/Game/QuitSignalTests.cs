@@ -10,6 +10,7 @@ namespace Tests.Game;
 /// A logout, a closed terminal or Ctrl+C ends a game in play as its own quit does: the recording and its hash are
 /// written, the store is saved, the analytics session is closed, no temporary file stays, and the exit is 0.
 /// </summary>
+[Collection(Serial.WallClock)]
 public class QuitSignalTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "runner-signal-" + Guid.NewGuid().ToString("N"));

@@ -18,8 +18,9 @@ public static class Serial
     public const string Heap = "process heap";
 
     /// <summary>
-    /// Times what happens on threads of its own against the wall clock (retry intervals, timeouts of a fraction of a
-    /// second), which the other tests' load would stretch past its bounds: runs alone.
+    /// Times what happens on threads or in processes of its own against the wall clock (retry intervals, timeouts of a
+    /// fraction of a second, a second signal within a quit's bounded wait), which the other tests' load would stretch
+    /// past its bounds: runs alone.
     /// </summary>
     public const string WallClock = "wall clock";
 
