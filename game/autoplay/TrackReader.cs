@@ -16,6 +16,7 @@ internal sealed class TrackReader
     private const float LaneStep = 0.2f;
     private const float Margin = 0.2f;       // kept between a member's trigger and an object's, for the sideways drift
     private const float PointHalfWidth = 0.3f; // for an object without a collider
+    private const float RunLost = 1000f;      // what a meeting that leaves no member costs
 
     private readonly Engine _engine;
     private readonly List<(SceneObject Object, Collider? Collider, BotReading Reading)> _things = new();
@@ -52,37 +53,49 @@ internal sealed class TrackReader
             var (min, max) = Span(m, m.GetComponent<Collider>());
             _memberSpans.Add(((min + max) / 2 - x, (max - min) / 2));
         }
+        var crowd = new CrowdSize(_memberSpans.Count, _members.Count);
+        float middle = 0f;
+        for (int i = 0; i < _memberSpans.Count; i++) middle += _memberSpans[i].Offset / _memberSpans.Count;
         if (_memberSpans.Count == 0) _memberSpans.Add((0f, PointHalfWidth));
 
         float best = x, bestScore = float.NegativeInfinity;
         for (float lane = -LaneLimit; lane <= LaneLimit + 1e-3f; lane += LaneStep)
         {
-            float score = LaneScore(lane, z) - 0.2f * MathF.Abs(lane - x);
+            float score = LaneScore(lane, z, crowd, lane + middle) - 0.2f * MathF.Abs(lane - x);
             if (score > bestScore) { bestScore = score; best = lane; }
         }
         return best;
     }
 
-    private float LaneScore(float lane, float z)
+    private float LaneScore(float lane, float z, CrowdSize crowd, float middle)
     {
         float score = 0f;
         for (int i = 0; i < _things.Count; i++)
         {
             var (o, collider, reading) = _things[i];
-            if (!o.IsAlive() || !o.ActiveInHierarchy) continue;
+            // A spent object (an opened cage, a gate passed) turns its trigger off: nothing is left to meet.
+            if (!o.IsAlive() || !o.ActiveInHierarchy || (collider.IsAlive() && !collider.IsActiveAndEnabled)) continue;
             float dz = o.Transform.Position.Z - z;
             if (dz < -1f || dz > LookAhead) continue;
             var (min, max) = Span(o, collider);
             int touching = 0;
-            for (int m = 0; m < _memberSpans.Count; m++)
-            {
-                var (offset, half) = _memberSpans[m];
-                float c = lane + offset;
-                if (c + half + Margin > min && c - half - Margin < max) touching++;
-            }
+            if (reading.ByMiddle) touching = middle >= min && middle <= max ? 1 : 0;
+            else
+                for (int m = 0; m < _memberSpans.Count; m++)
+                {
+                    var (offset, half) = _memberSpans[m];
+                    float c = lane + offset;
+                    if (c + half + Margin > min && c - half - Margin < max) touching++;
+                }
             if (touching == 0) continue;
-            float hits = reading.EachMember ? touching : 1f;
-            score += reading.Value * hits / (1f + dz * 0.15f);
+            float worth;
+            if (reading.Change is { } change)
+            {
+                int after = crowd.After(change(o, crowd));
+                worth = after == 0 ? -RunLost : reading.Value * (after - crowd.Members);
+            }
+            else worth = reading.Value * (reading.EachMember ? touching : 1f);
+            score += worth / (1f + dz * 0.15f);
         }
         return score;
     }

@@ -63,6 +63,7 @@ public static class LevelGenerator
                 .Append(Num(p.X)).Append(", ").Append(Num(Height)).Append(", ").Append(Num(start + p.Z)).Append(']');
             // A piece with a width (a wall's) is stretched across to it.
             if (p.Width > 0f) text.Append(", \"scale\": [").Append(Num(p.Width * 2f)).Append(", 1, 1]");
+            if (p.Set is { } set) text.Append(", \"set\": ").Append(set);
             text.Append('}');
         }
         text.Append("\n  ]\n}\n");

@@ -142,6 +142,20 @@ public sealed class TrackPatterns
         return z + friends * FriendStep + 2f;
     }
 
+    /// <summary>A cage of friends to one side, more in it the harder the level; later, enemies stand guard before it.</summary>
+    public float FriendCage(float z)
+    {
+        float x = Side() * _random.Range(1f, 2.6f);
+        int friends = Math.Clamp((int)MathF.Round(Lerp(3f, 7f) + _random.Range(-1f, 1f)), 1, 60);
+        if (_difficulty > 0.4f && Keep(_recipe.Density(Enemy))) Row(Enemy, 2, x, z);
+        Add(Cage, x, z + 3f, Set("FriendCage", "friends", friends));
+        return z + 6f;
+    }
+
+    // The "set" of a piece whose template's component takes one number of its own.
+    private static string Set(string component, string field, int value) =>
+        FormattableString.Invariant($"{{\"{component}\": {{\"{field}\": {value}}}}}");
+
     // A row of wall across the given spans (x from, to), each drawn as pieces no wider than one wall piece.
     private void WallRow(float z, params (float From, float To)[] spans)
     {
@@ -154,10 +168,10 @@ public sealed class TrackPatterns
         }
     }
 
-    /// <summary>One piece at x (held on the track) and z; a ball past the track's most is left out.</summary>
-    public void Add(TrackObjectKind kind, float x, float z)
+    /// <summary>One piece at x (held on the track) and z, with its template's "set" if it has one; a ball past the track's most is left out.</summary>
+    public void Add(TrackObjectKind kind, float x, float z, string? set = null)
     {
         if (kind == Ball && Balls >= _mostBalls) return;
-        Pieces.Add(new TrackPiece(kind, Math.Clamp(x, -HalfWidth + 0.4f, HalfWidth - 0.4f), z));
+        Pieces.Add(new TrackPiece(kind, Math.Clamp(x, -HalfWidth + 0.4f, HalfWidth - 0.4f), z, Set: set));
     }
 }

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Larkspan.Game;
 
 /// <summary>
@@ -5,4 +7,15 @@ namespace Larkspan.Game;
 /// that counts once for the crowd (a friend or a ball goes to whoever takes it) or once for every member that runs
 /// into it (a wall takes each of them).
 /// </summary>
-public sealed record BotReading(float Value, bool EachMember);
+public sealed record BotReading(float Value, bool EachMember)
+{
+    /// <summary>
+    /// For an object whose worth hangs on its own data and the crowd's size (a gate's sign, a cage's friends): how
+    /// many members meeting it brings (below 0 how many it takes), and <see cref="Value"/> is then the worth of one
+    /// member. A change that leaves no member is read as the run lost.
+    /// </summary>
+    public Func<SceneObject, CrowdSize, int>? Change { get; init; }
+
+    /// <summary>Counts only in a lane where the crowd's middle passes through it (one of a gate's two doors).</summary>
+    public bool ByMiddle { get; init; }
+}

@@ -70,14 +70,27 @@ public static class TrackObjectKinds
         Option = new("balls", "how many balls, compared with the curve (at most 14 a level).", Required: true),
     };
 
+    /// <summary>A cage of friends: the first member to touch it frees them all, and they join the crowd.</summary>
+    public static readonly TrackObjectKind Cage = new()
+    {
+        Tag = "Cage",
+        Template = "templates/gameplay/FriendCage.template.json",
+        Contact = static (member, cage) => cage.GetComponent<FriendCage>()?.Touched(member),
+        Sound = new("cage_open", static () => new SoundSynth(0.4f).Noise(0f, 0.08f, 0.35f, 0.6f, 30f).Tone(0.02f, 0.1f, 220f, 180f, 0.3f, Wave.Square, decay: 20f)
+            .Tone(0.08f, 0.3f, 523.25f, 540f, 0.25f, Wave.Bell, decay: 8f).Tone(0.14f, 0.26f, 783.99f, 800f, 0.25f, Wave.Bell, decay: 8f).Samples),
+        Burst = new("CageBurst", Loss: false),
+        Bot = new(3f, EachMember: false) { Change = static (cage, _) => cage.GetComponent<FriendCage>()?.Friends ?? 0 },
+        Option = new("cages", "how many cages of friends, compared with the curve."),
+    };
+
     /// <summary>Every kind, in the order a member's contact tests the touched object's tag.</summary>
-    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball];
+    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage];
 
     /// <summary>
     /// The kinds the level generator places, in the order a recipe lists their densities; a new kind goes last, so
     /// the recipes written before it read as they did.
     /// </summary>
-    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball];
+    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage];
 
     /// <summary>
     /// The patterns a generated track is laid from, in the order the generator weighs them and a recipe lists them
@@ -93,6 +106,7 @@ public static class TrackObjectKinds
         new("risk-cluster", Friend, static p => 0.5f + 1f * p.Difficulty, static (p, z) => p.RiskCluster(z)),
         // No more trails once the balls are nearly all placed: the finish takes only so many.
         new("ball-trail", Ball, static p => p.Balls < p.MostBalls - 3 ? 1.2f : 0f, static (p, z) => p.BallTrail(z)),
+        new("friend-cage", Cage, static _ => 0.8f, static (p, z) => p.FriendCage(z)),
     ];
 
     /// <summary>The kind of an object by its tag, the first in <see cref="All"/> that matches; null for anything else.</summary>
