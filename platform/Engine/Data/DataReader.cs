@@ -32,7 +32,9 @@ internal sealed class DataReader
     private readonly string _file;
     private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
     private readonly List<Action> _pending = new();
-    private readonly List<(object Target, JObject Data, string Where)> _read = new();
+    // What was read, for the check of required fields; an override answers only for the fields it sets (the
+    // template answers for the rest).
+    private readonly List<(object Target, JObject Data, string Where, bool Override)> _read = new();
     // Where this file sets each component's fields (its own entry, or a template copy's "set"), and the template
     // copies it makes: the count of what components build points its error there.
     private readonly Dictionary<Component, List<(JObject Data, string Where)>> _sources = new(ReferenceEqualityComparer.Instance);
@@ -151,7 +153,7 @@ internal sealed class DataReader
         fill = () =>
         {
             r.QueueFields(asset, obj, "", "type");
-            r._read.Add((asset, obj, $"asset {type.Name}"));
+            r._read.Add((asset, obj, $"asset {type.Name}", false));
             r.Finish();
             asset.ObjectCount = (int)r._objects;
         };
@@ -170,9 +172,9 @@ internal sealed class DataReader
     // names it here, with the line that leaves it out.
     private void CheckRequired()
     {
-        foreach (var (target, data, where) in _read)
+        foreach (var (target, data, where, isOverride) in _read)
             foreach (var field in TypeMap.Of(target.GetType()).Fields)
-                if (field.Required && IsEmpty(field.Field.GetValue(target)))
+                if (field.Required && (!isOverride || data.ContainsKey(field.Name)) && IsEmpty(field.Field.GetValue(target)))
                     _db.ReferenceProblems.Add(Error(data.Property(field.Name)?.Value ?? data, $"{where} field '{field.Name}'",
                         data.ContainsKey(field.Name) ? "must not be empty: the object cannot work without it" : "is required and missing").Message);
         _read.Clear();
@@ -316,7 +318,7 @@ internal sealed class DataReader
         if (obj["id"] is { } idTok) RegisterId(ExpectString(idTok, cwhere, "an id"), c, idTok, cwhere);
         QueueFields(c, obj, cwhere, "type", "id", "enabled");
         AddSource(c, obj, cwhere);
-        _read.Add((c, obj, cwhere));
+        _read.Add((c, obj, cwhere, false));
     }
 
     // A key of "set" names a component type on the instance's root ("GameplayController") or, after a path of
@@ -345,6 +347,8 @@ internal sealed class DataReader
             var twhere = slash < 0 ? $"{where} component {type.Name}" : $"{where}/{path} component {type.Name}";
             QueueFields(target, fields, twhere);
             AddSource(target, fields, twhere);
+            // A copy's required field emptied here is this file's fault, named at its line.
+            _read.Add((target, fields, twhere, true));
         }
     }
 
