@@ -152,6 +152,38 @@ public sealed class TrackPatterns
         return z + 6f;
     }
 
+    /// <summary>
+    /// A pair of gates across the track, one door each side. Easy ones put a gain beside a loss; harder ones a sum
+    /// beside a multiplier (which is better hangs on the crowd's size) or two losses, one smaller.
+    /// </summary>
+    public float ChoiceGate(float z)
+    {
+        int small = (int)MathF.Round(Lerp(2f, 4f) + _random.Range(-1f, 1f));
+        int large = small + _random.Range(1, 4);
+        float kind = _random.Value();
+        var (a, b) = kind > _difficulty ? ((GateSign.Plus, large), (GateSign.Minus, small))
+            : kind > _difficulty / 3f ? ((GateSign.Plus, large), (GateSign.Times, _random.Range(2, 4)))
+            : ((GateSign.Minus, small), (GateSign.Minus, large));
+        if (Side() < 0f) (a, b) = (b, a);
+        Add(TrackObjectKinds.Gate, 0f, z, FormattableString.Invariant(
+            $"{{\"LeftDoor/GateDoor\": {{\"sign\": \"{a.Item1}\", \"amount\": {a.Item2}}}, \"RightDoor/GateDoor\": {{\"sign\": \"{b.Item1}\", \"amount\": {b.Item2}}}}}"));
+        return z + 6f;
+    }
+
+    /// <summary>
+    /// A crowd of enemies in a lane, more of them the harder the level, with room beside it to pass and a free friend
+    /// there for the crowd that goes round.
+    /// </summary>
+    public float EnemyCrowd(float z)
+    {
+        int enemies = Math.Clamp((int)MathF.Round(Lerp(2f, 7f) + _random.Range(-1f, 1f)), 1, 60);
+        float x = Side() * _random.Range(0.5f, 2.2f);
+        Add(TrackObjectKinds.EnemyCrowd, x, z, Set("EnemyCrowd", "enemies", enemies));
+        int rows = (enemies + 2) / 3;
+        if (Keep(_recipe.Density(Friend))) Add(Friend, -MathF.Sign(x) * 2.8f, z + 2f);
+        return z + rows * 0.5f + 7f;
+    }
+
     // The "set" of a piece whose template's component takes one number of its own.
     private static string Set(string component, string field, int value) =>
         FormattableString.Invariant($"{{\"{component}\": {{\"{field}\": {value}}}}}");

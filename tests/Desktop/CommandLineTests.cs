@@ -77,7 +77,7 @@ public class CommandLineTests : IDisposable
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--enemies", "1e9"], "--enemies expects a number from 0 to 3, not '1e9'" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--walls", "3.5"], "--walls expects a number from 0 to 3, not '3.5'" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--balls", "many"], "--balls expects a number from 0 to 3, not 'many'" },
-        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--patterns", "gate,maze"], "--patterns expects pattern names separated by commas, from friend-line, gate, corridor, enemy-line, risk-cluster, ball-trail, not 'gate,maze'" },
+        { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--patterns", "gate,maze"], $"--patterns expects pattern names separated by commas, from {string.Join(", ", Larkspan.Game.LevelGeneration.TrackPatternSet.AllNames)}, not 'gate,maze'" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--patterns", ""], "--patterns expects pattern names" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--palette", "../Meadow"], "--palette: palette '../Meadow' is not a palette name" },
         { ["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--palette", "Meadow"], "--palette: the content has no palette 'Meadow' (palettes/Meadow.asset.json)" },

@@ -107,6 +107,34 @@ public class ShippedContentValidationTests : IDisposable
         Assert.Contains(problem, error);
     }
 
+    // A level setting a new kind's own data wrong: a number out of its range, a sign that is none or left empty.
+    // (template, its "set", the field named, what is said of it)
+    public static TheoryData<string, string, string, string> BadKindData => new()
+    {
+        { "ChoiceGate", "{\"LeftDoor/GateDoor\": {\"amount\": 0}}", "amount", "out of range" },
+        { "ChoiceGate", "{\"RightDoor/GateDoor\": {\"sign\": \"Divide\"}}", "sign", "Plus, Times, Minus" },
+        { "ChoiceGate", "{\"LeftDoor/GateDoor\": {\"sign\": null}}", "sign", "must not be empty" },
+        { "FriendCage", "{\"FriendCage\": {\"friends\": 61}}", "friends", "out of range" },
+        { "EnemyCrowd", "{\"EnemyCrowd\": {\"enemies\": -3}}", "enemies", "out of range" },
+        { "EnemyCrowd", "{\"EnemyCrowd\": {\"interval\": 0}}", "interval", "out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKindData))]
+    public void Validate_FailsNamingTheFileLineAndField_WhenATrackObjectsDataIsBad(string template, string set, string field, string problem)
+    {
+        CopyDirectory(Shipped, _copy);
+        File.WriteAllText(Path.Combine(_copy, "scenes", "bad.scene.json"),
+            $"{{\n  \"objects\": [\n    {{\"template\": \"templates/gameplay/{template}.template.json\",\n     \"set\": {set}}}\n  ]\n}}\n");
+
+        var (code, _, error) = Validate(_copy);
+
+        Assert.Equal(1, code);
+        Assert.Contains("scenes/bad.scene.json:4:", error);
+        Assert.Contains($"field '{field}'", error);
+        Assert.Contains(problem, error);
+    }
+
     // The generated levels' table, damaged in its fourth line (level 8's row).
     [Theory]
     [InlineData("\"speed\": 10,", "\"speed\": 99,", "generated-levels.json:4:", "level 8: speed 99 is not between 4 and 30")]

@@ -83,14 +83,44 @@ public static class TrackObjectKinds
         Option = new("cages", "how many cages of friends, compared with the curve."),
     };
 
+    /// <summary>
+    /// One door of a pair across the track, each with a sign (+N, xN, -N): the crowd changes by the door its middle
+    /// passes through, once, and the pair is spent.
+    /// </summary>
+    public static readonly TrackObjectKind Gate = new()
+    {
+        Tag = "Gate",
+        Template = "templates/gameplay/ChoiceGate.template.json",
+        Contact = static (member, door) => door.Transform.Parent?.SceneObject.GetComponent<ChoiceGate>()?.Passed(member),
+        Sound = new("gate_pass", static () => new SoundSynth(0.45f).Noise(0f, 0.25f, 0.2f, 0.8f, 8f).Tone(0f, 0.3f, 300f, 900f, 0.22f, Wave.Triangle, decay: 6f)
+            .Tone(0.12f, 0.3f, 880f, 900f, 0.2f, Wave.Bell, decay: 7f).Samples),
+        Burst = new("GateBurst", Loss: false),
+        Bot = new(3f, EachMember: false) { ByMiddle = true, Change = static (door, crowd) => door.GetComponent<GateDoor>()?.Change(crowd.Members) ?? 0 },
+        Option = new("gates", "how many pairs of gates with signs, compared with the curve."),
+    };
+
+    /// <summary>
+    /// A crowd of enemies standing on the track: met, it and the crowd fall away pair by pair until one side is gone.
+    /// </summary>
+    public static readonly TrackObjectKind EnemyCrowd = new()
+    {
+        Tag = "EnemyCrowd",
+        Template = "templates/gameplay/EnemyCrowd.template.json",
+        Contact = static (member, enemies) => enemies.GetComponent<Larkspan.Game.EnemyCrowd>()?.Engage(member),
+        Sound = new("crowd_clash", static () => new SoundSynth(0.22f).Noise(0f, 0.1f, 0.4f, 0.4f, 18f).Tone(0f, 0.16f, 260f, 120f, 0.3f, Wave.Square, decay: 12f).Samples),
+        Burst = new("ClashBurst", Loss: true),
+        Bot = new(3f, EachMember: false) { Change = static (enemies, _) => -(enemies.GetComponent<Larkspan.Game.EnemyCrowd>()?.Left ?? 0) },
+        Option = new("enemy-crowds", "how many crowds of enemies, compared with the curve."),
+    };
+
     /// <summary>Every kind, in the order a member's contact tests the touched object's tag.</summary>
-    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage];
+    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd];
 
     /// <summary>
     /// The kinds the level generator places, in the order a recipe lists their densities; a new kind goes last, so
     /// the recipes written before it read as they did.
     /// </summary>
-    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage];
+    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd];
 
     /// <summary>
     /// The patterns a generated track is laid from, in the order the generator weighs them and a recipe lists them
@@ -107,6 +137,8 @@ public static class TrackObjectKinds
         // No more trails once the balls are nearly all placed: the finish takes only so many.
         new("ball-trail", Ball, static p => p.Balls < p.MostBalls - 3 ? 1.2f : 0f, static (p, z) => p.BallTrail(z)),
         new("friend-cage", Cage, static _ => 0.8f, static (p, z) => p.FriendCage(z)),
+        new("choice-gate", Gate, static _ => 1f, static (p, z) => p.ChoiceGate(z)),
+        new("enemy-crowd", EnemyCrowd, static p => 0.4f + 0.8f * p.Difficulty, static (p, z) => p.EnemyCrowd(z)),
     ];
 
     /// <summary>The kind of an object by its tag, the first in <see cref="All"/> that matches; null for anything else.</summary>
