@@ -25,11 +25,13 @@ public sealed class TrackObjectContactTests : IDisposable
 
     private int Members() => Crowd.StackList.Count(s => s.ActiveSelf);
 
-    // Sets which slots are members, by a pattern of 1s and 0s over the crowd's slots in filling order.
+    // Sets which slots are members, by a pattern of 1s and 0s over the crowd's slots in filling order; the crowd
+    // keeps as many slots as the pattern is long, so a case's full crowd is the same however many the rig holds.
     private void SetCrowd(string members)
     {
         var slots = Crowd.StackList;
         for (int i = 0; i < slots.Count; i++) slots[i].SetActive(i < members.Length && members[i] == '1');
+        Crowd.StackList = slots.Take(members.Length).ToList();
     }
 
     private FriendScripts Member(int slot) => Crowd.StackList[slot].GetComponent<FriendScripts>()!;
