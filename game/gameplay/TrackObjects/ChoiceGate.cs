@@ -33,13 +33,9 @@ public sealed class ChoiceGate : Component
         Chosen = chosen;
         chosen.PassedThrough();
         (chosen == left ? right : left).Spend();
-        int change = chosen.Change(Members(crowd));
-        for (int i = 0; i < change; i++) member.Gather();
-        for (int i = 0; i < -change; i++)
-        {
-            if (Last(crowd) is not { } lost) break;
-            lost.Lose();
-        }
+        int change = chosen.Change(crowd.MemberCount);
+        if (change > 0) member.Gather(change);
+        else crowd.Remove(-change);
     }
 
     // The members' mean x in the world: the crowd's middle, which a crowd short on one side leans away from.
@@ -54,21 +50,5 @@ public sealed class ChoiceGate : Component
             n++;
         }
         return n > 0 ? sum / n : crowd.Transform.Position.X;
-    }
-
-    private static int Members(PlayerListScript crowd)
-    {
-        int n = 0;
-        foreach (var slot in crowd.StackList)
-            if (slot.ActiveInHierarchy) n++;
-        return n;
-    }
-
-    // The member filled last: the back of the crowd.
-    private static FriendScripts? Last(PlayerListScript crowd)
-    {
-        for (int i = crowd.StackList.Count - 1; i >= 0; i--)
-            if (crowd.StackList[i].ActiveInHierarchy) return crowd.StackList[i].GetComponent<FriendScripts>();
-        return null;
     }
 }

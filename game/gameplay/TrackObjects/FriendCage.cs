@@ -47,7 +47,7 @@ public sealed class FriendCage : Component
         // neither free more nor sound again.
         var trigger = GetComponent<Collider>();
         if (trigger is not null) trigger.Enabled = false;
-        for (int i = 0; i < Friends; i++) member.Gather();
+        member.Gather(Friends);
         Open();
     }
 
