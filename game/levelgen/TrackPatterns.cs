@@ -154,7 +154,7 @@ public sealed class TrackPatterns
 
     /// <summary>
     /// A pair of gates across the track, one door each side. Easy ones put a gain beside a loss; harder ones a sum
-    /// beside a multiplier (which is better hangs on the crowd's size) or two losses, one smaller.
+    /// beside a multiplier (which is better hangs on the crowd's size) or two losses, the smaller one of a single member.
     /// </summary>
     public float ChoiceGate(float z)
     {
@@ -163,7 +163,7 @@ public sealed class TrackPatterns
         float kind = _random.Value();
         var (a, b) = kind > _difficulty ? ((GateSign.Plus, large), (GateSign.Minus, small))
             : kind > _difficulty / 3f ? ((GateSign.Plus, large), (GateSign.Times, _random.Range(2, 4)))
-            : ((GateSign.Minus, small), (GateSign.Minus, large));
+            : ((GateSign.Minus, 1), (GateSign.Minus, _random.Range(2, 4)));
         if (Side() < 0f) (a, b) = (b, a);
         Add(TrackObjectKinds.Gate, 0f, z, FormattableString.Invariant(
             $"{{\"LeftDoor/GateDoor\": {{\"sign\": \"{a.Item1}\", \"amount\": {a.Item2}}}, \"RightDoor/GateDoor\": {{\"sign\": \"{b.Item1}\", \"amount\": {b.Item2}}}}}"));
