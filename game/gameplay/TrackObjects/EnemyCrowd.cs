@@ -24,7 +24,8 @@ public sealed class EnemyCrowd : Component, IBuildsObjects, IUpdatable
     [DataField(Min = 0.02, Max = 2)] private float interval = 0.12f;
     [DataField(Min = 0.3, Max = 2)] private float spacing = 0.6f;
 
-    /// <summary>The sign over the crowd with the number of enemies left.</summary>
+    /// <summary>The sign over the enemies and the number on it, shown until they are met.</summary>
+    [DataField] private SceneObject? sign;
     [DataField] private Text? label;
 
     /// <summary>How far in front of the crowd's front members the enemies' front row is held while they fight.</summary>
@@ -141,8 +142,8 @@ public sealed class EnemyCrowd : Component, IBuildsObjects, IUpdatable
 
     private void ShowLeft()
     {
-        if (!label.IsAlive()) return;
-        label.Content = Left.ToString(CultureInfo.InvariantCulture);
-        if (Left == 0) label.SceneObject.Transform.Parent?.SceneObject.SetActive(false);
+        if (label.IsAlive()) label.Content = Left.ToString(CultureInfo.InvariantCulture);
+        // Once met, the enemies stand right under the crowd's own count: the sign goes, the falling figures count.
+        if (_engaged && sign.IsAlive()) sign.SetActive(false);
     }
 }
