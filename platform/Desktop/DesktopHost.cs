@@ -15,6 +15,7 @@ public sealed class DesktopHost : IHost
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
     private readonly FrameOverlay _overlay = new();
+    private readonly WindowSizeCap _sizeCap = new();
     private TextureCache? _textures;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -213,6 +214,7 @@ public sealed class DesktopHost : IHost
             return false;
         }
         ApplyFrameRate();
+        _sizeCap.Apply();
         _input.Poll(Engine.Input);
         // The library saves its own capture for an F12 press it sees at the poll inside presenting; a tap that came
         // and went between polls, or one polled on a frame that was not presented, is the host's to take.
