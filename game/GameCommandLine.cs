@@ -164,7 +164,8 @@ internal sealed class GameCommandLine
             error.WriteLine("Run with --help to see the options.");
             return UsageError;
         }
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        // The game ends itself on the signals that ask it to (QuitSignals); the library's own handling would race it.
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });
     }
 
     // A number of the level recipe, within the range a recipe keeps to.
