@@ -21,6 +21,9 @@ public class GameplayController : GameState, IUpdatable
     /// <summary>Forward speed in units per second, and the sideways speed at full deflection.</summary>
     public float speed;
 
+    /// <summary>A speed pad's or a slow patch's change to the forward speed, for a while.</summary>
+    public RunPace Pace { get; } = new();
+
     protected override void OnEnable()
     {
         joystick = Engine.FindComponent<Joystick>();
@@ -47,7 +50,9 @@ public class GameplayController : GameState, IUpdatable
     private void PlayerMove()
     {
         var body = player!.GetComponent<Rigidbody>()!;
-        player.Transform.Translate(new(0f, 0f, speed * Engine.Time.DeltaTime));
+        float dt = Engine.Time.DeltaTime;
+        player.Transform.Translate(new(0f, 0f, speed * Pace.Factor * dt));
+        Pace.Advance(dt);
         float h = GameControls.Steer(Engine.Input, joystick!);
         var v = body.Velocity;
         body.Velocity = new(h * speed, v.Y, v.Z);

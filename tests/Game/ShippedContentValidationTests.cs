@@ -107,7 +107,8 @@ public class ShippedContentValidationTests : IDisposable
         Assert.Contains(problem, error);
     }
 
-    // A level setting a new kind's own data wrong: a number out of its range, a sign that is none or left empty.
+    // A level setting a new kind's own data wrong: a number out of its range (a pace, a time, a width, a period), a
+    // sign that is none or left empty.
     // (template, its "set", the field named, what is said of it)
     public static TheoryData<string, string, string, string> BadKindData => new()
     {
@@ -117,6 +118,8 @@ public class ShippedContentValidationTests : IDisposable
         { "FriendCage", "{\"FriendCage\": {\"friends\": 61}}", "friends", "out of range" },
         { "EnemyCrowd", "{\"EnemyCrowd\": {\"enemies\": -3}}", "enemies", "out of range" },
         { "EnemyCrowd", "{\"EnemyCrowd\": {\"interval\": 0}}", "interval", "out of range" },
+        { "SpeedPad", "{\"SpeedPad\": {\"factor\": 0}}", "factor", "out of range" },
+        { "SpeedPad", "{\"SpeedPad\": {\"duration\": 60}}", "duration", "out of range" },
     };
 
     [Theory]

@@ -13,6 +13,9 @@ public sealed class PlayerListScript : Component
 {
     [DataField] private GameplayController? _gameplayController;
 
+    /// <summary>The run the crowd belongs to (a speed pad changes its pace).</summary>
+    public GameplayController? Run => _gameplayController;
+
     /// <summary>The crowd's slots, in filling order.</summary>
     public List<SceneObject> StackList = new();
 

@@ -113,14 +113,28 @@ public static class TrackObjectKinds
         Option = new("enemy-crowds", "how many crowds of enemies, compared with the curve."),
     };
 
+    /// <summary>A pad on the track: the first member over it speeds the whole run up for a while.</summary>
+    public static readonly TrackObjectKind Pad = new()
+    {
+        Tag = "Pad",
+        Template = "templates/gameplay/SpeedPad.template.json",
+        Contact = static (member, pad) => pad.GetComponent<SpeedPad>()?.Touched(member),
+        Sound = new("speed_pad", static () => new SoundSynth(0.36f).Tone(0f, 0.3f, 320f, 1250f, 0.28f, Wave.Triangle, decay: 5f)
+            .Noise(0f, 0.3f, 0.18f, 0.2f, 7f).Tone(0.16f, 0.18f, 1250f, 1400f, 0.16f, Wave.Bell, decay: 14f).Samples),
+        Burst = new("PadBurst", Loss: false),
+        Bot = new(0.6f, EachMember: false),
+        Option = new("pads", "how many speed pads, compared with the curve."),
+    };
+
+
     /// <summary>Every kind, in the order a member's contact tests the touched object's tag.</summary>
-    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd];
+    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd, Pad];
 
     /// <summary>
     /// The kinds the level generator places, in the order a recipe lists their densities; a new kind goes last, so
     /// the recipes written before it read as they did.
     /// </summary>
-    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd];
+    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd, Pad];
 
     /// <summary>
     /// The patterns a generated track is laid from, in the order the generator weighs them and a recipe lists them
@@ -139,6 +153,14 @@ public static class TrackObjectKinds
         new("friend-cage", Cage, static _ => 0.8f, static (p, z) => p.FriendCage(z)),
         new("choice-gate", Gate, static _ => 1f, static (p, z) => p.ChoiceGate(z)),
         new("enemy-crowd", EnemyCrowd, static p => 0.4f + 0.8f * p.Difficulty, static (p, z) => p.EnemyCrowd(z)),
+        // A pad in a lane of its own, with a ball or two after it for the crowd that takes it.
+        new("speed-pad", Pad, static _ => 0.6f, static (p, z) =>
+        {
+            float x = p.Random.Range(-2.4f, 2.4f);
+            p.Add(Pad, x, z);
+            for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Ball)); i++) p.Add(Ball, x, z + 3f + i * 1.2f);
+            return z + 6f;
+        }),
     ];
 
     /// <summary>The kind of an object by its tag, the first in <see cref="All"/> that matches; null for anything else.</summary>
