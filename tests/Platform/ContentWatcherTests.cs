@@ -55,6 +55,22 @@ public sealed class ContentWatcherTests : IDisposable
         _watcher.Poll();
     }
 
+    // An editor's save may empty the file before it writes it: caught then, the file is being written, not broken
+    // (nor "a pipe or a device"), and the reload waits for the save.
+    [Fact]
+    public void FileCaughtMidSave_IsBeingWritten_NotAnError_AndTheSaveThatEndsItReloads()
+    {
+        Edit(Scene, "");
+        Assert.Null(_watcher.Problem);
+        Assert.Empty(_host.Engine.Log.Capture.Messages(LogLevel.Error));
+        Assert.Contains(_host.Engine.Log.Capture.Messages(LogLevel.Info), m => m == $"Live reload: {Scene} is being written; it is read once it is saved.");
+        Assert.Equal("First", Root.Name);
+
+        Edit(Scene, Level("Second"));
+        Assert.Null(_watcher.Problem);
+        Assert.Equal("Second", Root.Name);
+    }
+
     [Fact]
     public void EditedSceneOrTemplate_ReloadsTheScene_AnUnusedFileDoesNot()
     {

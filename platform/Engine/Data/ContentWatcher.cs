@@ -58,7 +58,16 @@ public sealed class ContentWatcher
         }
         if (scene.Path.Length == 0 || _clock.Elapsed - _lastLook < _interval) return;
         _lastLook = _clock.Elapsed;
+        var before = new Dictionary<string, (DateTime, long)>(_seen);
         if (!Look(_seen.Keys.ToList(), out var changed)) return;
+        // An editor saving a file may empty it before it writes it again: such a file is caught mid-save, not
+        // broken. The reload waits for the write; the other changes are kept to be seen with it.
+        if (changed.Where(f => _seen[f].Item2 == 0 && before[f].Item2 > 0).ToList() is { Count: > 0 } emptied)
+        {
+            foreach (var f in changed.Except(emptied)) _seen[f] = before[f];
+            _engine.Log.Info($"Live reload: {string.Join(", ", emptied)} is being written; it is read once it is saved.");
+            return;
+        }
 
         _engine.Assets.Forget(changed);
         try
