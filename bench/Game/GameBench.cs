@@ -13,9 +13,10 @@ namespace Bench.Game;
 internal static class GameBench
 {
     private const int Plays = 5, WindowPlays = 3, LoadRuns = 7, StartRuns = 21, ScalingPlays = 3;
-    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, LoadGoalMs = 30, PublishedStartGoal = 1.15, MemoryGoal = 1.5, ScalingGoal = 4.5;
+    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, CrowdRatioGoal = 1.05, LoadGoalMs = 30, PublishedStartGoal = 1.15, MemoryGoal = 1.5, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
+    private const int FullCrowd = 60, TodaysCrowd = 8;
 
     public static int Run(string[] args)
     {
@@ -48,6 +49,7 @@ internal static class GameBench
         var (scaled, scaledLoad) = Wanted(6) ? MachineLoad.During(() => Scaling(level, quick, source)) : (null, "");
 
         var display = DisplayCheck.Problem();
+        var crowds = Wanted(7) ? Crowds(quick, source, display is null) : null;
         var (window, windowLoad) = display is null && Wanted(1) ? MachineLoad.During<WindowPlay.Result?>(() => WindowPlay.Measure(level, quick ? 1 : WindowPlays)) : (null, "");
         var (start, startLoad) = display is null && Wanted(5) ? MachineLoad.During<StartupRace.Result?>(() => StartupRace.Measure(quick ? 2 : StartRuns, level.LevelIndex)) : (null, "");
 
@@ -147,6 +149,21 @@ internal static class GameBench
             table.Row($"6. run simulation, track x{copies}", $"{ms:F3} ms = {ratio:F2}x of x1 ({x1.Ms:F3} ms); every play finished, {runFrames} run frames against {x1.RunFrames}",
                 goal, copies == 4 ? ratio <= ScalingGoal : null, scaledLoad);
         }
+        // 7. A full crowd against today's, on the level with only its balls left, so each crowd stays whole.
+        foreach (var phase in crowds is null ? [] : new[] { Phase.Run, Phase.Finish })
+        {
+            var (small, full, smallSim, fullSim) = crowds!.Value;
+            string name = $"7. crowd of {FullCrowd} / of {TodaysCrowd}";
+            if (full is null || small is null) table.Row($"{name}, window, {Name(phase)}", "skipped: " + Short(display ?? ""), $"ratio <= {CrowdRatioGoal}", null);
+            else
+            {
+                double f = full.MedianMs(phase), t = small.MedianMs(phase);
+                table.Row($"{name}, window 540x960, {Name(phase)}", $"{f:F2} ms / {t:F2} ms = {f / t:F2}{Spread(full, small, phase, "pairs", "F2", "")}",
+                    $"ratio <= {CrowdRatioGoal}", f / t <= CrowdRatioGoal);
+            }
+            double fs = fullSim.MedianMs(phase), ts = smallSim.MedianMs(phase);
+            table.Row($"{name}, simulation, {Name(phase)}", $"{fs:F3} ms (p95 {fullSim.P95Ms(phase):F3}) / {ts:F3} ms", $"<= {SimGoalMs} ms", fs <= SimGoalMs);
+        }
         table.Print();
         // The machine is shared: how busy it was says how far the timed rows can be trusted.
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average at the end (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
@@ -166,6 +183,23 @@ internal static class GameBench
         if (n < 2) return "";
         var ratios = Enumerable.Range(0, n).Select(i => top.Plays[i].MedianMs(phase) / bottom.Plays[i].MedianMs(phase)).ToArray();
         return $" ({n} {what}: {ratios.Min().ToString(format)}{unit} to {ratios.Max().ToString(format)}{unit})";
+    }
+
+    // The two crowds played in turn, each play in a window (and an engine) of its own, so the machine's load falls on both.
+    private static (PlaySeries? Small, PlaySeries? Full, PlaySeries SmallSim, PlaySeries FullSim)? Crowds(bool quick, string? source, bool window)
+    {
+        using var small = LevelContent.Prepare(source: source, crowd: TodaysCrowd);
+        using var full = LevelContent.Prepare(source: source, crowd: FullCrowd);
+        Console.WriteLine($"crowds: {full.Describe()}; against {TodaysCrowd}");
+        var sims = HeadlessPlays.MeasureInTurn([small, full], quick ? 2 : Plays);
+        if (!window) return (null, null, sims[0], sims[1]);
+        var drawn = new[] { new List<PhaseSamples>(), new List<PhaseSamples>() };
+        for (int n = 0; n < (quick ? 1 : WindowPlays); n++)
+        {
+            drawn[0].AddRange(WindowPlay.Measure(small, 1).Game.Plays);
+            drawn[1].AddRange(WindowPlay.Measure(full, 1).Game.Plays);
+        }
+        return (new PlaySeries(drawn[0].ToArray()), new PlaySeries(drawn[1].ToArray()), sims[0], sims[1]);
     }
 
     private static List<(int Copies, double Ms, int RunFrames, bool Finished)> Scaling(LevelContent level, bool quick, string? source)

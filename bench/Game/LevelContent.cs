@@ -18,9 +18,11 @@ internal sealed class LevelContent : IDisposable
     private const float LaneSpacing = 12f;
     private const string EmptyScene = "bench/Empty.scene.json";
     private const string FirstLoadScene = "bench/FirstLoad.scene.json";
+    private const string RunnerTemplate = "templates/level/Runner.template.json";
 
-    private LevelContent(string root, string levelPath, int levelIndex, bool hasStartup, int objects, int trackObjects, int copies, int emptyIndex = -1)
+    private LevelContent(string root, string levelPath, int levelIndex, bool hasStartup, int objects, int trackObjects, int copies, int emptyIndex = -1, int? crowd = null)
     {
+        Crowd = crowd;
         EmptySceneIndex = emptyIndex;
         Root = root;
         LevelPath = levelPath;
@@ -54,8 +56,11 @@ internal sealed class LevelContent : IDisposable
     /// <summary>How many times each track piece is present (1 = the level as authored).</summary>
     public int Copies { get; }
 
+    /// <summary>The crowd every play keeps from start to finish, when the level was made for that; null for the level as authored.</summary>
+    public int? Crowd { get; }
+
     public string Describe() =>
-        $"{LevelPath} ({Objects} objects, {TrackObjects} track pieces{(Copies > 1 ? $" x{Copies}" : "")})";
+        $"{LevelPath} ({Objects} objects, {TrackObjects} track pieces{(Copies > 1 ? $" x{Copies}" : "")}{(Crowd is { } n ? $", a crowd of {n} throughout" : "")})";
 
     /// <summary>
     /// A headless host set up as the game runs: the log file and the store written in a data folder of its own
@@ -76,8 +81,12 @@ internal sealed class LevelContent : IDisposable
 
     public static IReadOnlyList<System.Reflection.Assembly> GameAssemblies() => Larkspan.Game.GameLauncher.GameAssemblies();
 
-    /// <summary>Copies the content and picks the level; <paramref name="copies"/> > 1 adds the extra lanes.</summary>
-    public static LevelContent Prepare(int copies = 1, string? source = null)
+    /// <summary>
+    /// Copies the content and picks the level; <paramref name="copies"/> > 1 adds the extra lanes. With
+    /// <paramref name="crowd"/>, the runner starts with that many members and the track keeps only its balls of what the crowd meets, so
+    /// nothing adds or takes a member and the crowd drawn all the way is the one asked for.
+    /// </summary>
+    public static LevelContent Prepare(int copies = 1, string? source = null, int? crowd = null)
     {
         var root = Directory.CreateTempSubdirectory("bench-level-").FullName;
         try
@@ -107,12 +116,13 @@ internal sealed class LevelContent : IDisposable
             File.WriteAllText(Path.Combine(root, "project.json"), project.ToString());
 
             var (level, index, objects) = Largest(root, candidates);
+            if (crowd is { } members) KeepCrowd(root, level, members);
             int track = copies > 1 ? AddLanes(root, level, copies) : CountTrack(root, level);
             File.Copy(Path.Combine(root, level), Path.Combine(root, FirstLoadScene));
             buildList.Add(FirstLoadScene);
             project["buildList"] = new JArray(buildList);
             File.WriteAllText(Path.Combine(root, "project.json"), project.ToString());
-            return new LevelContent(root, level, index, hasStartup, objects, track, copies, buildList.Count - 2);
+            return new LevelContent(root, level, index, hasStartup, objects, track, copies, buildList.Count - 2, crowd);
         }
         catch
         {
@@ -210,6 +220,32 @@ internal sealed class LevelContent : IDisposable
         }
         File.WriteAllText(file, scene.ToString(Formatting.None));
         return track.Count;
+    }
+
+    // The runner's first `members` slots start active and the rest inactive; every kind of track object but the
+    // balls goes (the finish's own pieces stay).
+    private static void KeepCrowd(string root, string level, int members)
+    {
+        var runnerFile = Path.Combine(root, RunnerTemplate);
+        if (!File.Exists(runnerFile)) throw new InvalidOperationException($"a crowd of {members} needs the runner template {RunnerTemplate}, which this content lacks.");
+        var runner = JObject.Parse(File.ReadAllText(runnerFile));
+        var slots = runner.SelectToken("components[?(@.type == 'PlayerListScript')].StackList") as JArray
+            ?? throw new InvalidOperationException($"{RunnerTemplate}: no PlayerListScript with a StackList.");
+        if (slots.Count < members) throw new InvalidOperationException($"{RunnerTemplate}: {slots.Count} slots, fewer than a crowd of {members}.");
+        var ids = slots.Select(r => (string?)r["ref"]).ToList();
+        foreach (var child in (runner["children"] as JArray ?? []).OfType<JObject>())
+        {
+            int at = ids.IndexOf((string?)child["id"]);
+            if (at >= 0) child["active"] = at < members;
+        }
+        File.WriteAllText(runnerFile, runner.ToString());
+
+        var file = Path.Combine(root, level);
+        var scene = JObject.Parse(File.ReadAllText(file));
+        var changesCrowd = Larkspan.Game.TrackObjectKinds.All.Where(k => k != Larkspan.Game.TrackObjectKinds.Ball).Select(k => k.Template).ToHashSet(StringComparer.Ordinal);
+        foreach (var entry in TrackEntries(root, scene))
+            if (changesCrowd.Contains((string?)entry["template"] ?? "")) entry.Remove();
+        File.WriteAllText(file, scene.ToString(Formatting.None));
     }
 
     private static void CopyTree(string from, string to)

@@ -20,6 +20,8 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
     private static readonly Vector3 BallSpot = new(1f, 33.24f, 70f);
     private static readonly Vector3 PowerMeterSpot = new(-1f, 29f, 68.68f);
     private const float StickSlideX = 20f;
+    // The crowd of the first three rows, for which the giant grows by half a unit a friend.
+    private const int FullRows = 8;
 
     private bool stateEnd;
     // The win is called again every 2 s while its screen is up; it is cheered once.
@@ -153,9 +155,17 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
         foreach (var f in friends) sequence.Join(tweens.Move(f.Transform, target, 2f).SetEase(Ease.InElastic));
         foreach (var f in friends) sequence.Append(tweens.Scale(f.Transform, Vector3.Zero, 0.01f));
         sequence.AppendCallback(() => giant.SetActive(true));
-        var grown = giant.Transform.LocalScale + new Vector3(n / 2 - 1);
+        var grown = giant.Transform.LocalScale + new Vector3(GiantGrowth(n));
         sequence.Append(tweens.Scale(giant.Transform, grown, 3f).SetEase(Ease.OutElastic));
     }
+
+    /// <summary>
+    /// How much the giant's scale grows on each axis for <paramref name="merged"/> friends: ⌊n/2⌋ − 1 for a crowd that
+    /// fills the first rows (eight), then slower, about one unit over the next fifty, so a crowd of sixty makes a giant
+    /// a fifth bigger than eight do: still the same shot of the finish, with the giant and its count in it.
+    /// </summary>
+    internal static float GiantGrowth(int merged) =>
+        merged <= FullRows ? merged / 2 - 1 : FullRows / 2 - 1 + (merged - FullRows) / 56f;
 
     private IEnumerator<object?> WaitAndCameraSwitch(float waitTime)
     {

@@ -73,4 +73,31 @@ public class ShippedLevelsTests
         // Every slot merges at the finish.
         Assert.Equal(crowd.StackList, Assert.IsType<FinishController>(controller.CurrentState).StackListFinish);
     }
+
+    // A full crowd merges within the finish's timings: all sixty fly for 2 s from 1 s, vanish 0.01 s apart, and the
+    // giant is shown, carrying the count, by 3.6 s, before the ball lands at 5 s.
+    [Fact]
+    public void FullCrowd_MergesIntoTheGiant_WithinTheFinishTimings()
+    {
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        host.Engine.Store.SetInt(global::Constants.Settings.LevelIndex, 1);
+        host.Start(1);
+        host.Step(3);
+        var engine = host.Engine;
+        var crowd = Assert.Single(engine.FindComponents<PlayerListScript>());
+        foreach (var slot in crowd.StackList) slot.SetActive(true);
+        var controller = Assert.Single(engine.FindComponents<GameController>());
+        controller.CurrentStateFinished();
+        controller.CurrentStateFinished();
+        var finish = Assert.IsType<FinishController>(controller.CurrentState);
+        var giant = finish.SceneObject.FindChild("GiantFriend")!;
+
+        host.RunFor(3.5f);
+        Assert.Equal(crowd.StackList.Count, finish.FriendCount);
+        Assert.False(giant.ActiveSelf);
+        host.RunFor(0.15f);
+        Assert.True(giant.ActiveSelf);
+        Assert.All(crowd.StackList, s => Assert.Equal(Vector3.Zero, s.Transform.LocalScale));
+        Assert.Contains(engine.FindComponents<global::Platform.UI.Text>(), t => t.Content == "60" && t.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -72,6 +72,20 @@ public sealed class FinishTests : IDisposable
         if (members > 0) Assert.Equal(Vector3.Zero, member.LocalScale);
     }
 
+    // Past the first rows' eight the giant keeps growing, but slowly: sixty friends make it a little bigger than
+    // eight, not thirty times its size.
+    [Theory]
+    [InlineData(0, -1f, -1f)]
+    [InlineData(5, 1f, 1f)]
+    [InlineData(8, 3f, 3f)]
+    [InlineData(9, 3.001f, 3.1f)]
+    [InlineData(60, 3.5f, 4.5f)]
+    public void GiantGrowth_HalfTheFriendsLessOne_ThenSlowerPastEight(int merged, float least, float most)
+    {
+        Assert.InRange(FinishController.GiantGrowth(merged), least, most);
+        Assert.True(FinishController.GiantGrowth(merged + 1) >= FinishController.GiantGrowth(merged));
+    }
+
     // Copies of the ball template and balls already placed under the ball parent (or the parent itself, if it is
     // tagged) are all fed: 0.6 s and +0.3 of the finish ball's scale each, one event each, then the meter shows.
     [Theory]
