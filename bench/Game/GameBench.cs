@@ -191,7 +191,9 @@ internal static class GameBench
         using var small = LevelContent.Prepare(source: source, crowd: TodaysCrowd);
         using var full = LevelContent.Prepare(source: source, crowd: FullCrowd);
         Console.WriteLine($"crowds: {full.Describe()}; against {TodaysCrowd}");
-        var sims = HeadlessPlays.MeasureInTurn([small, full], quick ? 2 : Plays);
+        // One engine at a time: the game's screens are found through the engine made last, so two live level plays
+        // would read each other's.
+        var sims = new[] { HeadlessPlays.Measure(small, quick ? 2 : Plays), HeadlessPlays.Measure(full, quick ? 2 : Plays) };
         if (!window) return (null, null, sims[0], sims[1]);
         var drawn = new[] { new List<PhaseSamples>(), new List<PhaseSamples>() };
         for (int n = 0; n < (quick ? 1 : WindowPlays); n++)

@@ -104,14 +104,14 @@ internal sealed class LevelPlay
             case Phase.Menus when !_closing && state is not null and not MainLevelState:
                 Enter(Phase.Run);
                 break;
-            case Phase.Run when IsOpen(Menu<DieScreen>.Instance):
+            case Phase.Run when IsOpen(Menu<DieScreen>.In(_engine)):
                 Failed = true;
                 Close();
                 break;
             case Phase.Run when state is FinishController:
                 Enter(Phase.Finish);
                 break;
-            case Phase.Finish when IsOpen(Menu<WinScreen>.Instance):
+            case Phase.Finish when IsOpen(Menu<WinScreen>.In(_engine)):
                 Close();
                 break;
         }
