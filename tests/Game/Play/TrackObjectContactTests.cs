@@ -123,6 +123,7 @@ public sealed class TrackObjectContactTests : IDisposable
     [InlineData(-2.5f, "11000000", GateSign.Plus, 2, GateSign.Times, 3, 4)]
     [InlineData(2.5f, "11000000", GateSign.Plus, 2, GateSign.Times, 3, 6)]
     [InlineData(2.5f, "11111000", GateSign.Plus, 2, GateSign.Times, 3, 8)]
+    [InlineData(2.5f, "11111000000000000000", GateSign.Plus, 2, GateSign.Times, 3, 15)]
     [InlineData(-2.5f, "11100000", GateSign.Minus, 1, GateSign.Times, 2, 2)]
     [InlineData(2.5f, "11111100", GateSign.Plus, 9, GateSign.Minus, 4, 2)]
     public void Gate_ChangesTheCrowdOnce_ByTheDoorItsMiddleGoesThrough(float runnerX, string crowd, GateSign leftSign, int left, GateSign rightSign, int right, int expected)
