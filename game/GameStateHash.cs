@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using LevelManagement;
 using Platform;
@@ -14,7 +15,7 @@ public static class GameStateHash
     public static string Compute(Engine engine)
     {
         var extra = new StringBuilder();
-        extra.Append("timeScale=").Append(BitConverter.SingleToInt32Bits(engine.Time.TimeScale)).Append(";menus=");
+        extra.Append("timeScale=").Append(BitConverter.SingleToInt32Bits(engine.Time.TimeScale).ToString(CultureInfo.InvariantCulture)).Append(";menus=");
         if (MenuManager.In(engine) is { } menus)
             foreach (var menu in menus.Stack)
                 extra.Append(menu.IsAlive() ? menu.GetType().Name : "(destroyed)").Append(',');

@@ -54,7 +54,7 @@ public static partial class Extensions
     /// <summary>Turns the world rotation towards <paramref name="target"/> by spherical interpolation and returns it.</summary>
     public static Quaternion SlerpRotation(this Transform transform, Quaternion target, float t)
     {
-        var value = Quaternion.Slerp(transform.Rotation, target, Clamp01(t));
+        var value = StableMath.Slerp(transform.Rotation, target, Clamp01(t));
         transform.Rotation = value;
         return value;
     }
@@ -62,7 +62,7 @@ public static partial class Extensions
     /// <summary>Turns the local rotation towards <paramref name="target"/> by spherical interpolation and returns it.</summary>
     public static Quaternion SlerpLocalRotation(this Transform transform, Quaternion target, float t)
     {
-        var value = Quaternion.Slerp(transform.LocalRotation, target, Clamp01(t));
+        var value = StableMath.Slerp(transform.LocalRotation, target, Clamp01(t));
         transform.LocalRotation = value;
         return value;
     }
@@ -81,15 +81,7 @@ public static partial class Extensions
         transform.LocalRotation = Quaternion.Identity;
     }
 
-    // current + u * (target - current) per component; the library's own lerp rounds differently.
-    private static Vector3 LerpClamped(Vector3 current, Vector3 target, float t)
-    {
-        float u = Clamp01(t);
-        return new Vector3(
-            current.X + u * (target.X - current.X),
-            current.Y + u * (target.Y - current.Y),
-            current.Z + u * (target.Z - current.Z));
-    }
+    private static Vector3 LerpClamped(Vector3 current, Vector3 target, float t) => StableMath.Lerp(current, target, Clamp01(t));
 
     private static float Clamp01(float t) => ClampComponent(t, 0f, 1f);
 }

@@ -111,6 +111,36 @@ public class ReplayTests
         Assert.Equal(3, replay.Engine.Store.GetInt("LevelIndex"));
     }
 
+    // Each a real change of one object's pose, small as a drift would be, and nothing else: a run that parts from its
+    // recording in any of them must end on another hash. The child sits at its parent's origin, so a change of the
+    // parent's scale moves no position.
+    public static TheoryData<string, Action<Transform, Transform>> PoseChanges => new()
+    {
+        { "position of a root", (root, _) => root.Position += new Vector3(0.001f, 0, 0) },
+        { "position of a child", (_, child) => child.LocalPosition += new Vector3(0, 0, 0.001f) },
+        { "rotation of a root", (root, _) => root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.001f) },
+        { "rotation of a child", (_, child) => child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.001f) },
+        { "scale of a root", (root, _) => root.LocalScale = new Vector3(1, 1, 1.001f) },
+        { "scale of a child", (_, child) => child.LocalScale = new Vector3(2, 2, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoseChanges))]
+    public void StateHash_ChangesWithAnObjectsPositionRotationOrScale(string _, Action<Transform, Transform> change)
+    {
+        using var content = new TestContent().WithBuildList("scenes/a.scene.json")
+            .With("scenes/a.scene.json", "{ \"objects\": [ { \"name\": \"Root\", \"position\": [1, 2, 3], \"children\": [ { \"name\": \"Child\" } ] } ] }");
+        using var host = Host(content, new FixedStepClock(), 1);
+        host.Start();
+        host.Step();
+        var root = host.Engine.AllObjects().Single(o => o.Name == "Root").Transform;
+        var child = host.Engine.AllObjects().Single(o => o.Name == "Child").Transform;
+        var before = StateHash.Compute(host.Engine);
+        Assert.Equal(before, StateHash.Compute(host.Engine));
+        change(root, child);
+        Assert.NotEqual(before, StateHash.Compute(host.Engine));
+    }
+
     [Fact]
     public void BrokenReplayFile_FailsWithTheLineThatIsWrong()
     {

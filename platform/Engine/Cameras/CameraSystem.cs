@@ -210,8 +210,8 @@ public sealed class CameraSystem
     }
 
     private static CameraState Blend(in CameraState from, in CameraState to, float t) => CameraState.At(
-        Vector3.Lerp(from.FinalPosition, to.FinalPosition, t),
-        Quaternion.Slerp(CameraMath.SafeNormalize(from.FinalOrientation), CameraMath.SafeNormalize(to.FinalOrientation), t),
+        StableMath.Lerp(from.FinalPosition, to.FinalPosition, t),
+        StableMath.Slerp(CameraMath.SafeNormalize(from.FinalOrientation), CameraMath.SafeNormalize(to.FinalOrientation), t),
         from.FieldOfView + (to.FieldOfView - from.FieldOfView) * t);
 
     private static CameraView ViewOf(Camera camera) => new()

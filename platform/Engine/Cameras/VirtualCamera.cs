@@ -86,7 +86,7 @@ public sealed class VirtualCamera : Component
             var desired = CameraMath.LookRotation(LookAt.Position + LookAtOffset - state.RawPosition, Vector3.UnitY);
             var previous = CameraMath.SafeNormalize(_state.RawOrientation);
             state.RawOrientation = _hasState
-                ? Quaternion.Slerp(previous, desired, CameraMath.DampFactor(LookAtDamping, deltaTime))
+                ? StableMath.Slerp(previous, desired, CameraMath.DampFactor(LookAtDamping, deltaTime))
                 : desired;
         }
         RunExtensions(CameraStage.Aim, ref state, deltaTime, onError);
@@ -96,7 +96,7 @@ public sealed class VirtualCamera : Component
         {
             float w = 2f * MathF.PI * NoiseFrequency * time;
             float rad = NoiseAmplitude * (MathF.PI / 180f);
-            state.OrientationCorrection = Quaternion.CreateFromYawPitchRoll(
+            state.OrientationCorrection = StableMath.YawPitchRoll(
                 rad * MathF.Sin(w * 1.00f + 0.3f),
                 rad * MathF.Sin(w * 1.37f + 1.7f),
                 rad * 0.5f * MathF.Sin(w * 0.73f + 4.1f));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Platform.Diagnostics;
@@ -430,11 +431,18 @@ public sealed class KeyValueStore : IDisposable
 
     private static string TypeName(Type t) => t == typeof(int) ? "an int" : t == typeof(float) ? "a float" : t == typeof(string) ? "a string" : t.Name;
 
-    /// <summary>A stable text of the contents (for state hashes and diagnostics).</summary>
+    /// <summary>A stable text of the contents (for state hashes and diagnostics): the same in every culture, as a
+    /// hash made under one must match a replay under another.</summary>
     public string Describe()
     {
         var sb = new StringBuilder();
-        foreach (var (k, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) sb.Append(k).Append('=').Append(v).Append(';');
+        foreach (var (k, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            sb.Append(k).Append('=').Append(v switch
+            {
+                float f => f.ToString("R", CultureInfo.InvariantCulture),
+                int i => i.ToString(CultureInfo.InvariantCulture),
+                _ => v,
+            }).Append(';');
         return sb.ToString();
     }
 }

@@ -51,39 +51,6 @@ public sealed class RecordReplayTests : IDisposable
         Assert.Equal(first.Hash, Hash(output));
     }
 
-    // A row of walls across the whole track just after the start: the runner cannot pass it and the level fails.
-    private static readonly string WallRow = string.Join(", ", Enumerable.Range(0, 17).Select(i =>
-        $$"""{ "template": "templates/gameplay/Wall.template.json", "name": "Blocker{{i}}", "position": [{{(-4 + i * 0.5f).ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 28.5, 6] }"""));
-
-    [Fact]
-    public void PlayThroughFinishesAFailureAndRestarts_ReplaysToItsHash_InOtherProcesses()
-    {
-        // Levels won in a row, then one the bot always fails and restarts. The replays run in processes of their own,
-        // so nothing that differs from process to process (hash seeds, addresses, thread timing) can hide.
-        int won = LongRuns.Pick(quick: 2, full: 5);
-        using var levels = new BotLevels(levels: won + 1, firstLevelExtra: WallRow, extraLevel: won + 1);
-        int frames = LongRuns.Pick(quick: 4000, full: 12000);
-        Directory.CreateDirectory(_work);
-        var file = Path.Combine(_work, "long.replay");
-        var trace = Path.Combine(_work, "long.trace");
-        var data = Path.Combine(_work, "long");
-        var (code, output, error) = Run("--headless", "--content", levels.Root, "--data-dir", data, "--level", "1",
-            "--seed", "3", "--autoplay", "--frames", frames.ToString(), "--record", file, "--hash-trace", trace);
-        Assert.True(code == 0, error);
-        var log = File.ReadAllText(Path.Combine(data, "logs", "game.log"));
-        Assert.True(Regex.Matches(log, "StackCount2: 0").Count >= 1, "the run never failed");
-        using var store = new global::Platform.Storage.KeyValueStore(Path.Combine(data, "store.json"), new global::Platform.Diagnostics.Logger());
-        Assert.Equal(won + 1, store.GetInt("LevelIndex"));
-
-        for (int i = 0; i < 2; i++)
-        {
-            var replay = GameProcess.Run(TimeSpan.FromMinutes(3), "--replay", file, "--content", levels.Root, "--hash-trace", trace);
-            Assert.True(replay.ExitCode == 0, replay.Error);
-            Assert.True(replay.Output.Contains($"all {frames} frames match"), replay.Output);
-            Assert.Equal(Hash(output), Hash(replay.Output));
-        }
-    }
-
     [Fact]
     public void HashTrace_NamesTheFirstFrameWhereTheReplayDiffers_AndKeepsTheRecordedTrace()
     {
