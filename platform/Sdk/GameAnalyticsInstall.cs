@@ -79,6 +79,11 @@ public sealed class GameAnalyticsInstall
             problem = $"{filePath}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}); a new user id is made";
             return fresh;
         }
+        catch (InvalidOperationException)
+        {
+            problem = $"{filePath}: a text holds bytes that are not UTF-8 or {JsonText.HalfPair}; a new user id is made";
+            return fresh;
+        }
     }
 
     /// <summary>Counts a new session and returns its number (from 1).</summary>

@@ -122,6 +122,7 @@ public sealed class GameAnalyticsSettings : Component
         }
         // The parser's own message quotes the text around the fault, which may be part of a key: give only the line.
         catch (JsonException ex) { return $"{path}: not valid JSON (line {(ex.LineNumber ?? 0) + 1})"; }
+        catch (InvalidOperationException) { return $"{path}: a text holds bytes that are not UTF-8 or {JsonText.HalfPair}"; }
     }
 
     private static bool TryRead(JsonElement root, string name, ref string? value)

@@ -653,6 +653,7 @@ public sealed class ProgressionQueue : IDisposable
             };
             return true;
         }
-        catch (JsonException) { return false; }
+        // A text the reader took whole but cannot read out (half of a character pair) makes the line unreadable too.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return false; }
     }
 }

@@ -43,6 +43,8 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         "pipe as the install file",
         "install file with sessions as text",
         "install file with a fail count as text",
+        "install file with a user id that is not UTF-8",
+        "settings file with a key holding half a character pair",
         "pipe as the queue file",
         "pipe where the install file is written first",
         "pipe as the queue's count of sent events",
@@ -86,6 +88,16 @@ public sealed class AnalyticsHostileInputTests : IDisposable
             case "install file with sessions as text":
                 File.WriteAllText(installFile, """{"userId":"u1","sessions":"3"}""");
                 AssertFreshInstall(installFile, "a whole number");
+                break;
+            case "install file with a user id that is not UTF-8":
+                File.WriteAllBytes(installFile, [.. "{\"userId\":\"u"u8.ToArray(), 0xFF, .. "\",\"sessions\":3}"u8.ToArray()]);
+                AssertFreshInstall(installFile, "not UTF-8");
+                break;
+            case "settings file with a key holding half a character pair":
+                File.WriteAllText(settingsFile, """{"gameKey":"k\uD800","secretKey":"s"}""");
+                var halfPair = new GameAnalyticsSettings();
+                Assert.Contains("half of a character pair", halfPair.LoadKeys(_dir));
+                Assert.False(halfPair.HasKeys);
                 break;
             case "install file with a fail count as text":
                 File.WriteAllText(installFile, """{"userId":"u1","sessions":3,"fails":{"Level_0":"x","Level_1":2}}""");

@@ -68,6 +68,9 @@ public sealed class HostileRecordingTests : IDisposable
         { "stored int as text", [Store("\"int\":\"5\"")], 1, "store value 'LevelIndex' must be a whole number" },
         { "stored float past a float", [Store("\"float\":1e39")], 1, "store value 'LevelIndex' must be a finite number" },
         { "stored value of no type", [Store("\"bool\":true")], 1, "store value 'LevelIndex' has no int, float or string" },
+        // The reader takes these whole and throws only when the text is read out.
+        { "stored text holding half a character pair", [Store("\"string\":\"a\\uD800\"")], 1, "a text holds half of a character pair" },
+        { "format holding half a character pair", ["""{"format":"\uDC00","seed":1,"scene":1}""", Frame], 1, "a text holds half of a character pair" },
     };
 
     private (int Code, string Output, string Error) Replay(string file)

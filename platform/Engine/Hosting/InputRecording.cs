@@ -160,9 +160,9 @@ public sealed class InputRecording
             using var head = JsonDocument.Parse(lines[0]);
             rec = ReadHeader(head.RootElement);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
         {
-            throw new FormatException($"{path}:1: not a replay header: {ex.Message}");
+            throw new FormatException($"{path}:1: not a replay header: {Problem(ex)}");
         }
         double previous = 0;
         for (int n = 1; n < lines.Count; n++)
@@ -175,13 +175,16 @@ public sealed class InputRecording
                 previous = frame.Clock;
                 rec.Frames.Add(frame);
             }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException)
+            catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
             {
-                throw new FormatException($"{path}:{n + 1}: not a replay frame: {ex.Message}");
+                throw new FormatException($"{path}:{n + 1}: not a replay frame: {Problem(ex)}");
             }
         }
         return rec;
     }
+
+    // The reader throws InvalidOperationException only when a string or key it took whole cannot be read out.
+    private static string Problem(Exception ex) => ex is InvalidOperationException ? $"a text holds {JsonText.HalfPair}" : ex.Message;
 
     // Read like the other files the game is given or keeps outside its content: a pipe or a device is refused
     // unopened, and no more than the limit is read, whatever size the file claims.

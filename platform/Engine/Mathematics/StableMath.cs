@@ -78,9 +78,9 @@ public static class StableMath
         float c21 = m.M13 * m.M32 - m.M12 * m.M33, c22 = m.M11 * m.M33 - m.M13 * m.M31, c23 = m.M12 * m.M31 - m.M11 * m.M32;
         float c31 = m.M12 * m.M23 - m.M13 * m.M22, c32 = m.M13 * m.M21 - m.M11 * m.M23, c33 = m.M11 * m.M22 - m.M12 * m.M21;
         return new Vector3(
-            (x * c11 + y * c21 + z * c31) / det,
-            (x * c12 + y * c22 + z * c32) / det,
-            (x * c13 + y * c23 + z * c33) / det);
+            (x * c11 + y * c12 + z * c13) / det,
+            (x * c21 + y * c22 + z * c23) / det,
+            (x * c31 + y * c32 + z * c33) / det);
     }
 
     /// <summary>The rotation by <paramref name="roll"/> about z, then <paramref name="pitch"/> about x, then
