@@ -49,6 +49,7 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         "pipe where the install file is written first",
         "pipe as the queue's count of sent events",
         "oversized queue file of unreadable lines",
+        "queue line with half a character pair",
         "init answer with wrong-typed fields",
         "init answer that is not JSON",
         "init answer over the limit",
@@ -139,6 +140,15 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                     Assert.True(queue.Flush(TimeSpan.FromSeconds(2)), "the writer waits on the pipe");
                 }
                 Assert.Equal("1", File.ReadAllText(queueFile + ".sent"));
+                break;
+            case "queue line with half a character pair":
+                File.WriteAllText(queueFile, ProgressionQueue.Serialize(Progress(7)).Replace("\"e7\"", "\"e\\uD8007\"") + "\n"
+                    + ProgressionQueue.Serialize(Progress(8)) + "\n");
+                using (var queue = new ProgressionQueue(queueFile))
+                {
+                    Assert.Equal("e8", Assert.Single(queue.Peek(10)).EventId);
+                    Assert.Contains("1 unreadable line", queue.TakeLoadProblem());
+                }
                 break;
             case "oversized queue file of unreadable lines":
                 const long cap = 64 * 1024;

@@ -142,6 +142,20 @@ public class ReplayTests
     }
 
     [Fact]
+    public void StateHash_IsTheSameInEveryCulture()
+    {
+        using var content = new TestContent().WithBuildList("scenes/a.scene.json")
+            .With("scenes/a.scene.json", "{ \"objects\": [ { \"name\": \"Left\", \"position\": [-1.5, 2, -3] } ] }");
+        using var host = Host(content, new FixedStepClock(), 1);
+        host.Start();
+        host.Step();
+        host.Engine.Store.SetFloat("MasterVolume", 0.75f);
+        host.Engine.Store.SetInt("Offset", -3);
+        var invariant = StateHash.Compute(host.Engine);
+        using (new CommaCulture()) Assert.Equal(invariant, StateHash.Compute(host.Engine));
+    }
+
+    [Fact]
     public void BrokenReplayFile_FailsWithTheLineThatIsWrong()
     {
         using var content = Content();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Platform.Diagnostics;
 
@@ -43,7 +44,8 @@ public sealed class AnalyticsService
                 ["time"] = DateTime.UtcNow.ToString("O"),
                 ["frame"] = _time.FrameCount,
                 ["name"] = name,
-                ["parameters"] = copy.ToDictionary(kv => kv.Key, kv => kv.Value?.ToString()),
+                // Numbers as the invariant culture writes them: a German environment would write 0.5 as "0,5".
+                ["parameters"] = copy.ToDictionary(kv => kv.Key, kv => kv.Value is null ? null : Convert.ToString(kv.Value, CultureInfo.InvariantCulture)),
             });
             File.AppendAllText(_path, line + "\n");
             _failing = false;
