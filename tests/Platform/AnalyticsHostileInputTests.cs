@@ -146,6 +146,7 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                     + ProgressionQueue.Serialize(Progress(8)) + "\n");
                 using (var queue = new ProgressionQueue(queueFile))
                 {
+                    Assert.True(queue.Flush(TimeSpan.FromSeconds(2))); // the file is read on the queue's own thread
                     Assert.Equal("e8", Assert.Single(queue.Peek(10)).EventId);
                     Assert.Contains("1 unreadable line", queue.TakeLoadProblem());
                 }

@@ -115,7 +115,8 @@ public class DataFuzzTests
         };
         var assets = Path.Combine(LongRuns.RepoRoot(), "game", "assets");
         if (Directory.Exists(assets))
-            foreach (var f in Directory.GetFiles(assets, "*.json", SearchOption.AllDirectories))
+            // In one order everywhere: a case's number names the same file on every machine.
+            foreach (var f in Directory.GetFiles(assets, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 list.Add((Path.GetRelativePath(assets, f).Replace('\\', '/'), File.ReadAllText(f)));
         return list;
     }
