@@ -36,6 +36,8 @@ public class DataFuzzTests
         // The store's reader took the file whole and threw on reading the string out.
         { "bytes not UTF-8 inside a stored string", "seed/store.json",
             [.. "{\"version\":1,\"values\":{\"Name\":{\"string\":\"x"u8.ToArray(), 0xC3, 0x28, .. "\"}}}"u8.ToArray()] },
+        { "random bytes inside a stored string (seed 20261223, case 5324)", "seed/store.json", Convert.FromBase64String(
+            "eyJ2ZXJzaW9uIjoxLCJ2YWx1ZXMiOnsiTGV2ZWxJbmRleCI6eyJpbnQiOjN9LCJOYW1lIjp7InN0cmluZyI6Ing2ZCFh37z6j/pgez6vkuAifSwiViI6eyJmbG9hdCI6MC41fX19") },
     };
 
     [Theory]
@@ -65,7 +67,7 @@ public class DataFuzzTests
             var (rel, text) = corpus[random.Next(corpus.Count)];
             var mutated = Mutate(rel, Encoding.UTF8.GetBytes(text), random);
             if (Check(host, content, rel, mutated) is { } failure)
-                Assert.Fail($"data fuzz seed {seed}, case {n} of {cases} (repeat it alone with DATA_FUZZ_SEED={seed} DATA_FUZZ_CASE={n}): {failure}" +
+                Assert.Fail($"data fuzz seed {seed}, case {n} (repeat it alone with DATA_FUZZ_SEED={seed} DATA_FUZZ_CASE={n}): {failure}" +
                     (mutated.Length <= 4096 ? $"\nThe input, to keep in {nameof(Finds)}: Convert.FromBase64String(\"{Convert.ToBase64String(mutated)}\")" : ""));
             content.With(rel, text); // restore the original for the next case
         }
