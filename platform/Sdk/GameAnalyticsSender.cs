@@ -286,7 +286,8 @@ public sealed class GameAnalyticsSender : IDisposable
                     named.Add(id);
             return named;
         }
-        catch (JsonException) { return null; }
+        // A text the reader took whole but cannot read out (half of a character pair) is no such list either.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return null; }
     }
 
     private void Failed(string what, CollectorAnswer answer, bool badAnswer = false)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Storage;
 
 namespace Platform.Sdk;
 
@@ -144,6 +145,11 @@ public sealed class ProgressionTally
         catch (JsonException ex)
         {
             problem = $"not valid JSON (line {(ex.LineNumber ?? 0) + 1})";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = $"a text holds bytes that are not UTF-8 or {JsonText.HalfPair}";
             return null;
         }
     }

@@ -54,6 +54,8 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         "init answer that is not JSON",
         "init answer over the limit",
         "events answer over the limit",
+        "events answer naming an event with half a character pair",
+        "tally file with a level name that is not UTF-8",
     };
 
     [Theory]
@@ -188,6 +190,21 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                     Assert.True(TestCollector.WaitFor(() => q.Count == 0));
                     Assert.Contains(Messages(sender), m => m.Contains("longer than"));
                 }
+                break;
+            case "events answer naming an event with half a character pair":
+                _collector.Respond = (route, _, before) => route == "events" && before == 0
+                    ? new TestCollector.Reply(400, """[{"event":{"event_uuid":"\uD800"}}]""") : new TestCollector.Reply(200);
+                var (refusedQueue, refusing) = Deliver();
+                using (refusedQueue)
+                using (refusing)
+                {
+                    Assert.True(TestCollector.WaitFor(() => refusedQueue.Count == 0));
+                    Assert.Contains(Messages(refusing), m => m.Contains("refused a batch of"));
+                }
+                break;
+            case "tally file with a level name that is not UTF-8":
+                Assert.Null(ProgressionTally.Parse([.. "{\"levels\":{\"L"u8.ToArray(), 0xFF, .. "\":[1,0,0,0]}}"u8.ToArray()], out var said));
+                Assert.Contains("not UTF-8", said);
                 break;
             default:
                 throw new ArgumentException($"no such case: {hostile}", nameof(hostile));
