@@ -203,8 +203,8 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                 }
                 break;
             case "tally file with a level name that is not UTF-8":
-                Assert.Null(ProgressionTally.Parse([.. "{\"levels\":{\"L"u8.ToArray(), 0xFF, .. "\":[1,0,0,0]}}"u8.ToArray()], out var said));
-                Assert.Contains("not UTF-8", said);
+                Assert.Null(ProgressionTally.Parse([.. "{\"levels\":{\"L"u8.ToArray(), 0xFF, .. "\":[1,0,0,0]}}"u8.ToArray()], out var tallyProblem));
+                Assert.Contains("not UTF-8", tallyProblem);
                 break;
             default:
                 throw new ArgumentException($"no such case: {hostile}", nameof(hostile));
