@@ -198,8 +198,13 @@ public sealed class AnalyticsHostileInputTests : IDisposable
                 using (refusedQueue)
                 using (refusing)
                 {
-                    Assert.True(TestCollector.WaitFor(() => refusedQueue.Count == 0));
-                    Assert.Contains(Messages(refusing), m => m.Contains("refused a batch of"));
+                    // The warning is said once the batch has left the queue, so both are waited for.
+                    var warnings = new List<string>();
+                    Assert.True(TestCollector.WaitFor(() =>
+                    {
+                        warnings.AddRange(Messages(refusing));
+                        return refusedQueue.Count == 0 && warnings.Any(m => m.Contains("refused a batch of"));
+                    }), string.Join("\n", warnings));
                 }
                 break;
             case "tally file with a level name that is not UTF-8":
