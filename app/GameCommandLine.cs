@@ -11,8 +11,6 @@ namespace Larkspan.Game;
 /// </summary>
 internal sealed class GameCommandLine
 {
-    public const int UsageError = 2;
-
     private readonly Option<bool> _headless = new("--headless") { Description = "Run the game loop without a window (fixed 1/60 s steps, as fast as possible)." };
     private readonly Option<int?> _frames = Whole("--frames", 1, "Stop after N frames.");
     private readonly Option<string?> _screenshot = PathOption("--screenshot", "PATH", "Save the last frame as a PNG at PATH (needs the window).");
@@ -162,7 +160,7 @@ internal sealed class GameCommandLine
         {
             foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
             error.WriteLine("Run with --help to see the options.");
-            return UsageError;
+            return ExitCodes.UsageError;
         }
         // The game ends itself on the signals that ask it to (QuitSignals); the library's own handling would race it.
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Platform;
 using Platform.Data;
@@ -12,7 +11,6 @@ namespace Larkspan.Game;
 /// <summary>Starts the game the way the command line asked: in the window (the default), headless, or only validating the content.</summary>
 internal static class GameLauncher
 {
-    public const int Failure = 1;
     public const string DefaultTitle = "Crowd Runner";
 
     /// <summary>
@@ -37,7 +35,7 @@ internal static class GameLauncher
         Func<int> Exit(int code) => () => code;
         var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory());
         // A problem with a path the command line named is a usage error; one with the defaults is the installation's.
-        int dataFailure = o.DataDirectory is null ? Failure : GameCommandLine.UsageError;
+        int dataFailure = o.DataDirectory is null ? ExitCodes.Failure : ExitCodes.UsageError;
         // The report reads only the data folder; it needs neither content nor a display.
         if (o.AnalyticsReport)
         {
@@ -51,24 +49,24 @@ internal static class GameLauncher
         var content = Path.GetFullPath(o.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         if (LaunchPaths.ContentProblem(content) is { } badContent)
         {
-            if (o.ContentRoot is not null) return Exit(Fail(error, "--content: " + badContent, GameCommandLine.UsageError));
+            if (o.ContentRoot is not null) return Exit(Fail(error, "--content: " + badContent, ExitCodes.UsageError));
             // The installation's own content is broken: a player who started the game from a menu sees no terminal.
-            Fail(error, badContent, Failure);
+            Fail(error, badContent, ExitCodes.Failure);
             if (o.Headless || o.Validate || o.ReplayPath is not null || o.GenerateLevels is not null || o.GenerateLevel is not null
                 || (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is not null)
-                return Exit(Failure);
+                return Exit(ExitCodes.Failure);
             return () =>
             {
                 DesktopHost.ShowFailure(badContent, null, new DesktopOptions { Title = DefaultTitle, FrameLimit = o.Frames, ScreenshotPath = o.ScreenshotPath, Prepared = window });
                 DesktopHost.CloseWindow();
-                return Failure;
+                return ExitCodes.Failure;
             };
         }
         if (o.GenerateLevels is { } range) return () => LevelGeneration.LevelGenerationCommand.WriteRange(range.First, range.Last, content, output, error);
         if (o.GenerateLevel is { } scene) return () => LevelGeneration.LevelGenerationCommand.WriteOne(scene, o.GenerateRecipe!, content, output, error);
-        if (o.Validate) return () => ContentValidation.Run(content, GameAssemblies(), output, error);
+        if (o.Validate) return () => ContentValidation.Run(content, GameStart.GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return () => ReplayRun.Run(replay, content, o.HashTracePath, output, error);
-        if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Exit(Fail(error, noDisplay, Failure));
+        if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Exit(Fail(error, noDisplay, ExitCodes.Failure));
         if (LaunchPaths.DataFolderProblem(data) is { } badData) return Exit(Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure));
         bool dataReadOnly = false;
         if (LaunchPaths.DataFolderWriteProblem(data) is { } unwritable)
@@ -76,7 +74,7 @@ internal static class GameLauncher
             // A play that only reads is still a play; an output asked for there would be lost at the end.
             foreach (var (path, name) in new[] { (o.RecordPath, "--record"), (o.ScreenshotPath, "--screenshot"), (o.HashTracePath, "--hash-trace") })
                 if (path is not null && LaunchPaths.IsInside(path, data))
-                    return Exit(Fail(error, $"{name}: '{path}' is in the data folder '{data}', which cannot be written: {unwritable}", GameCommandLine.UsageError));
+                    return Exit(Fail(error, $"{name}: '{path}' is in the data folder '{data}', which cannot be written: {unwritable}", ExitCodes.UsageError));
             error.WriteLine($"warning: the data folder '{data}' cannot be written ({unwritable}): the game plays, but progress will not be saved.");
             dataReadOnly = true;
         }
@@ -84,12 +82,12 @@ internal static class GameLauncher
         foreach (var (path, name) in outputs)
         {
             if (path is null) continue;
-            if (LaunchPaths.DataFileProblem(path, data) is { } own) return Exit(Fail(error, $"{name}: {own}", GameCommandLine.UsageError));
-            if (LaunchPaths.OutputFileProblem(path) is { } badOutput) return Exit(Fail(error, $"{name}: {badOutput}", GameCommandLine.UsageError));
+            if (LaunchPaths.DataFileProblem(path, data) is { } own) return Exit(Fail(error, $"{name}: {own}", ExitCodes.UsageError));
+            if (LaunchPaths.OutputFileProblem(path) is { } badOutput) return Exit(Fail(error, $"{name}: {badOutput}", ExitCodes.UsageError));
         }
         // One file cannot hold both: the trace written after the recording would replace it.
         if (o.RecordPath is { } recorded && o.HashTracePath is { } traced && Path.GetFullPath(recorded) == Path.GetFullPath(traced))
-            return Exit(Fail(error, $"--hash-trace: '{traced}' is the --record file too; give each its own file.", GameCommandLine.UsageError));
+            return Exit(Fail(error, $"--hash-trace: '{traced}' is the --record file too; give each its own file.", ExitCodes.UsageError));
 
         // What an earlier save of the same recording left when it was killed.
         if (o.RecordPath is { } recordPath) Platform.Storage.AtomicFile.RemoveStaleTemps(Path.GetFullPath(recordPath));
@@ -105,7 +103,7 @@ internal static class GameLauncher
             StoreKeyTypes = StoreKeys.Types,
             Seed = seed,
             Clock = recording?.Wrap(clock) ?? clock,
-            Assemblies = GameAssemblies(),
+            Assemblies = GameStart.GameAssemblies(),
             ConsoleLevel = o.Verbose ? Platform.Diagnostics.LogLevel.Info : Platform.Diagnostics.LogLevel.Warning,
             ConsoleWriter = error,
         };
@@ -117,7 +115,7 @@ internal static class GameLauncher
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error.WriteLine($"error: --hash-trace: cannot write '{tracePath}': {ex.Message}");
-                return Exit(GameCommandLine.UsageError);
+                return Exit(ExitCodes.UsageError);
             }
         }
         Task<Started>? building = null;
@@ -141,7 +139,7 @@ internal static class GameLauncher
             catch (DataException ex)
             {
                 error.WriteLine($"error: {ex.Message}");
-                return Failure;
+                return ExitCodes.Failure;
             }
             finally
             {
@@ -202,14 +200,10 @@ internal static class GameLauncher
         return exitCode;
     }
 
-    /// <summary>The assemblies whose component and asset types the data files name: the game's, the framework's and the SDK layers'.</summary>
-    public static IReadOnlyList<Assembly> GameAssemblies() =>
-        [typeof(Program).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common")), typeof(Platform.Sdk.Sdks).Assembly];
-
     private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
-        if (Prepare(host.Engine, o, recording, error) is not { } level) return GameCommandLine.UsageError;
+        if (Prepare(host.Engine, o, recording, error) is not { } level) return ExitCodes.UsageError;
         if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = o.BotWinScreenSeconds }.BeforeFrame;
         return RunHost(host, level, recording, trace, signals, o, output, error);
     }
@@ -239,7 +233,7 @@ internal static class GameLauncher
         if (started.Level is null)
         {
             DesktopHost.CloseWindow();
-            return GameCommandLine.UsageError;
+            return ExitCodes.UsageError;
         }
         using var host = new DesktopHost(engine, new DesktopOptions
         {
@@ -295,7 +289,7 @@ internal static class GameLauncher
             failure = host.Engine.StartupFailure;
             if (failure is null)
             {
-                CreateSplashObjects(host.Engine, level);
+                GameStart.CreateSplashObjects(host.Engine, level);
                 HostLoop.Run(host, level);
                 failure = host.Engine.StartupFailure ?? (endOnLoadFailure ? host.Engine.Scenes.LoadFailure : null);
             }
@@ -307,7 +301,7 @@ internal static class GameLauncher
             if (recording is not null) saved = ReplayRun.Save(recording, o.RecordPath!, output, error);
             if (trace is not null) traced = trace.Report(output, error);
         }
-        if (failure is not null || !saved || !traced) return Failure;
+        if (failure is not null || !saved || !traced) return ExitCodes.Failure;
         if (stopped is { } at) output.WriteLine($"State hash: {at.Hash} (frame {at.Frame}, where the recording stopped at its size limit)");
         else if (recording is not null) ReplayRun.PrintHash(host.Engine, output);
         return 0;
@@ -376,30 +370,9 @@ internal static class GameLauncher
             engine.Store.Save();
             engine.Log.Info("Progress reset.");
         }
-        if (o.Level is { } start && start >= 1) StartOnLevel(engine, start);
+        if (o.Level is { } start && start >= 1) GameStart.StartOnLevel(engine, start);
         recording?.Attach(engine);
         recording?.CaptureStart(engine);
         return o.Level ?? 0;
-    }
-
-    /// <summary>
-    /// After a start straight into a level: what the skipped splash would have made (the analytics and other
-    /// services' controllers), made now, before the level's first frame reports its start to them.
-    /// </summary>
-    internal static void CreateSplashObjects(Engine engine, int level)
-    {
-        if (level >= 1) Larkspan.Brisel.Common.SplashScreen.SplashScreenController.InstantiateObjectsAfterFadeIn(engine);
-    }
-
-    /// <summary>
-    /// Makes a launch straight into build-list scene <paramref name="level"/> play that scene: the level label
-    /// (which otherwise sends the player to the stored level as the menus are made) stays put, and the stored
-    /// level is raised to it if lower, never lowered.
-    /// </summary>
-    internal static void StartOnLevel(Engine engine, int level)
-    {
-        var key = global::Constants.Settings.LevelIndex;
-        if (engine.Store.GetInt(key, global::Constants.Settings.DefaultLevelIndex) < level) engine.Store.SetInt(key, level);
-        LevelManagement.LevelIndexScripts.StayOnStartLevel(engine);
     }
 }

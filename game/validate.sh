@@ -2,4 +2,4 @@
 # Checks every scene, template and asset that ships with the game; prints each problem and fails on any.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet run --project game -c Release -- --validate "$@"
+dotnet run --project app -c Release -- --validate "$@"

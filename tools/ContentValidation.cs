@@ -32,13 +32,13 @@ internal static class ContentValidation
         {
             // Only the project settings can fail before the files are walked.
             error.WriteLine($"error: {ex.Message}");
-            return GameLauncher.Failure;
+            return ExitCodes.Failure;
         }
         foreach (var problem in result.Errors) error.WriteLine($"error: {problem}");
         if (!result.Ok)
         {
             error.WriteLine($"{result.Errors.Count} {(result.Errors.Count == 1 ? "problem" : "problems")} in {result.FilesChecked} files.");
-            return GameLauncher.Failure;
+            return ExitCodes.Failure;
         }
         output.WriteLine($"Content is valid: {result.FilesChecked} files checked.");
         return 0;

@@ -20,12 +20,12 @@ internal static class ReplayRun
             catch (FormatException ex)
             {
                 error.WriteLine($"error: --hash-trace: {ex.Message}");
-                return GameLauncher.Failure;
+                return ExitCodes.Failure;
             }
             if (badTrace is not null)
             {
                 error.WriteLine($"error: --hash-trace: {badTrace}");
-                return GameCommandLine.UsageError;
+                return ExitCodes.UsageError;
             }
         }
         InputRecording recording;
@@ -33,7 +33,7 @@ internal static class ReplayRun
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: --replay: {ex.Message}");
-            return GameLauncher.Failure;
+            return ExitCodes.Failure;
         }
         HashTrace? trace = null;
         if (tracePath is not null)
@@ -42,7 +42,7 @@ internal static class ReplayRun
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error.WriteLine($"error: --hash-trace: cannot use '{tracePath}': {ex.Message}");
-                return GameCommandLine.UsageError;
+                return ExitCodes.UsageError;
             }
         }
         using var traceScope = trace;
@@ -56,7 +56,7 @@ internal static class ReplayRun
                 ConsoleWriter = error,
                 Seed = recording.Seed,
                 Clock = player,
-                Assemblies = GameLauncher.GameAssemblies(),
+                Assemblies = GameStart.GameAssemblies(),
                 PersistToDisk = false,
             });
             var engine = host.Engine;
@@ -64,25 +64,25 @@ internal static class ReplayRun
             if (recording.StartScene < 0 || (scenes > 0 && recording.StartScene >= scenes))
             {
                 error.WriteLine($"error: --replay: {file}:1: 'scene' {recording.StartScene} is not in the build list of the content, which has {scenes} {(scenes == 1 ? "scene" : "scenes")} (0 to {scenes - 1}).");
-                return GameLauncher.Failure;
+                return ExitCodes.Failure;
             }
             recording.ApplyStart(engine);
-            if (recording.StartScene >= 1) GameLauncher.StartOnLevel(engine, recording.StartScene);
+            if (recording.StartScene >= 1) GameStart.StartOnLevel(engine, recording.StartScene);
             host.FrameLimit = player.FrameCount;
             host.BeforeStep = () => player.FeedNext(engine.Input);
             if (trace is not null) host.AfterStep = () => trace.Note(engine);
             host.Start(recording.StartScene);
-            if (engine.StartupFailure is null) GameLauncher.CreateSplashObjects(engine, recording.StartScene);
+            if (engine.StartupFailure is null) GameStart.CreateSplashObjects(engine, recording.StartScene);
             HostLoop.Run(host, recording.StartScene);
             output.WriteLine($"Replayed {recording.Frames.Count} frames of {file}.");
             bool traced = trace?.Report(output, error) ?? true;
             PrintHash(engine, output);
-            return traced ? 0 : GameLauncher.Failure;
+            return traced ? 0 : ExitCodes.Failure;
         }
         catch (DataException ex)
         {
             error.WriteLine($"error: {ex.Message}");
-            return GameLauncher.Failure;
+            return ExitCodes.Failure;
         }
     }
 

@@ -26,7 +26,7 @@ internal static class HumanPlay
         using var host = new HeadlessHost(new EngineOptions
         {
             ContentRoot = content,
-            Assemblies = GameLauncher.GameAssemblies(),
+            Assemblies = GameStart.GameAssemblies(),
             LogToConsole = false,
             PersistToDisk = false,
             Seed = seed,
@@ -36,7 +36,7 @@ internal static class HumanPlay
         var engine = host.Engine;
         engine.Store.SetInt(global::Constants.Settings.LevelIndex, level);
         host.Start(level);
-        if (handicap is null) GameLauncher.CreateSplashObjects(engine, level);
+        if (handicap is null) GameStart.CreateSplashObjects(engine, level);
         var player = new AutoPlayer(engine, handicap);
         int crowd = 0;
         FinishController? finish = null;

@@ -79,7 +79,7 @@ internal sealed class LevelContent : IDisposable
         Clock = new FixedStepClock(),
     };
 
-    public static IReadOnlyList<System.Reflection.Assembly> GameAssemblies() => Larkspan.Game.GameLauncher.GameAssemblies();
+    public static IReadOnlyList<System.Reflection.Assembly> GameAssemblies() => Larkspan.Game.GameStart.GameAssemblies();
 
     /// <summary>
     /// Copies the content and picks the level; <paramref name="copies"/> > 1 adds the extra lanes. With

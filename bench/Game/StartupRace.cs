@@ -28,7 +28,7 @@ internal static class StartupRace
         var published = Directory.CreateTempSubdirectory("bench-published-").FullName;
         try
         {
-            var problem = Publish("game", "Game", Path.Combine(published, "game")) ?? Publish("bench/BareWindow", "BareWindow", Path.Combine(published, "bare"))
+            var problem = Publish("app", "Game", Path.Combine(published, "game")) ?? Publish("bench/BareWindow", "BareWindow", Path.Combine(published, "bare"))
                 ?? Publish("bench/PlainWindow", "PlainWindow", Path.Combine(published, "plain"));
             string Executable(string folder, string name) => Path.Combine(published, folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
             var publishedGame = Executable("game", "Game");

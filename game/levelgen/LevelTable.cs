@@ -20,6 +20,9 @@ public sealed class LevelTable
     /// <summary>The most a table file may hold; a few hundred rows are a fraction of it.</summary>
     public const long MaxBytes = 1 << 20;
 
+    /// <summary>The highest build-list number a row, or a generated level, may have.</summary>
+    public const int HighestLevel = 10_000;
+
     /// <summary>The rows by build-list number.</summary>
     public SortedDictionary<int, LevelRecipe> Rows { get; } = new();
 
@@ -57,7 +60,7 @@ public sealed class LevelTable
         foreach (var item in list)
         {
             if (item is not JObject row) throw Error(item, file, "", "expected a row (an object)");
-            int level = Whole(row, file, "", "level", 1, LevelGenerationCommand.HighestLevel);
+            int level = Whole(row, file, "", "level", 1, HighestLevel);
             var where = $"level {level}";
             if (!table.Rows.TryAdd(level, ReadRecipe(row, file, where, "level")))
                 throw Error(row, file, where, $"a second row for level {level}");

@@ -13,7 +13,7 @@ public static unsafe class DisplayCheck
 
     private const string Instead =
         "Run with --headless to play without a window, or under a virtual display: " +
-        "xvfb-run -a dotnet run --project game -- --frames 300 --screenshot shot.png";
+        "xvfb-run -a dotnet run --project app -- --frames 300 --screenshot shot.png";
 
     /// <summary>Null when a display is reachable (or cannot be checked on this platform); else what to do instead.</summary>
     public static string? Problem() => Problem(out _, keep: false);

@@ -34,7 +34,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
             DataDirectory = _data,
-            Assemblies = GameLauncher.GameAssemblies(),
+            Assemblies = GameStart.GameAssemblies(),
             LogToConsole = false,
             Clock = new FixedStepClock(),
         });

@@ -164,7 +164,7 @@ public class ShippedContentValidationTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = ContentValidation.Run(root, GameLauncher.GameAssemblies(), output, error, only);
+        int code = ContentValidation.Run(root, GameStart.GameAssemblies(), output, error, only);
         return (code, output.ToString(), error.ToString());
     }
 

@@ -18,7 +18,7 @@ public class ShippedLevelsTests
 
     public static TheoryData<int> Levels()
     {
-        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameStart.GameAssemblies()]);
         var data = new TheoryData<int>();
         for (int i = 1; i < host.Engine.Scenes.SceneCountInBuildSettings; i++) data.Add(i);
         return data;
@@ -27,7 +27,7 @@ public class ShippedLevelsTests
     [Fact]
     public void BuildList_HasTheStartupSceneThenSixLevelsOrMore()
     {
-        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameStart.GameAssemblies()]);
         Assert.EndsWith("Splash.scene.json", host.Engine.Scenes.BuildList[0]);
         Assert.True(host.Engine.Scenes.SceneCountInBuildSettings >= 7, "the build list should hold six levels or more");
     }
@@ -36,7 +36,7 @@ public class ShippedLevelsTests
     [MemberData(nameof(Levels))]
     public void Level_LoadsWithoutErrors_AndHoldsALevelsObjects(int buildIndex)
     {
-        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameStart.GameAssemblies()]);
         // The main menu's level label sends the player to the stored level as the menus are made: store this one.
         host.Engine.Store.SetInt(global::Constants.Settings.LevelIndex, buildIndex);
         host.Start(buildIndex);

@@ -29,7 +29,7 @@ public class StartupFlowTests : IDisposable
     {
         ContentRoot = Shipped,
         DataDirectory = _data,
-        Assemblies = GameLauncher.GameAssemblies(),
+        Assemblies = GameStart.GameAssemblies(),
         Strict = true,
         LogToConsole = false,
         PersistToDisk = true,

@@ -14,8 +14,8 @@ namespace Larkspan.Game.LevelGeneration;
 /// </summary>
 internal static class LevelGenerationCommand
 {
-    /// <summary>The most levels one run writes, and the highest level number it writes.</summary>
-    public const int MostLevels = 500, HighestLevel = 10_000;
+    /// <summary>The most levels one run writes.</summary>
+    public const int MostLevels = 500;
 
     private const string ProjectFile = "project.json";
     private const long MaxSceneBytes = 16 << 20;
@@ -31,7 +31,7 @@ internal static class LevelGenerationCommand
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out first)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out last)
-            && first >= 1 && first <= last && last <= HighestLevel && last - first < MostLevels;
+            && first >= 1 && first <= last && last <= LevelTable.HighestLevel && last - first < MostLevels;
     }
 
     public static int WriteRange(int first, int last, string contentRoot, TextWriter output, TextWriter error)
@@ -90,9 +90,9 @@ internal static class LevelGenerationCommand
     {
         var content = new ContentFolder(contentRoot);
         if (content.CheckInside(scene) is { } outside)
-            return Fail(error, $"--generate-level: '{scene}' {outside}.", GameCommandLine.UsageError);
-        if (recipe.Problem() is { } bad) return Fail(error, $"--generate-level: {bad}.", GameCommandLine.UsageError);
-        if (PaletteProblem(content, recipe.Palette) is { } noPalette) return Fail(error, $"--palette: {noPalette}", GameCommandLine.UsageError);
+            return Fail(error, $"--generate-level: '{scene}' {outside}.", ExitCodes.UsageError);
+        if (recipe.Problem() is { } bad) return Fail(error, $"--generate-level: {bad}.", ExitCodes.UsageError);
+        if (PaletteProblem(content, recipe.Palette) is { } noPalette) return Fail(error, $"--palette: {noPalette}", ExitCodes.UsageError);
         if (NotGenerated(content, scene) is { } problem) return Fail(error, $"--generate-level: '{scene}' {problem}; it is not written over.");
         try
         {
@@ -133,7 +133,7 @@ internal static class LevelGenerationCommand
     private static string Describe(LevelRecipe r) => FormattableString.Invariant(
         $"seed {r.Seed}, speed {r.Speed}, length {r.Length}, difficulty {r.Difficulty:0.00}, {r.Palette}, {r.Densities}, {string.Join(",", r.Patterns.Names)}");
 
-    private static int Fail(TextWriter error, string message, int code = GameLauncher.Failure)
+    private static int Fail(TextWriter error, string message, int code = ExitCodes.Failure)
     {
         error.WriteLine($"error: {message}");
         return code;

@@ -59,7 +59,7 @@ public sealed class EndToEndTests : IDisposable
     {
         ContentRoot = root,
         DataDirectory = _data,
-        Assemblies = GameLauncher.GameAssemblies(),
+        Assemblies = GameStart.GameAssemblies(),
         Strict = true,
         LogToConsole = false,
         Clock = new FixedStepClock(),

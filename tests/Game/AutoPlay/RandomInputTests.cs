@@ -48,7 +48,7 @@ public sealed class RandomInputTests(ITestOutputHelper output) : IDisposable
             ? new HeadlessHost(new EngineOptions
             {
                 ContentRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
-                Assemblies = GameLauncher.GameAssemblies(),
+                Assemblies = GameStart.GameAssemblies(),
                 Strict = true,
                 LogToConsole = false,
                 PersistToDisk = false,

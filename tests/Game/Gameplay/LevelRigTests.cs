@@ -37,7 +37,7 @@ public class LevelRigTests
                 File.Copy(file, target);
             }
             _content.With("levels/Rig.scene.json", level).WithBuildList("levels/Rig.scene.json");
-            Host = HeadlessHost.ForContent(_content.Root, [.. GameLauncher.GameAssemblies()]);
+            Host = HeadlessHost.ForContent(_content.Root, [.. GameStart.GameAssemblies()]);
             Host.Start();
             Host.Step();
         }

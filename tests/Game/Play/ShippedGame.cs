@@ -18,7 +18,7 @@ internal sealed class ShippedGame : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
             DataDirectory = _data,
-            Assemblies = GameLauncher.GameAssemblies(),
+            Assemblies = GameStart.GameAssemblies(),
             StoreKeyTypes = StoreKeys.Types,
             Strict = true,
             LogToConsole = false,
