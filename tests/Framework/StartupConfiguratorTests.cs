@@ -79,7 +79,7 @@ public sealed class StartupConfiguratorTests : IDisposable
         using var host = new HeadlessHost(new EngineOptions
         {
             ContentRoot = Path.Combine(LongRuns.RepoRoot(), "game", "assets"),
-            Assemblies = [typeof(Larkspan.Game.Program).Assembly, ModuleContent.Framework, typeof(global::Platform.Sdk.Sdks).Assembly],
+            Assemblies = [typeof(Larkspan.Game.GameStart).Assembly, ModuleContent.Framework, typeof(global::Platform.Sdk.Sdks).Assembly],
             LogToConsole = false,
             PersistToDisk = false,
             Platform = platform,

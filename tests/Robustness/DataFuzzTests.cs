@@ -45,7 +45,7 @@ public class DataFuzzTests
     public void EarlierFinds_FailOnlyWithTheirLoadError(string _, string rel, byte[] bytes)
     {
         using var content = new TestContent();
-        using var host = HeadlessHost.ForContent(content.Root, typeof(DataFuzzTests).Assembly, typeof(Larkspan.Game.Program).Assembly);
+        using var host = HeadlessHost.ForContent(content.Root, typeof(DataFuzzTests).Assembly, typeof(Larkspan.Game.GameStart).Assembly);
         if (Check(host, content, rel, bytes) is { } failure) Assert.Fail(failure);
     }
 
@@ -59,7 +59,7 @@ public class DataFuzzTests
         int? only = int.TryParse(Environment.GetEnvironmentVariable("DATA_FUZZ_CASE"), out var c) ? c : null;
         using var content = new TestContent();
         foreach (var (rel, text) in corpus) content.With(rel, text);
-        using var host = HeadlessHost.ForContent(content.Root, typeof(DataFuzzTests).Assembly, typeof(Larkspan.Game.Program).Assembly);
+        using var host = HeadlessHost.ForContent(content.Root, typeof(DataFuzzTests).Assembly, typeof(Larkspan.Game.GameStart).Assembly);
 
         for (int n = only ?? 0; n < (only + 1 ?? cases); n++)
         {
