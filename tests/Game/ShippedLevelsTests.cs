@@ -79,7 +79,7 @@ public class ShippedLevelsTests
     [Fact]
     public void FullCrowd_MergesIntoTheGiant_WithinTheFinishTimings()
     {
-        using var host = HeadlessHost.ForContent(Shipped, [.. GameLauncher.GameAssemblies()]);
+        using var host = HeadlessHost.ForContent(Shipped, [.. GameStart.GameAssemblies()]);
         host.Engine.Store.SetInt(global::Constants.Settings.LevelIndex, 1);
         host.Start(1);
         host.Step(3);
