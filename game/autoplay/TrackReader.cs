@@ -1,3 +1,4 @@
+using Larkspan.Game.Core;
 using Platform;
 using Platform.Physics;
 
@@ -17,6 +18,8 @@ internal sealed class TrackReader
     private const float Margin = 0.2f;       // kept between a member's trigger and an object's, for the sideways drift
     private const float PointHalfWidth = 0.3f; // for an object without a collider
     private const float RunLost = 1000f;      // what a meeting that leaves no member costs
+    private const float CrowdReach = 1.5f;    // how far the crowd's members reach ahead of and behind the runner
+    private const int SweepSteps = 6;         // samples of a moving object's place while the crowd passes it
 
     private readonly Engine _engine;
     private readonly List<(SceneObject Object, Collider? Collider, BotReading Reading)> _things = new();
@@ -25,6 +28,7 @@ internal sealed class TrackReader
     private readonly List<SceneObject> _all = new();
     private Scene? _scene;
     private SceneObject? _runner;
+    private GameplayController? _run;
 
     public TrackReader(Engine engine) => _engine = engine;
 
@@ -76,8 +80,16 @@ internal sealed class TrackReader
             // A spent object (an opened cage, a gate passed) turns its trigger off: nothing is left to meet.
             if (!o.IsAlive() || !o.ActiveInHierarchy || (collider.IsAlive() && !collider.IsActiveAndEnabled)) continue;
             float dz = o.Transform.Position.Z - z;
-            if (dz < -1f || dz > LookAhead) continue;
+            if (reading.Lengthwise && collider.IsAlive())
+            {
+                var (near, far) = collider.Bounds;
+                if (far.Z - z < -1f) continue;
+                dz = MathF.Max(0f, near.Z - z);
+            }
+            else if (dz < -1f) continue;
+            if (dz > LookAhead) continue;
             var (min, max) = Span(o, collider);
+            if (reading.ShiftIn is { } shift) (min, max) = Swept(o, shift, min, max, dz);
             int touching = 0;
             if (reading.ByMiddle) touching = middle >= min && middle <= max ? 1 : 0;
             else
@@ -98,6 +110,23 @@ internal sealed class TrackReader
             score += worth / (1f + dz * 0.15f);
         }
         return score;
+    }
+
+    // Where a moving object will reach while the crowd passes it: its span now, swept over the time from the crowd's
+    // front meeting it to its back leaving it, at the run's pace now (before the run, where it stands).
+    private (float Min, float Max) Swept(SceneObject o, Func<SceneObject, float, float> shift, float min, float max, float dz)
+    {
+        float pace = _run.IsAlive() ? _run.speed * _run.Pace.Factor : 0f;
+        if (pace <= 0f) return (min, max);
+        float from = MathF.Max(0f, dz - CrowdReach) / pace, to = MathF.Max(0f, dz + CrowdReach) / pace;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int k = 0; k <= SweepSteps; k++)
+        {
+            float s = shift(o, from + (to - from) * k / SweepSteps);
+            lo = MathF.Min(lo, s);
+            hi = MathF.Max(hi, s);
+        }
+        return (min + lo, max + hi);
     }
 
     // The x extent of an object's trigger in the world (walls are scaled across the track), or a small one round it.
@@ -121,7 +150,9 @@ internal sealed class TrackReader
         _all.Clear();
         foreach (var root in _scene.Roots) root.CollectHierarchy(_all);
         // The crowd's slots are the list the crowd keeps; without one, the friends that run under the runner.
-        var slots = _engine.FindComponent<PlayerListScript>()?.StackList;
+        var crowd = _engine.FindComponent<PlayerListScript>();
+        var slots = crowd?.StackList;
+        _run = crowd?.Run;
         for (int i = 0; i < _all.Count; i++)
         {
             var o = _all[i];

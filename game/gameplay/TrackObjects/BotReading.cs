@@ -18,4 +18,13 @@ public sealed record BotReading(float Value, bool EachMember)
 
     /// <summary>Counts only in a lane where the crowd's middle passes through it (one of a gate's two doors).</summary>
     public bool ByMiddle { get; init; }
+
+    /// <summary>
+    /// For an object that moves across the track (a sliding wall): how far across it will have moved the given seconds
+    /// from now. The lane is read against where it will be while the crowd passes it, at the run's pace.
+    /// </summary>
+    public Func<SceneObject, float, float>? ShiftIn { get; init; }
+
+    /// <summary>Read over its whole length along the track (a gap's edge), not at its middle: it counts until its far end is passed.</summary>
+    public bool Lengthwise { get; init; }
 }

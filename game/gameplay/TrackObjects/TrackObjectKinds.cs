@@ -127,14 +127,40 @@ public static class TrackObjectKinds
     };
 
 
+    /// <summary>A block sliding across the track and back on a rail: takes every member it touches, and stays.</summary>
+    public static readonly TrackObjectKind SlidingWall = new()
+    {
+        Tag = "SlidingWall",
+        Template = "templates/gameplay/SlidingWall.template.json",
+        Contact = static (member, _) => member.Lose(),
+        Sound = new("slider_hit", static () => new SoundSynth(0.4f).Tone(0f, 0.35f, 520f, 500f, 0.3f, Wave.Bell, decay: 9f)
+            .Tone(0f, 0.3f, 1230f, 1200f, 0.18f, Wave.Bell, decay: 12f).Noise(0f, 0.06f, 0.45f, 0.2f, 40f).Samples),
+        Burst = new("HazardBurst", Loss: true),
+        Bot = new(-5f, EachMember: true) { ShiftIn = static (block, seconds) => block.GetComponentInParent<Larkspan.Game.SlidingWall>()?.ShiftIn(seconds) ?? 0f },
+        Option = new("sliders", "how many sliding walls, compared with the curve."),
+    };
+
+    /// <summary>A stretch where the track is missing but for a narrow bridge: a member that runs off its edge falls and is lost.</summary>
+    public static readonly TrackObjectKind Gap = new()
+    {
+        Tag = "Gap",
+        Template = "templates/gameplay/BridgeGap.template.json",
+        Contact = static (member, drop) => drop.GetComponentInParent<BridgeGap>()?.Fell(member),
+        Sound = new("gap_fall", static () => new SoundSynth(0.55f).Tone(0f, 0.5f, 900f, 180f, 0.26f, Wave.Sine, decay: 3f)
+            .Noise(0.38f, 0.15f, 0.3f, 0.7f, 18f).Samples),
+        Burst = new("FallBurst", Loss: true),
+        Bot = new(-5f, EachMember: true) { Lengthwise = true },
+        Option = new("bridges", "how many gaps crossed by a narrow bridge, compared with the curve."),
+    };
+
     /// <summary>Every kind, in the order a member's contact tests the touched object's tag.</summary>
-    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd, Pad];
+    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd, Pad, SlidingWall, Gap];
 
     /// <summary>
     /// The kinds the level generator places, in the order a recipe lists their densities; a new kind goes last, so
     /// the recipes written before it read as they did.
     /// </summary>
-    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd, Pad];
+    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd, Pad, SlidingWall, Gap];
 
     /// <summary>
     /// The patterns a generated track is laid from, in the order the generator weighs them and a recipe lists them
@@ -160,6 +186,22 @@ public static class TrackObjectKinds
             p.Add(Pad, x, z);
             for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Ball)); i++) p.Add(Ball, x, z + 3f + i * 1.2f);
             return z + 6f;
+        }),
+        // One slider across the middle of the track; harder levels put a second just behind, out of step with it.
+        new("sliding-wall", SlidingWall, static p => 0.4f + 0.6f * p.Difficulty, static (p, z) =>
+        {
+            p.Add(SlidingWall, 0f, z);
+            if (p.Random.Value() < p.Difficulty) p.Add(SlidingWall, 0f, z += 5f);
+            return z + 6f;
+        }),
+        // A gap the crowd crosses on a bridge to one side or the middle, narrower the harder the level, with a friend
+        // or two waiting past it for what is left of the crowd.
+        new("bridge", Gap, static p => 0.3f + 0.5f * p.Difficulty, static (p, z) =>
+        {
+            float x = p.Random.Range(-2f, 2f), length = p.Lerp(6f, 12f) + p.Random.Range(-1f, 1f);
+            p.Add(Gap, x, z, FormattableString.Invariant($"{{\"BridgeGap\": {{\"length\": {length:0.##}, \"width\": {p.Lerp(3.4f, 1.6f):0.##}}}}}"));
+            for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Friend)); i++) p.Add(Friend, x + (i - 0.5f) * 1.2f, z + length + 2.5f);
+            return z + length + 4f;
         }),
     ];
 

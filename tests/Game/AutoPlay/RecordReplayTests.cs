@@ -51,6 +51,37 @@ public sealed class RecordReplayTests : IDisposable
         Assert.Equal(first.Hash, Hash(output));
     }
 
+    // A speed pad, a sliding wall and a bridge over a gap after the level's own pieces: the pace, the slide and the
+    // falls all come from the recorded clock, so the replay meets them where the play did.
+    private const string MovingPieces = """
+        { "template": "templates/gameplay/SpeedPad.template.json", "position": [0, 28.5, 50] },
+        { "template": "templates/gameplay/SlidingWall.template.json", "position": [0, 28.5, 62], "set": {"SlidingWall": {"travel": 2.4, "period": 2.5}} },
+        { "template": "templates/gameplay/BridgeGap.template.json", "position": [1, 28.5, 72], "set": {"BridgeGap": {"length": 8, "width": 2, "trackHalfWidth": 3.75}} }
+        """;
+
+    [Fact]
+    public void SeededBotRun_OverMovingAndTimedPieces_GivesTheSameHashEveryTime_AndItsReplayEndsOnIt()
+    {
+        using var levels = new BotLevels(levels: 1, firstLevelExtra: MovingPieces);
+        var hashes = new List<string>();
+        string? recording = null;
+        foreach (var name in new[] { "first", "second" })
+        {
+            var file = Path.Combine(_work, "moving-" + name + ".replay");
+            var (code, output, error) = Run("--headless", "--content", levels.Root, "--data-dir", Path.Combine(_work, "moving-" + name),
+                "--level", "1", "--seed", "3", "--autoplay", "--frames", "900", "--record", file);
+            Assert.True(code == 0, error);
+            hashes.Add(Hash(output));
+            recording ??= file;
+        }
+        Assert.NotEmpty(hashes[0]);
+        Assert.Equal(hashes[0], hashes[1]);
+
+        var replay = Run("--replay", recording!, "--content", levels.Root);
+        Assert.True(replay.Code == 0, replay.Error);
+        Assert.Equal(hashes[0], Hash(replay.Output));
+    }
+
     [Fact]
     public void HashTrace_NamesTheFirstFrameWhereTheReplayDiffers_AndKeepsTheRecordedTrace()
     {
