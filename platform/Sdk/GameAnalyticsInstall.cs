@@ -14,6 +14,7 @@ namespace Platform.Sdk;
 public sealed class GameAnalyticsInstall
 {
     private readonly Dictionary<string, int> _fails = new(StringComparer.Ordinal);
+    private Dictionary<string, int>? _failsBeforeSession;
 
     /// <summary>A session that has begun and not ended: its id and number, when it began and when its last event came.</summary>
     public readonly record struct OpenSession(string Id, int Num, DateTime Start, DateTime Last)
@@ -44,6 +45,9 @@ public sealed class GameAnalyticsInstall
     /// <summary>The session in progress as last written, or null when the last one ended.</summary>
     public OpenSession? Open { get; set; }
 
+    /// <summary>The service's clock minus this computer's as last learnt (zero until then).</summary>
+    public TimeSpan ClockOffset { get; set; }
+
     /// <summary>Reads the file (or makes a new identity); <paramref name="problem"/> says what was wrong with it.</summary>
     public static GameAnalyticsInstall Load(string? filePath, out string? problem)
     {
@@ -71,6 +75,9 @@ public sealed class GameAnalyticsInstall
             if (root.TryGetProperty("fails", out var fails) && fails.ValueKind == JsonValueKind.Object)
                 foreach (var p in fails.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var a) && a > 0) install._fails[p.Name] = a;
+            if (root.TryGetProperty("clockOffsetMs", out var offset) && offset.ValueKind == JsonValueKind.Number && offset.TryGetInt64(out var ms)
+                && Math.Abs(ms) <= (long)TimeSpan.FromDays(1).TotalMilliseconds)
+                install.ClockOffset = TimeSpan.FromMilliseconds(ms);
             if (root.TryGetProperty("openSession", out var open) && ReadOpen(open) is { } session) install.Open = session;
             return install;
         }
@@ -87,7 +94,25 @@ public sealed class GameAnalyticsInstall
     }
 
     /// <summary>Counts a new session and returns its number (from 1).</summary>
-    public int BeginSession() => ++SessionCount;
+    public int BeginSession()
+    {
+        _failsBeforeSession = new Dictionary<string, int>(_fails, StringComparer.Ordinal);
+        return ++SessionCount;
+    }
+
+    /// <summary>
+    /// Takes back the session begun last, which the service will never see: its number is given to the next one,
+    /// and the fails it counted are forgotten.
+    /// </summary>
+    public void Withdraw()
+    {
+        Open = null;
+        if (_failsBeforeSession is not { } before) return;
+        _failsBeforeSession = null;
+        SessionCount--;
+        _fails.Clear();
+        foreach (var (name, count) in before) _fails[name] = count;
+    }
 
     /// <summary>
     /// Counts a progression event and returns its attempt number for a completion (null otherwise): the fails since
@@ -121,6 +146,7 @@ public sealed class GameAnalyticsInstall
             w.WriteStartObject("fails");
             foreach (var (name, count) in _fails) w.WriteNumber(name, count);
             w.WriteEndObject();
+            if (ClockOffset != TimeSpan.Zero) w.WriteNumber("clockOffsetMs", (long)ClockOffset.TotalMilliseconds);
             if (Open is { } open)
             {
                 w.WriteStartObject("openSession");
@@ -151,21 +177,5 @@ public sealed class GameAnalyticsInstall
         return e.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String
             && DateTime.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time)
             && (time = time.ToUniversalTime()) != default;
-    }
-
-    /// <summary>Writes the file (to a temporary file, then moved over the old one); returns the failure, or null.</summary>
-    public string? Save()
-    {
-        if (FilePath is null) return null;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            AtomicFile.Write(FilePath, Serialize());
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"could not write {FilePath}: {ex.Message}";
-        }
     }
 }

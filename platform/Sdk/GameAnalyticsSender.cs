@@ -22,6 +22,7 @@ public sealed class GameAnalyticsSender : IDisposable
     private readonly CollectorEvents _events;
     private readonly GameAnalyticsSenderOptions _options;
     private readonly SdkSecret[] _secrets;
+    private readonly string? _session;
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> _messages = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly CancellationTokenSource _stop = new();
@@ -37,9 +38,11 @@ public sealed class GameAnalyticsSender : IDisposable
     private bool _reportedRejection;
     private string? _lastFailure;
 
+    /// <param name="session">The session this run is in, if any: the only one whose start may stand alone in the queue.</param>
     public GameAnalyticsSender(ProgressionQueue queue, CollectorClient client, CollectorEvents events,
-        GameAnalyticsSenderOptions options, params SdkSecret[] secrets)
+        GameAnalyticsSenderOptions options, string? session, params SdkSecret[] secrets)
     {
+        _session = session;
         _queue = queue;
         _client = client;
         _events = events;
@@ -105,6 +108,11 @@ public sealed class GameAnalyticsSender : IDisposable
             // by the next start: one end per session.
             var ended = new HashSet<string>(StringComparer.Ordinal);
             _queue.Discard(r => r.Kind == QueuedEventKind.SessionEnd && !ended.Add(r.SessionId!));
+            // A run killed after its session's start reached the queue file and before the install note named the
+            // session left that start alone: nothing of it was sent (only what is on disk is), no end will follow,
+            // and its number is the next run's. It goes.
+            var withMore = _queue.Snapshot().Where(r => r.Kind != QueuedEventKind.SessionStart).Select(r => r.SessionId).ToHashSet(StringComparer.Ordinal);
+            _queue.Discard(r => r.Kind == QueuedEventKind.SessionStart && r.SessionId != _session && !withMore.Contains(r.SessionId));
             var wait = _options.RetryBase;
             while (!_initialized)
             {
@@ -151,6 +159,9 @@ public sealed class GameAnalyticsSender : IDisposable
         }
     }
 
+    /// <summary>How far a new measure of the server's clock may differ from the known one and still leave it standing.</summary>
+    public static readonly TimeSpan ClockAgreement = TimeSpan.FromSeconds(2);
+
     private TimeSpan Next(TimeSpan wait) => TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, _options.RetryCap.Ticks));
 
     // New events do not cut a backoff short; quitting does, for one last try within the flush bound.
@@ -177,12 +188,15 @@ public sealed class GameAnalyticsSender : IDisposable
         if (serverTs is { } server)
         {
             var offset = DateTimeOffset.FromUnixTimeSeconds(server) - DateTimeOffset.UtcNow;
-            if (offset.Duration() <= _options.MaxClockOffset) _events.ClockOffset = offset;
-            else
+            if (offset.Duration() > _options.MaxClockOffset)
             {
                 _events.ClockOffset = TimeSpan.Zero;
                 Say(LogLevel.Warning, $"GameAnalytics: the service's clock is {offset.Duration().TotalHours:0} hours from this computer's; it is not used, and events keep this computer's time.");
             }
+            // The server's time comes in whole seconds, so each run measures the same clocks up to a second apart.
+            // The offset already known stands while a measure agrees with it, so an event sent again, or a session's
+            // end recovered by a later run, is dated as its session's events were.
+            else if ((offset - _events.ClockOffset).Duration() > ClockAgreement) _events.ClockOffset = offset;
         }
         Recovered();
         _initialized = true;

@@ -36,6 +36,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
     private int _sessionNum;
     private DateTime _sessionStart;
     private bool _disposed;
+    private CollectorEvents? _events;
 
     public LocalGameAnalytics(Engine engine, ProgressionQueue? queue = null, GameAnalyticsSenderOptions? senderOptions = null)
     {
@@ -116,12 +117,13 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
         _sessionId = Guid.NewGuid().ToString();
         _sessionStart = DateTime.UtcNow;
         _install.Open = new GameAnalyticsInstall.OpenSession(_sessionId, _sessionNum, _sessionStart, _sessionStart);
-        // Written before the session's first event is queued, so no event of a session is on disk without its note.
-        if (_install.Save() is { } error) _engine.Log.Warning($"GameAnalytics: {error}; if this run does not quit, its session's end is not sent.");
         Queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, _sessionStart, _sessionId, _sessionNum));
+        _events = new CollectorEvents(_install.UserId, settings.Build) { ClockOffset = _install.ClockOffset };
+        // Through the queue's writer, after the two events above: the note never names a session whose start, or
+        // the end of the one it closes, is not yet in the queue file.
+        NoteInstall();
         var client = new CollectorClient(url, settings.GameKey, settings.SecretKey, _senderOptions.RequestTimeout);
-        var events = new CollectorEvents(_install.UserId, settings.Build);
-        Sender = new GameAnalyticsSender(Queue, client, events, _senderOptions, settings.GameKey, settings.SecretKey);
+        Sender = new GameAnalyticsSender(Queue, client, _events, _senderOptions, _sessionId, settings.GameKey, settings.SecretKey);
         Sender.Notify();
         _engine.Log.Info($"GameAnalytics: session {_sessionNum} begins; events are sent to {url}{(settings.Sandbox ? " (the service's sandbox)" : "")}.");
     }
@@ -152,7 +154,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             {
                 Queue.Enqueue(record with { SessionId = _sessionId, SessionNum = _sessionNum, AttemptNum = _install!.CountAttempt(status, progression) });
                 _install.Open = _install.Open!.Value with { Last = now };
-                if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
+                NoteInstall();
                 Sender?.Notify();
             }
             // Without keys (or for a second game, in memory) the event belongs to no session: it is kept for the
@@ -179,11 +181,21 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
         int taken = session is null ? 0 : Queue.Discard(r => r.SessionId == session);
         if (_install is not null)
         {
-            _install.Open = null;
-            if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
+            // The service never saw this session: its number and the fails counted in it are not used up.
+            _install.Withdraw();
+            NoteInstall();
         }
         Sender?.DrainMessages(_engine.Log);
         _engine.Log.Info($"GameAnalytics: {taken} events of this session are not kept, as the service has disabled the game.");
+    }
+
+    // The install note is written by the queue's writer after the events queued before it, never ahead of them.
+    private void NoteInstall()
+    {
+        if (_install is null || InstallPath is not { } path) return;
+        // The clock learnt from the service is kept, so an event sent again by a later run carries the same time.
+        if (_events is not null) _install.ClockOffset = _events.ClockOffset;
+        Queue.WriteBeside(path, _install.Serialize());
     }
 
     private void ReportQueue()
@@ -210,11 +222,13 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
                 long length = (long)Math.Max(0, (now - _sessionStart).TotalSeconds);
                 Queue.Enqueue(ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, now, session, _sessionNum, length));
                 _install!.Open = null;
-                if (InstallPath is { } path) Queue.WriteBeside(path, _install.Serialize());
+                NoteInstall();
                 _sessionId = null;
             }
             sender.Notify();
             bool emptied = sender.Stop(_senderOptions.FlushBound);
+            // The clock may have been learnt during the flush.
+            NoteInstall();
             sender.DrainMessages(_engine.Log);
             if (!emptied && !_disabled) _engine.Log.Info($"GameAnalytics: {Queue.Count} events wait in the queue for the next run.");
         }

@@ -130,6 +130,27 @@ public sealed class AnalyticsSessionTests : IDisposable
     }
 
     [Fact]
+    public void TheServicesClock_LearntByOneRun_DatesTheNextRunsEventsWhileItAgrees()
+    {
+        string dir = Folder("clock");
+        var install = GameAnalyticsInstall.PathIn(dir);
+        _collector.ServerTime = () => DateTimeOffset.UtcNow.AddSeconds(60);
+        using (var first = Run(dir)) Level(first, ProgressionStatus.Start);
+        var learnt = GameAnalyticsInstall.Load(install, out _).ClockOffset;
+        Assert.InRange(learnt.TotalSeconds, 59, 60);
+
+        _collector.ServerTime = () => DateTimeOffset.UtcNow.AddSeconds(61);
+        using (var next = Run(dir))
+        {
+            Level(next, ProgressionStatus.Start);
+            Assert.True(TestCollector.WaitFor(() => Analytics(next).Sender?.Initialized == true));
+            Level(next, ProgressionStatus.Fail);
+        }
+        Assert.Equal(learnt, GameAnalyticsInstall.Load(install, out _).ClockOffset);
+        AssertEachSessionWhole();
+    }
+
+    [Fact]
     public void Quitting_EndsTheSession_BeforeTheEngineIsDisposed()
     {
         using var host = Run(Folder("quit"));
@@ -199,15 +220,17 @@ public sealed class AnalyticsSessionTests : IDisposable
     }
 
     [Fact]
-    public void AGameTheServiceDisabled_RecordsNothing_AndALaterEnabledRunSendsOnlyItsOwnSession()
+    public void AGameTheServiceDisabled_RecordsNothing_UsesNoSessionNumberNorFails_AndALaterEnabledRunSendsOnlyItsOwnSession()
     {
         _collector.Enabled = false;
+        // The answer comes late, so a fail is counted before the service says the game is disabled.
+        _collector.Respond = (route, _, _) => new TestCollector.Reply(200, Delay: route == "init" ? TimeSpan.FromMilliseconds(400) : default);
         string dir = Folder("disabled");
         using (var disabled = Run(dir))
         {
-            Level(disabled, ProgressionStatus.Start);
+            Level(disabled, ProgressionStatus.Start, ProgressionStatus.Fail);
             Assert.True(TestCollector.WaitFor(() => Analytics(disabled).Sender?.Disabled == true));
-            Level(disabled, ProgressionStatus.Fail, ProgressionStatus.Start);
+            Level(disabled, ProgressionStatus.Start, ProgressionStatus.Fail);
             Assert.Equal(0, Analytics(disabled).Queue.Count);
         }
         Assert.Equal(new[] { "init" }, _collector.Requests.Select(r => r.Route));
@@ -215,7 +238,83 @@ public sealed class AnalyticsSessionTests : IDisposable
         _collector.Enabled = true;
         using (var enabled = Run(dir)) Level(enabled, ProgressionStatus.Start, ProgressionStatus.Complete);
         AssertEachSessionWhole();
-        Assert.Equal(new[] { "2 user", "2 progression Start:Level_0", "2 progression Complete:Level_0 attempt 1", "2 session_end" },
+        Assert.Equal(new[] { "1 user", "1 progression Start:Level_0", "1 progression Complete:Level_0 attempt 1", "1 session_end" },
             _collector.Collected.Select(Describe));
+    }
+
+    // An install note naming session number num open, the last one begun.
+    private static void WriteInstall(string dir, string open, int num, DateTime start, DateTime last) =>
+        File.WriteAllText(GameAnalyticsInstall.PathIn(dir), JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["userId"] = "user-1", ["sessions"] = num, ["fails"] = new Dictionary<string, int>(),
+            ["openSession"] = new Dictionary<string, object> { ["id"] = open, ["num"] = num, ["start"] = start.ToString("O"), ["last"] = last.ToString("O") },
+        }));
+
+    // The data folder of a run that found session 1 open and was killed while starting session 2, at each point the
+    // disk can be left in: its note is written after the queue file, so it never names what the queue lacks.
+    public static TheoryData<string> StartingSteps => new() { "nothing written", "queue written, note not", "queue and note written" };
+
+    [Theory]
+    [MemberData(nameof(StartingSteps))]
+    public void ARunKilledWhileStartingItsSession_LeavesEverySessionWhole(string step)
+    {
+        string dir = Folder("step");
+        var files = Path.Combine(dir, "gameanalytics");
+        Directory.CreateDirectory(files);
+        var start = DateTime.UtcNow.AddMinutes(-5);
+        string first = Guid.NewGuid().ToString(), second = Guid.NewGuid().ToString();
+        var queued = new List<ProgressionRecord>
+        {
+            ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, start, first, 1),
+            new ProgressionRecord(ProgressionRecord.NewId(), start.AddSeconds(30), ProgressionStatus.Start, "Level_0", null) { SessionId = first, SessionNum = 1 },
+        };
+        if (step != "nothing written")
+        {
+            queued.Add(ProgressionRecord.SessionEvent(QueuedEventKind.SessionEnd, start.AddSeconds(30), first, 1, 30));
+            queued.Add(ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, start.AddMinutes(1), second, 2));
+        }
+        File.WriteAllLines(ProgressionQueue.PathIn(dir), queued.Select(ProgressionQueue.Serialize));
+        var (open, num, since, last) = step == "queue and note written" ? (second, 2, start.AddMinutes(1), start.AddMinutes(1)) : (first, 1, start, start.AddSeconds(30));
+        WriteInstall(dir, open, num, since, last);
+
+        using (var next = Run(dir)) Level(next, ProgressionStatus.Start, ProgressionStatus.Complete);
+
+        AssertEachSessionWhole();
+        var expected = new List<string> { "1 user", "1 progression Start:Level_0", "1 session_end" };
+        // Noted open, the second session had begun as far as the service can know: it is closed, and the next is the third.
+        int thisRun = step == "queue and note written" ? 3 : 2;
+        if (thisRun == 3) expected.AddRange(["2 user", "2 session_end"]);
+        expected.AddRange([$"{thisRun} user", $"{thisRun} progression Start:Level_0", $"{thisRun} progression Complete:Level_0 attempt 1", $"{thisRun} session_end"]);
+        Assert.Equal(expected, _collector.Collected.Select(Describe));
+    }
+
+    [Fact]
+    public void StartingASession_NeverNotesItOnDiskAheadOfTheQueueFile_HoweverLongTheQueue()
+    {
+        string dir = Folder("long", url: _nowhere);
+        Directory.CreateDirectory(Path.Combine(dir, "gameanalytics"));
+        var start = DateTime.UtcNow.AddMinutes(-5);
+        string open = Guid.NewGuid().ToString();
+        // A long queue takes the writer a while to read before it can append anything.
+        File.WriteAllLines(ProgressionQueue.PathIn(dir), new[] { ProgressionRecord.SessionEvent(QueuedEventKind.SessionStart, start, open, 1) }
+            .Concat(Enumerable.Range(0, 9000).Select(i => new ProgressionRecord(ProgressionRecord.NewId(), start, ProgressionStatus.Start, "Level_" + i, null) { SessionId = open, SessionNum = 1 }))
+            .Select(ProgressionQueue.Serialize));
+        WriteInstall(dir, open, 1, start, start);
+
+        using var host = Run(dir);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool noted = false;
+        while (!noted && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            // The note first, then the queue: whatever the note says was already in the queue file when it was read.
+            noted = GameAnalyticsInstall.Load(GameAnalyticsInstall.PathIn(dir), out _).Open?.Id != open;
+            var onDisk = ProgressionQueue.ReadFile(ProgressionQueue.PathIn(dir)).Records;
+            if (noted)
+            {
+                Assert.Single(onDisk, r => r.Kind == QueuedEventKind.SessionEnd && r.SessionId == open);
+                Assert.Single(onDisk, r => r.Kind == QueuedEventKind.SessionStart && r.SessionId == Analytics(host).SessionId);
+            }
+        }
+        Assert.True(noted, "the new session was never noted on disk");
     }
 }

@@ -128,7 +128,12 @@ public sealed class AnalyticsHostileInputTests : IDisposable
             case "pipe where the install file is written first":
                 MakePipe(AtomicFile.TempPathFor(installFile));
                 var fresh = GameAnalyticsInstall.Load(installFile, out _);
-                Assert.Null(fresh.Save());
+                using (var queue = new ProgressionQueue(queueFile))
+                {
+                    queue.WriteBeside(installFile, fresh.Serialize());
+                    Assert.True(queue.Flush(TimeSpan.FromSeconds(2)));
+                    Assert.Null(queue.TakeWriteError());
+                }
                 Assert.Equal(fresh.UserId, GameAnalyticsInstall.Load(installFile, out _).UserId);
                 Assert.False(File.Exists(AtomicFile.TempPathFor(installFile)));
                 break;
@@ -246,7 +251,7 @@ public sealed class AnalyticsHostileInputTests : IDisposable
         var queue = new ProgressionQueue(null);
         for (int i = 0; i < 3; i++) queue.Enqueue(Progress(i));
         var client = new CollectorClient(new Uri(_collector.Url), new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey), Fast.RequestTimeout);
-        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "9.9"), Fast,
+        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "9.9"), Fast, null,
             new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey));
         return (queue, sender);
     }

@@ -60,11 +60,11 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         _ => $"progression {CollectorEvents.StatusName(r.Status)}:{r.Progression}",
     });
 
-    private GameAnalyticsSender Sender(ProgressionQueue queue, GameAnalyticsSenderOptions? options = null, string? url = null)
+    private GameAnalyticsSender Sender(ProgressionQueue queue, GameAnalyticsSenderOptions? options = null, string? url = null, CollectorEvents? events = null)
     {
         options ??= Fast;
         var client = new CollectorClient(new Uri(url ?? _collector.Url), new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey), options.RequestTimeout);
-        var sender = new GameAnalyticsSender(queue, client, new CollectorEvents("user-1", "9.9"), options,
+        var sender = new GameAnalyticsSender(queue, client, events ?? new CollectorEvents("user-1", "9.9"), options, Session,
             new SdkSecret(TestCollector.GameKey), new SdkSecret(TestCollector.SecretKey));
         _senders.Add(sender);
         return sender;
@@ -225,6 +225,25 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         Assert.All(_collector.Collected, e => Assert.Equal(new DateTimeOffset(happened).ToUnixTimeSeconds(), e.GetProperty("client_ts").GetInt64()));
         var warning = Assert.Single(Messages(sender, LogLevel.Warning));
         Assert.Contains("the service's clock is 72 hours from this computer's; it is not used", warning);
+    }
+
+    // The service's clock comes in whole seconds, so two runs measure it up to a second apart: the offset an earlier
+    // run learnt stands while the new measure agrees with it, so a copy sent again is dated as the first was.
+    [Theory]
+    [InlineData(0, 1950, 0)]
+    [InlineData(30_000, 31_950, 30)]
+    [InlineData(0, 10_000, 9)]
+    public void TheClockOffsetAlreadyKnown_StandsWhileTheServiceAgreesWithIt(int knownMs, int serverAheadMs, int expectedSeconds)
+    {
+        _collector.ServerTime = () => DateTimeOffset.UtcNow.AddMilliseconds(serverAheadMs);
+        var happened = DateTime.UnixEpoch.AddSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 600);
+        using var queue = Queue(SessionOf(1).Select(r => r with { Time = happened }));
+        var events = new CollectorEvents("user-1", "9.9") { ClockOffset = TimeSpan.FromMilliseconds(knownMs) };
+        Sender(queue, events: events);
+        Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
+        long local = new DateTimeOffset(happened).ToUnixTimeSeconds();
+        // A measure that disagrees is taken: it falls a little short of the server's lead, never past it.
+        Assert.All(_collector.Collected, e => Assert.InRange(e.GetProperty("client_ts").GetInt64() - local, expectedSeconds, Math.Max(expectedSeconds, serverAheadMs / 1000)));
     }
 
     [Fact]
