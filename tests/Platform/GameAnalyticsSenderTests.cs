@@ -230,10 +230,11 @@ public sealed class GameAnalyticsSenderTests : IDisposable
     // The service's clock comes in whole seconds, so two runs measure it up to a second apart: the offset an earlier
     // run learnt stands while the new measure agrees with it, so a copy sent again is dated as the first was.
     [Theory]
-    [InlineData(0, 1950, 0)]
-    [InlineData(30_000, 31_950, 30)]
-    [InlineData(0, 10_000, 9)]
-    public void TheClockOffsetAlreadyKnown_StandsWhileTheServiceAgreesWithIt(int knownMs, int serverAheadMs, int expectedSeconds)
+    [InlineData(0, 1950, 0, 0)]
+    [InlineData(30_000, 31_950, 30, 30)]
+    // A measure that disagrees is taken: it falls short of the server's lead by less than a second.
+    [InlineData(0, 10_000, 9, 10)]
+    public void TheClockOffsetAlreadyKnown_StandsWhileTheServiceAgreesWithIt(int knownMs, int serverAheadMs, int lowest, int highest)
     {
         _collector.ServerTime = () => DateTimeOffset.UtcNow.AddMilliseconds(serverAheadMs);
         var happened = DateTime.UnixEpoch.AddSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 600);
@@ -242,8 +243,7 @@ public sealed class GameAnalyticsSenderTests : IDisposable
         Sender(queue, events: events);
         Assert.True(TestCollector.WaitFor(() => queue.Count == 0));
         long local = new DateTimeOffset(happened).ToUnixTimeSeconds();
-        // A measure that disagrees is taken: it falls a little short of the server's lead, never past it.
-        Assert.All(_collector.Collected, e => Assert.InRange(e.GetProperty("client_ts").GetInt64() - local, expectedSeconds, Math.Max(expectedSeconds, serverAheadMs / 1000)));
+        Assert.All(_collector.Collected, e => Assert.InRange(e.GetProperty("client_ts").GetInt64() - local, lowest, highest));
     }
 
     [Fact]
