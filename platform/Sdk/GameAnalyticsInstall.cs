@@ -8,7 +8,8 @@ namespace Platform.Sdk;
 /// What the service needs to know about this install across runs: the user id made on the first run, how many
 /// sessions have begun, the fails at each progression since it was last completed, and the session in progress
 /// (<see cref="Open"/>), so a run that ends without quitting (killed, crashed, the power gone) has its session closed
-/// by the next. Kept as a small JSON file beside the queue and written with every event; a damaged file is reported
+/// by the next. Kept as a small JSON file beside the queue, written by the queue's writer with every event and after it,
+/// so it never names a session whose events are not in the queue file; a damaged file is reported
 /// and replaced by a fresh identity, so a bad file never stops the game.
 /// </summary>
 public sealed class GameAnalyticsInstall
