@@ -195,12 +195,12 @@ public static class TrackObjectKinds
             return z + 6f;
         }),
         // A gap the crowd crosses on a bridge to one side or the middle, narrower the harder the level, with a friend
-        // or two waiting past it for what is left of the crowd.
+        // or two waiting in line past it for what is left of the crowd.
         new("bridge", Gap, static p => 0.3f + 0.5f * p.Difficulty, static (p, z) =>
         {
             float x = p.Random.Range(-2f, 2f), length = p.Lerp(6f, 12f) + p.Random.Range(-1f, 1f);
             p.Add(Gap, x, z, FormattableString.Invariant($"{{\"BridgeGap\": {{\"length\": {length:0.##}, \"width\": {p.Lerp(3.4f, 1.6f):0.##}}}}}"));
-            for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Friend)); i++) p.Add(Friend, x + (i - 0.5f) * 1.2f, z + length + 2.5f);
+            for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Friend)); i++) p.Add(Friend, x, z + length + 2.5f + i * 1.6f);
             return z + length + 4f;
         }),
     ];
