@@ -33,7 +33,7 @@ internal static class GameLauncher
     {
         startup?.Mark("options read");
         Func<int> Exit(int code) => () => code;
-        var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory());
+        var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory(GameStart.DataFolderName));
         // A problem with a path the command line named is a usage error; one with the defaults is the installation's.
         int dataFailure = o.DataDirectory is null ? ExitCodes.Failure : ExitCodes.UsageError;
         // The report reads only the data folder; it needs neither content nor a display.
@@ -94,7 +94,7 @@ internal static class GameLauncher
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         // Numbered captures are taken on the fixed clock, so that a frame number names the same moment on every run.
         IFrameClock clock = o.Headless || o.ScreenshotFrames.Count > 0 ? new FixedStepClock() : new RealClock();
-        var recording = o.RecordPath is null ? null : new InputRecording { Seed = seed, StartScene = o.Level ?? 0, MaxBytes = o.RecordingLimit };
+        var recording = o.RecordPath is null ? null : new InputRecording { Format = GameStart.ReplayFormat, Seed = seed, StartScene = o.Level ?? 0, MaxBytes = o.RecordingLimit };
         var options = new EngineOptions
         {
             ContentRoot = content,
@@ -185,7 +185,7 @@ internal static class GameLauncher
         }
         try
         {
-            var folder = Path.GetFullPath(named ?? EngineOptions.DefaultDataDirectory(), startFolder);
+            var folder = Path.GetFullPath(named ?? EngineOptions.DefaultDataDirectory(GameStart.DataFolderName), startFolder);
             return Directory.Exists(folder) ? folder : null;
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException)

@@ -6,6 +6,12 @@ namespace Larkspan.Game;
 /// <summary>What every start of the game's engine shares, whether the launcher or a tool (a replay) starts it.</summary>
 internal static class GameStart
 {
+    /// <summary>The name of the player's data folder (progress, logs, analytics) under the system's data folder.</summary>
+    public const string DataFolderName = "larkspan-runner";
+
+    /// <summary>The format name a recording's header carries; changed when the game would replay an older one differently.</summary>
+    public const string ReplayFormat = "runner-replay-2";
+
     /// <summary>The assemblies whose component and asset types the data files name: the game's, the framework's and the SDK layers'.</summary>
     public static IReadOnlyList<Assembly> GameAssemblies() =>
         [typeof(GameStart).Assembly, Assembly.Load(new AssemblyName("Larkspan.Brisel.Common")), typeof(Platform.Sdk.Sdks).Assembly];

@@ -29,7 +29,7 @@ internal static class ReplayRun
             }
         }
         InputRecording recording;
-        try { recording = InputRecording.Load(file); }
+        try { recording = InputRecording.Load(file, GameStart.ReplayFormat); }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: --replay: {ex.Message}");

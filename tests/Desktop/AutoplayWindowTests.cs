@@ -40,7 +40,7 @@ public sealed class AutoplayWindowTests : IDisposable
         // A missing texture is drawn as a plain placeholder, with one line said about it.
         Assert.Single(Regex.Matches(window.Error, "Texture 'textures/missing.png' not found in the content folder; drawing it white."));
 
-        var recording = InputRecording.Load(file);
+        var recording = InputRecording.Load(file, Larkspan.Game.GameStart.ReplayFormat);
         Assert.Equal(240, recording.Frames.Count);
         var events = recording.Frames.SelectMany(f => f.Events).ToList();
         Assert.Contains(events, e => e.Kind == InputEventKind.PointerUp);

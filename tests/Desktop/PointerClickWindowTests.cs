@@ -68,7 +68,7 @@ public sealed class PointerClickWindowTests : IDisposable
                 "--data-dir", Path.Combine(run, "data"), "--frames", "480", "--record", recording, "--screenshot", shot);
             Assert.True(result.ExitCode == 0, $"attempt {attempt}: exit code {result.ExitCode}\n{result.Error}");
 
-            var events = InputRecording.Load(recording).Frames.SelectMany(f => f.Events).ToList();
+            var events = InputRecording.Load(recording, Larkspan.Game.GameStart.ReplayFormat).Frames.SelectMany(f => f.Events).ToList();
             Assert.True(events.Count(e => e.Kind == InputEventKind.PointerDown) == 1 && events.Count(e => e.Kind == InputEventKind.PointerUp) == 1,
                 $"attempt {attempt}: the click was fed as {string.Join(", ", events.Where(e => e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp).Select(e => e.Kind))}");
             // The orange TAP TO PLAY button is gone: the run has started.

@@ -66,6 +66,6 @@ public class WindowPreparationGuessTests
     public void DefaultDataFolder_FollowsXdgDataHome_OnlyWhenItIsAbsolute(string? xdg, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(expected, global::Platform.EngineOptions.DataDirectoryFor(xdg, "/home/player"));
+        Assert.Equal(expected, global::Platform.EngineOptions.DataDirectoryFor(xdg, "/home/player", Larkspan.Game.GameStart.DataFolderName));
     }
 }

@@ -22,6 +22,9 @@ public sealed class Wanderer : Component, IUpdatable
 
 public class ReplayTests
 {
+    /// <summary>The engine has no format name of its own: each program gives its recordings one.</summary>
+    private const string Format = "test-replay-1";
+
     private static TestContent Content() => new TestContent()
         .WithBuildList("scenes/a.scene.json")
         .With("scenes/a.scene.json", "{ \"objects\": [ { \"name\": \"W\", \"components\": [ { \"type\": \"Wanderer\" } ] } ] }");
@@ -36,7 +39,7 @@ public class ReplayTests
     public void RecordedPlay_ReplaysToTheSameStateHash_ThroughAFile()
     {
         using var content = Content();
-        var recording = new InputRecording { Seed = 99, StartScene = 0 };
+        var recording = new InputRecording { Format = Format, Seed = 99, StartScene = 0 };
         string recordedHash;
         var jitter = new Random(3);
         using (var host = Host(content, recording.Wrap(new FixedStepClock(1 / 50.0)), 99))
@@ -60,7 +63,7 @@ public class ReplayTests
         var file = Path.Combine(content.Root, "play.replay");
         recording.Save(file);
 
-        var loaded = InputRecording.Load(file);
+        var loaded = InputRecording.Load(file, Format);
         var player = new ReplayPlayer(loaded);
         using var replay = Host(content, player, loaded.Seed);
         replay.Start(loaded.StartScene);
@@ -76,7 +79,7 @@ public class ReplayTests
     public void Recording_KeepsTheStartingScreenAndStore_AndReplaysAResize()
     {
         using var content = Content();
-        var recording = new InputRecording { Seed = 4, StartScene = 0 };
+        var recording = new InputRecording { Format = Format, Seed = 4, StartScene = 0 };
         using (var host = Host(content, recording.Wrap(new FixedStepClock()), 4))
         {
             host.Engine.Input.ScreenSize = new Vector2(720, 1280);
@@ -92,7 +95,7 @@ public class ReplayTests
         var file = Path.Combine(content.Root, "resize.replay");
         recording.Save(file);
 
-        var loaded = InputRecording.Load(file);
+        var loaded = InputRecording.Load(file, Format);
         Assert.Equal(new Vector2(720, 1280), loaded.ScreenSize);
         Assert.Equal(3, loaded.Store["LevelIndex"]);
         Assert.Equal("a \"quoted\" name", loaded.Store["Name"]);
@@ -156,12 +159,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public void ReplayFile_OfAnotherProgramsFormat_IsRefusedNamingTheOneExpected()
+    {
+        using var content = Content();
+        var file = Path.Combine(content.Root, "other.replay");
+        new InputRecording { Format = "other-replay-1", Seed = 1, StartScene = 0 }.Save(file);
+        var ex = Assert.Throws<FormatException>(() => InputRecording.Load(file, Format));
+        Assert.Contains($"unknown format 'other-replay-1' (expected \"{Format}\"", ex.Message);
+    }
+
+    [Fact]
     public void BrokenReplayFile_FailsWithTheLineThatIsWrong()
     {
         using var content = Content();
         var file = Path.Combine(content.Root, "bad.replay");
-        File.WriteAllLines(file, [$"{{\"format\":\"{InputRecording.Format}\",\"seed\":1,\"scene\":0}}", "{\"t\":0.1}", "{\"t\":"]);
-        var ex = Assert.Throws<FormatException>(() => InputRecording.Load(file));
+        File.WriteAllLines(file, [$"{{\"format\":\"{Format}\",\"seed\":1,\"scene\":0}}", "{\"t\":0.1}", "{\"t\":"]);
+        var ex = Assert.Throws<FormatException>(() => InputRecording.Load(file, Format));
         Assert.Contains("bad.replay:3:", ex.Message);
     }
 }

@@ -6,8 +6,9 @@ public sealed class EngineOptions
     /// <summary>Folder holding project.json, scenes, templates and assets.</summary>
     public string ContentRoot { get; init; } = "assets";
 
-    /// <summary>Folder for the store, logs, analytics and screenshots; created on first use.</summary>
-    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    /// <summary>Folder for the store, logs, analytics and screenshots; created on first use. A program names its own
+    /// (<see cref="DefaultDataDirectory"/> with its folder's name); the engine has no name to give one.</summary>
+    public string DataDirectory { get; init; } = "data";
 
     /// <summary>Seed of the engine's random generator.</summary>
     public ulong Seed { get; init; } = 1;
@@ -50,19 +51,19 @@ public sealed class EngineOptions
     /// <summary>Assemblies searched for component and asset types named in data files.</summary>
     public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; init; } = [];
 
-    /// <summary>The user's data folder: $XDG_DATA_HOME/larkspan-runner, else ~/.local/share/larkspan-runner.</summary>
-    public static string DefaultDataDirectory() =>
-        DataDirectoryFor(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>The user's data folder for the program whose folder is <paramref name="name"/>: $XDG_DATA_HOME/NAME, else ~/.local/share/NAME.</summary>
+    public static string DefaultDataDirectory(string name) =>
+        DataDirectoryFor(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), name);
 
     /// <summary>
     /// The data folder for the given XDG_DATA_HOME and home folder. A relative XDG_DATA_HOME is invalid and ignored,
     /// as the XDG base directory convention says: taken from the working directory, the progress would move with it.
     /// </summary>
-    public static string DataDirectoryFor(string? xdgDataHome, string home)
+    public static string DataDirectoryFor(string? xdgDataHome, string home, string name)
     {
         var baseDir = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
             ? xdgDataHome
             : System.IO.Path.Combine(home, ".local", "share");
-        return System.IO.Path.Combine(baseDir, "larkspan-runner");
+        return System.IO.Path.Combine(baseDir, name);
     }
 }

@@ -15,8 +15,8 @@ namespace Platform.Hosting;
 /// </summary>
 public sealed class InputRecording
 {
-    /// <summary>The header's format name; a file of another format is refused rather than replayed wrongly.</summary>
-    public const string Format = "runner-replay-2";
+    /// <summary>The header's format name, the program's own; a file of another format is refused rather than replayed wrongly.</summary>
+    public required string Format { get; init; }
 
     public ulong Seed { get; init; }
     public int StartScene { get; init; }
@@ -150,7 +150,7 @@ public sealed class InputRecording
     /// fit, a line cut short; a missing file, a pipe or a device, and a file past <see cref="MaxFileBytes"/> are
     /// refused naming the file, without reading further.
     /// </summary>
-    public static InputRecording Load(string path)
+    public static InputRecording Load(string path, string format)
     {
         var lines = ReadLines(path);
         if (lines.Count == 0) throw new FormatException($"{path}: empty replay file");
@@ -158,7 +158,7 @@ public sealed class InputRecording
         try
         {
             using var head = JsonDocument.Parse(lines[0]);
-            rec = ReadHeader(head.RootElement);
+            rec = ReadHeader(head.RootElement, format);
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
         {
@@ -200,18 +200,18 @@ public sealed class InputRecording
         return lines;
     }
 
-    private static InputRecording ReadHeader(JsonElement root)
+    private static InputRecording ReadHeader(JsonElement root, string expected)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Bad("the header must be a JSON object");
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String)
-            throw Bad($"unknown format (expected \"format\": \"{Format}\")");
-        if (format.GetString() != Format)
-            throw Bad($"unknown format '{format.GetString()}' (expected \"{Format}\"; a recording made by another version must be made again)");
+            throw Bad($"unknown format (expected \"format\": \"{expected}\")");
+        if (format.GetString() != expected)
+            throw Bad($"unknown format '{format.GetString()}' (expected \"{expected}\"; a recording made by another version must be made again)");
         if (!root.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetUInt64(out ulong seedValue))
             throw Bad($"'seed' must be a whole number from 0 to {ulong.MaxValue}");
         if (!root.TryGetProperty("scene", out var scene) || scene.ValueKind != JsonValueKind.Number || !scene.TryGetInt32(out int sceneValue) || sceneValue < 0)
             throw Bad($"'scene' must be a whole number from 0 to {int.MaxValue}");
-        var rec = new InputRecording { Seed = seedValue, StartScene = sceneValue };
+        var rec = new InputRecording { Format = expected, Seed = seedValue, StartScene = sceneValue };
         if (root.TryGetProperty("screen", out var screen))
         {
             if (screen.ValueKind != JsonValueKind.Array || screen.GetArrayLength() != 2) throw Bad("'screen' must be [width, height]");

@@ -52,7 +52,7 @@ internal sealed class BotLevels : IDisposable
         Strict = true,
         LogToConsole = false,
         PersistToDisk = dataDirectory is not null,
-        DataDirectory = dataDirectory ?? EngineOptions.DefaultDataDirectory(),
+        DataDirectory = dataDirectory ?? EngineOptions.DefaultDataDirectory(Larkspan.Game.GameStart.DataFolderName),
         Clock = clock ?? new FixedStepClock(),
         Seed = seed,
     });

@@ -141,7 +141,7 @@ public sealed class RecordReplayTests : IDisposable
     public void Save_ThatCannotWrite_SaysSoAndFails_AndOneThatCanReplacesTheFileWhole()
     {
         var (_, file) = Record("saved", seed: 2);
-        var recording = global::Platform.Hosting.InputRecording.Load(file);
+        var recording = global::Platform.Hosting.InputRecording.Load(file, Larkspan.Game.GameStart.ReplayFormat);
         var output = new StringWriter();
         var error = new StringWriter();
 
