@@ -120,6 +120,7 @@ public class ShippedContentValidationTests : IDisposable
         { "EnemyCrowd", "{\"EnemyCrowd\": {\"interval\": 0}}", "interval", "out of range" },
         { "SpeedPad", "{\"SpeedPad\": {\"factor\": 0}}", "factor", "out of range" },
         { "SpeedPad", "{\"SpeedPad\": {\"duration\": 60}}", "duration", "out of range" },
+        { "SlowPatch", "{\"SpeedPad\": {\"factor\": 3.5}}", "factor", "out of range" },
         { "SlidingWall", "{\"SlidingWall\": {\"period\": 0}}", "period", "out of range" },
         { "SlidingWall", "{\"SlidingWall\": {\"travel\": 9}}", "travel", "out of range" },
         { "BridgeGap", "{\"BridgeGap\": {\"width\": 0.2}}", "width", "out of range" },

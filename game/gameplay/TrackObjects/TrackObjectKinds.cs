@@ -153,14 +153,27 @@ public static class TrackObjectKinds
         Option = new("bridges", "how many gaps crossed by a narrow bridge, compared with the curve."),
     };
 
+    /// <summary>A patch of goo on the track: the first member in it slows the whole run down for a while.</summary>
+    public static readonly TrackObjectKind Slow = new()
+    {
+        Tag = "Slow",
+        Template = "templates/gameplay/SlowPatch.template.json",
+        Contact = static (member, patch) => patch.GetComponent<SpeedPad>()?.Touched(member),
+        Sound = new("slow_patch", static () => new SoundSynth(0.42f).Tone(0f, 0.38f, 420f, 140f, 0.28f, Wave.Triangle, decay: 4f)
+            .Noise(0f, 0.2f, 0.2f, 0.85f, 10f).Samples),
+        Burst = new("SlowBurst", Loss: false),
+        Bot = new(-0.8f, EachMember: false),
+        Option = new("slow-patches", "how many slow patches, compared with the curve."),
+    };
+
     /// <summary>Every kind, in the order a member's contact tests the touched object's tag.</summary>
-    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd, Pad, SlidingWall, Gap];
+    public static readonly IReadOnlyList<TrackObjectKind> All = [Enemy, Wall, Friend, Ball, Cage, Gate, EnemyCrowd, Pad, SlidingWall, Gap, Slow];
 
     /// <summary>
     /// The kinds the level generator places, in the order a recipe lists their densities; a new kind goes last, so
     /// the recipes written before it read as they did.
     /// </summary>
-    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd, Pad, SlidingWall, Gap];
+    public static readonly IReadOnlyList<TrackObjectKind> Generated = [Friend, Enemy, Wall, Ball, Cage, Gate, EnemyCrowd, Pad, SlidingWall, Gap, Slow];
 
     /// <summary>
     /// The patterns a generated track is laid from, in the order the generator weighs them and a recipe lists them
@@ -202,6 +215,16 @@ public static class TrackObjectKinds
             p.Add(Gap, x, z, FormattableString.Invariant($"{{\"BridgeGap\": {{\"length\": {length:0.##}, \"width\": {p.Lerp(3.4f, 1.6f):0.##}}}}}"));
             for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Friend)); i++) p.Add(Friend, x, z + length + 2.5f + i * 1.6f);
             return z + length + 4f;
+        }),
+        // A slow patch in a lane, a ball beside it on easy levels for the crowd that goes round; harder ones lay two
+        // side by side with the way between them narrow.
+        new("slow-patch", Slow, static p => 0.3f + 0.4f * p.Difficulty, static (p, z) =>
+        {
+            float x = p.Random.Range(-2.2f, 2.2f);
+            p.Add(Slow, x, z);
+            if (p.Random.Value() < p.Difficulty) p.Add(Slow, x - MathF.Sign(x) * p.Lerp(4.4f, 3.4f), z);
+            else if (p.Count(1f, 1f, p.Recipe.Density(Ball)) > 0) p.Add(Ball, x - MathF.Sign(x) * 2.6f, z);
+            return z + 5f;
         }),
     ];
 

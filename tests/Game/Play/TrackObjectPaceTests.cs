@@ -8,7 +8,7 @@ using Xunit;
 namespace Tests.Game.Play;
 
 /// <summary>
-/// A speed pad met by the shipped crowd on a running level: the runner goes faster for the pad's time and then at the
+/// A speed pad or a slow patch met by the shipped crowd on a running level: the runner goes faster for the pad's time and then at the
 /// level's speed again, once for the whole crowd, and a run stopped meanwhile stays stopped.
 /// </summary>
 public sealed class TrackObjectPaceTests : IDisposable
@@ -26,12 +26,12 @@ public sealed class TrackObjectPaceTests : IDisposable
     private float RunnerZ => Crowd.Transform.Position.Z;
 
     // The level running, and a pad just ahead of the first member, set to the given factor and time.
-    private SceneObject StartWithPad(float factor, float seconds)
+    private SceneObject StartWithPad(float factor, float seconds, string kind = "Pad")
     {
         _game.Host.Tap();
         _game.Host.Step(2);
         var member = Crowd.StackList.First(s => s.ActiveSelf);
-        var pad = Engine.Instantiate(Engine.Assets.LoadTemplate(TrackObjectKinds.Pad.Template), member.Transform.Position + new Vector3(0f, 0f, 30f), Quaternion.Identity);
+        var pad = Engine.Instantiate(Engine.Assets.LoadTemplate(TrackObjectKinds.All.First(k => k.Tag == kind).Template), member.Transform.Position + new Vector3(0f, 0f, 30f), Quaternion.Identity);
         var component = pad.GetComponent<SpeedPad>()!;
         (component.Factor, component.Duration) = (factor, seconds);
         _game.Host.Step();
@@ -50,11 +50,12 @@ public sealed class TrackObjectPaceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2f, 1f)]
-    [InlineData(0.5f, 0.5f)]   // a slow patch
-    public void Pad_ChangesThePace_ForItsTime_ThenTheLevelsSpeedReturns(float factor, float seconds)
+    [InlineData("Pad", 2f, 1f)]
+    [InlineData("Pad", 0.5f, 0.5f)]
+    [InlineData("Slow", 0.6f, 0.8f)]
+    public void Pad_ChangesThePace_ForItsTime_ThenTheLevelsSpeedReturns(string kind, float factor, float seconds)
     {
-        var pad = StartWithPad(factor, seconds);
+        var pad = StartWithPad(factor, seconds, kind);
         float speed = Run.speed;
         float normal = Advance(10);
 
