@@ -85,8 +85,10 @@ public class ShopTests
         Assert.Equal(grape.Body, BodyColour(next.Transform.Find("Runner")!.SceneObject));
         var giant = next.Transform.Find("FinishArea/GiantFriend")!.SceneObject;
         giant.SetActive(true);
+        var faller = engine.Instantiate(engine.Assets.LoadTemplate("templates/gameplay/FallingFriend.template.json"));
         game.Host.Step();
         Assert.Equal(grape.Body, BodyColour(giant));
+        Assert.Equal(grape.Body, BodyColour(faller));     // a member seen falling off a bridge is one of the crowd
     }
 
     // A store edited or damaged by hand: the purse and the looks keep to what they can be.
