@@ -92,6 +92,19 @@ public sealed class ModuleBootstrapTests : IDisposable
         Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
     }
 
+    // A second name for the roots' folder, a link to it, still reaches its registry once.
+    [Fact]
+    public void Bootstrap_FindsOneRegistry_WhenARootIsALinkToAnother()
+    {
+        WithStandardModules().With("resources/ModuleRegistry.asset.json",
+            "{ \"type\": \"ModuleRegistry\", \"modules\": [{ \"asset\": \"resources/A.asset.json\" }] }");
+        Directory.CreateSymbolicLink(Path.Combine(_content.Root, "again"), "resources");
+        _content.With("project.json", "{ \"name\": \"Test\", \"buildList\": [], \"resourcesRoots\": [\"resources\", \"again\"] }");
+        using var host = _content.Host(ModuleContent.Framework);
+        Bootstrapper.Bootstrap(host.Engine);
+        Assert.Equal(new[] { "a" }, RecordingModule.Initialised);
+    }
+
     [Fact]
     public void Bootstrap_DoesNothing_ForAnEmptyList_AndNamesAnEmptyEntry()
     {

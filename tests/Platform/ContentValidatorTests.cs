@@ -31,6 +31,18 @@ public class ContentValidatorTests
         ], result.Errors);
     }
 
+    // A root the project names that is not there would be read as empty, whatever it was meant to hold.
+    [Fact]
+    public void Validator_NamesAResourcesRootThatIsNotAFolder()
+    {
+        using var content = new TestContent()
+            .With("project.json", "{ \"name\": \"T\", \"buildList\": [], \"resourcesRoots\": [\"resources\", \"resorces\"] }")
+            .With("resources/Holder.template.json", "{ \"name\": \"H\" }");
+        using var host = content.Host();
+        var result = ContentValidator.Validate(host.Engine);
+        Assert.Equal(["project.json: resourcesRoots names 'resorces', which is not a folder of the content"], result.Errors);
+    }
+
     // Each case: the fault (a module field's JSON, or a broken registry), where the validator reports it (the
     // start-up, or the module's file and line), and what it says.
     public static TheoryData<string, string, string> StartupRefusals => new()

@@ -277,7 +277,7 @@ public sealed class AssetDatabase
     /// <summary>
     /// Every asset of type T under <paramref name="path"/> of the resources roots, in path order; the empty path
     /// means all roots combined. Component types are looked up on the roots of templates there. A file counts once,
-    /// however many roots reach it (a root listed twice, or one inside another).
+    /// however many roots reach it (a root listed twice, one inside another, or one that is a link to another).
     /// </summary>
     public T[] LoadAll<T>(string path) where T : class
     {
@@ -290,7 +290,8 @@ public sealed class AssetDatabase
             catch (ArgumentException) { continue; }
             foreach (var rel in Folder.FindFiles(dir, ".json"))
             {
-                if (!seen.Add(rel)) continue;
+                // Judged by where the file really is, so two names for one folder reach it once.
+                if (!seen.Add(Folder.Check(rel, out var real) is null ? real : rel)) continue;
                 if (rel.EndsWith(".asset.json", StringComparison.Ordinal))
                 {
                     if (LoadAsset(rel) is T a) results.Add(a);
@@ -322,6 +323,7 @@ public sealed class AssetDatabase
             BuildList = ProjectPaths(o, "buildList", "a scene path", "scene paths"),
             BuildListAt = o["buildList"] is Newtonsoft.Json.IJsonLineInfo at && at.HasLineInfo() ? (at.LineNumber, at.LinePosition) : (0, 0),
             ResourcesRoots = roots.Count > 0 ? roots : ["resources"],
+            NamedResourcesRoots = roots,
         };
     }
 

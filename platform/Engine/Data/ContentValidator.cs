@@ -27,6 +27,10 @@ public static class ContentValidator
                 errors.Add(problem == ContentFolder.FileNotFound
                     ? $"{AssetDatabase.ProjectFile}: build list names '{scene}', which does not exist"
                     : $"{AssetDatabase.ProjectFile}: build list names '{scene}', which {problem}");
+        // A mistyped root would be read as an empty one, and what it was meant to hold silently missing.
+        foreach (var root in assets.Project?.NamedResourcesRoots ?? [])
+            if (!Directory.Exists(Path.Combine(assets.Folder.RealRoot, root)))
+                errors.Add($"{AssetDatabase.ProjectFile}: resourcesRoots names '{root}', which is not a folder of the content");
 
         var problems = new List<string>();
         var reported = new HashSet<string>(StringComparer.Ordinal);

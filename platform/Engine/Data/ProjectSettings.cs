@@ -11,4 +11,7 @@ public sealed class ProjectSettings
 
     /// <summary>Folders (content paths) whose assets <see cref="AssetDatabase.LoadAll{T}"/> searches.</summary>
     public List<string> ResourcesRoots { get; init; } = new() { "resources" };
+
+    /// <summary>The roots project.json itself names (none when it leaves them to the default), for the validator.</summary>
+    public List<string> NamedResourcesRoots { get; init; } = new();
 }
