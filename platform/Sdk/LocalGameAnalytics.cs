@@ -141,7 +141,7 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
                 _engine.Log.Warning($"GameAnalytics: a {ProgressionQueue.StatusName(status)} progression event without a name was ignored.");
                 return;
             }
-            if (Sender is { Disabled: true }) Disable();
+            if (Sender is { Disabled: true }) Disable(_sessionId);
             if (_disabled || _disposed) return;
             if (!IsInitialized && !_warnedBeforeInit)
             {
@@ -172,11 +172,11 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
     }
 
     // The service said the game is disabled: what this session queued goes back out, and nothing more is recorded.
-    private void Disable()
+    // The session is named by the caller, as the answer may come after it has ended, during the flush at quit.
+    private void Disable(string? session)
     {
         if (_disabled) return;
         _disabled = true;
-        var session = _sessionId;
         _sessionId = null;
         int taken = session is null ? 0 : Queue.Discard(r => r.SessionId == session);
         if (_install is not null)
@@ -213,10 +213,11 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
     {
         if (Sender is not { } sender) return;
         Sender = null;
+        var session = _sessionId;
         try
         {
-            if (sender.Disabled) Disable();
-            if (_sessionId is { } session)
+            if (sender.Disabled) Disable(session);
+            if (session is not null && !_disabled)
             {
                 var now = DateTime.UtcNow;
                 long length = (long)Math.Max(0, (now - _sessionStart).TotalSeconds);
@@ -227,9 +228,11 @@ public sealed class LocalGameAnalytics : IGameAnalyticsSdk, IDisposable
             }
             sender.Notify();
             bool emptied = sender.Stop(_senderOptions.FlushBound);
+            sender.DrainMessages(_engine.Log);
+            // The service's answer may have come during the flush: a disabled run gives its session back all the same.
+            if (sender.Disabled) Disable(session);
             // The clock may have been learnt during the flush.
             NoteInstall();
-            sender.DrainMessages(_engine.Log);
             if (!emptied && !_disabled) _engine.Log.Info($"GameAnalytics: {Queue.Count} events wait in the queue for the next run.");
         }
         catch (Exception ex)

@@ -242,6 +242,46 @@ public sealed class AnalyticsSessionTests : IDisposable
             _collector.Collected.Select(Describe));
     }
 
+    [Fact]
+    public void ADisabledAnswerThatComesWhileTheGameQuits_GivesBackTheSessionNumberAndFails_AndALaterRunSendsNothingOfTheRun()
+    {
+        _collector.Enabled = false;
+        // The init answer is held until the game quits, then comes a little later, within the flush bound.
+        using var quitting = new ManualResetEventSlim(false);
+        _collector.Respond = (route, _, _) =>
+        {
+            if (route == "init") quitting.Wait(TimeSpan.FromSeconds(10));
+            return new TestCollector.Reply(200, Delay: route == "init" ? TimeSpan.FromMilliseconds(300) : default);
+        };
+        string dir = Folder("disabled late");
+        Directory.CreateDirectory(Path.Combine(dir, "gameanalytics"));
+        var before = """{"userId":"11111111-2222-4333-8444-555555555555","sessions":3,"fails":{"Level_0":2,"Level_1":1}}""";
+        File.WriteAllText(GameAnalyticsInstall.PathIn(dir), before);
+        using (var disabled = Run(dir))
+        {
+            Level(disabled, ProgressionStatus.Start, ProgressionStatus.Fail, ProgressionStatus.Start, ProgressionStatus.Complete);
+            var sender = Analytics(disabled).Sender!;
+            Assert.False(sender.Initialized);
+            quitting.Set();
+            disabled.Engine.Application.Quit();
+            Assert.True(sender.Disabled, "the disabled answer did not come within the flush at quit");
+            Assert.Equal(0, Analytics(disabled).Queue.Count);
+            Assert.DoesNotContain(disabled.Engine.Log.Capture.Messages(LogLevel.Info), m => m.Contains("wait in the queue"));
+        }
+        var install = JsonDocument.Parse(File.ReadAllText(GameAnalyticsInstall.PathIn(dir))).RootElement;
+        Assert.Equal(3, install.GetProperty("sessions").GetInt32());
+        Assert.Equal("""{"Level_0":2,"Level_1":1}""", install.GetProperty("fails").GetRawText());
+        Assert.False(install.TryGetProperty("openSession", out _));
+        Assert.Equal(new[] { "init" }, _collector.Requests.Select(r => r.Route));
+
+        _collector.Enabled = true;
+        _collector.Respond = (_, _, _) => new TestCollector.Reply(200);
+        using (var enabled = Run(dir)) Level(enabled, ProgressionStatus.Start, ProgressionStatus.Complete);
+        AssertEachSessionWhole();
+        Assert.Equal(new[] { "4 user", "4 progression Start:Level_0", "4 progression Complete:Level_0 attempt 3", "4 session_end" },
+            _collector.Collected.Select(Describe));
+    }
+
     // An install note naming session number num open, the last one begun.
     private static void WriteInstall(string dir, string open, int num, DateTime start, DateTime last) =>
         File.WriteAllText(GameAnalyticsInstall.PathIn(dir), JsonSerializer.Serialize(new Dictionary<string, object>
