@@ -78,14 +78,14 @@ internal sealed class GameCommandLine
             ? set
             : Fail<TrackPatternSet?>(r, $"--patterns expects pattern names separated by commas, from {string.Join(", ", TrackPatternSet.AllNames)}"),
     };
-    private readonly Option<Platform.Desktop.AntialiasMode> _antialias = new("--antialias")
+    private readonly Option<WindowAntialias> _antialias = new("--antialias")
     {
         Description = "Multisampled edges: auto (on where the graphics card draws, off on a software renderer), on or off.",
         HelpName = "auto|on|off",
-        DefaultValueFactory = _ => Platform.Desktop.AntialiasMode.Auto,
-        CustomParser = r => Enum.TryParse<Platform.Desktop.AntialiasMode>(Token(r), ignoreCase: true, out var v) && Enum.IsDefined(v) && !int.TryParse(Token(r), out _)
+        DefaultValueFactory = _ => WindowAntialias.Auto,
+        CustomParser = r => Enum.TryParse<WindowAntialias>(Token(r), ignoreCase: true, out var v) && Enum.IsDefined(v) && !int.TryParse(Token(r), out _)
             ? v
-            : Fail<Platform.Desktop.AntialiasMode>(r, "--antialias expects auto, on or off"),
+            : Fail<WindowAntialias>(r, "--antialias expects auto, on or off"),
     };
     private readonly Option<bool> _analyticsReport = new("--analytics-report") { Description = "Print the level starts, restarts, completions and fails recorded in the data folder, then exit." };
 

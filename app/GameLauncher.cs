@@ -1,7 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Platform;
 using Platform.Data;
-using Platform.Desktop;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Larkspan.Game.AutoPlay;
@@ -20,16 +19,16 @@ internal static class GameLauncher
     internal const float ReloadMessageTop = 400f;
 
     /// <param name="startup">Where the start's phases are marked, for the first frame's log line; none by default.</param>
-    /// <param name="window">What was begun for the window before the options were read (<see cref="PrepareWindow"/>), if anything.</param>
-    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null) =>
-        Begin(o, output, error, startup, window)();
+    /// <param name="window">The window's backend, with what was begun for it before the options were read (<see cref="PrepareWindow"/>); the desktop's by default.</param>
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, IWindowBackend? window = null) =>
+        Begin(o, output, error, window ?? new DesktopWindowBackend(), startup)();
 
     /// <summary>
     /// The part of <see cref="Run"/> that may run on any thread: every check of the options, and the engine's
     /// build begun for a run in the window. Returns the rest, which must run on the thread that opens the window
     /// (the process's main thread): the play, the command or the failure window; or only the exit code.
     /// </summary>
-    public static Func<int> Begin(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, WindowPreparation? window = null)
+    public static Func<int> Begin(LaunchOptions o, TextWriter output, TextWriter error, IWindowBackend window, StartupTimeline? startup = null)
     {
         startup?.Mark("options read");
         Func<int> Exit(int code) => () => code;
@@ -53,12 +52,12 @@ internal static class GameLauncher
             // The installation's own content is broken: a player who started the game from a menu sees no terminal.
             Fail(error, badContent, ExitCodes.Failure);
             if (o.Headless || o.Validate || o.ReplayPath is not null || o.GenerateLevels is not null || o.GenerateLevel is not null
-                || (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is not null)
+                || window.DisplayProblem() is not null)
                 return Exit(ExitCodes.Failure);
             return () =>
             {
-                DesktopHost.ShowFailure(badContent, null, new DesktopOptions { Title = DefaultTitle, FrameLimit = o.Frames, ScreenshotPath = o.ScreenshotPath, Prepared = window });
-                DesktopHost.CloseWindow();
+                window.ShowFailure(badContent, DefaultTitle, o.Frames, o.ScreenshotPath);
+                window.CloseWindow();
                 return ExitCodes.Failure;
             };
         }
@@ -66,7 +65,7 @@ internal static class GameLauncher
         if (o.GenerateLevel is { } scene) return () => LevelGeneration.LevelGenerationCommand.WriteOne(scene, o.GenerateRecipe!, content, output, error);
         if (o.Validate) return () => ContentValidation.Run(content, GameStart.GameAssemblies(), output, error);
         if (o.ReplayPath is { } replay) return () => ReplayRun.Run(replay, content, o.HashTracePath, output, error);
-        if (!o.Headless && (window is null ? DisplayCheck.Problem() : window.DisplayProblem) is { } noDisplay) return Exit(Fail(error, noDisplay, ExitCodes.Failure));
+        if (!o.Headless && window.DisplayProblem() is { } noDisplay) return Exit(Fail(error, noDisplay, ExitCodes.Failure));
         if (LaunchPaths.DataFolderProblem(data) is { } badData) return Exit(Fail(error, (o.DataDirectory is null ? "" : "--data-dir: ") + badData, dataFailure));
         bool dataReadOnly = false;
         if (LaunchPaths.DataFolderWriteProblem(data) is { } unwritable)
@@ -122,10 +121,10 @@ internal static class GameLauncher
         if (!o.Headless)
         {
             // Begun here if it was not begun before the options were read; the display has answered by now.
-            window ??= WindowPreparation.Begin(checkDisplay: false);
+            window.Prepare(checkDisplay: false);
             // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
             // reads the content and starts the first scene; from then on the engine is used from the window's thread only.
-            building = DedicatedThread.Run(() => StartEngine(o, options, recording, error, startup));
+            building = DedicatedThread.Run(() => StartEngine(o, options, window, recording, error, startup));
         }
         return () =>
         {
@@ -134,7 +133,7 @@ internal static class GameLauncher
             using var signals = new QuitSignals();
             try
             {
-                return building is null ? RunHeadless(o, options, recording, trace, signals, output, error) : RunWindow(o, options, recording, trace, signals, output, error, startup, window!, building);
+                return building is null ? RunHeadless(o, options, recording, trace, signals, output, error) : RunWindow(o, options, recording, trace, signals, output, error, startup, window, building);
             }
             catch (DataException ex)
             {
@@ -153,16 +152,17 @@ internal static class GameLauncher
         ["--headless", "--validate", "--replay", "--generate-levels", "--generate-level", "--analytics-report", "--help", "-h", "-?", "/?", "/h", "--version"];
 
     /// <summary>
-    /// Begins what the window will wait for (<see cref="WindowPreparation"/>) while the command line is still being
-    /// read, unless <paramref name="args"/> name an option that opens none; a guess that turns out wrong (a bad
-    /// option) costs that work and nothing else.
+    /// Begins what the window will wait for (<see cref="IWindowBackend.Prepare"/>) while the command line is still
+    /// being read, unless <paramref name="args"/> name an option that opens none; whether it was begun. A guess that
+    /// turns out wrong (a bad option) costs that work and nothing else.
     /// </summary>
-    public static WindowPreparation? PrepareWindow(string[] args)
+    public static bool PrepareWindow(string[] args, IWindowBackend window)
     {
         // The library takes "--option=value" and "--option:value" as well as two arguments.
         foreach (var a in args)
-            if (Array.IndexOf(WindowlessOptions, a.Split(['=', ':'], 2)[0]) >= 0) return null;
-        return WindowPreparation.Begin();
+            if (Array.IndexOf(WindowlessOptions, a.Split(['=', ':'], 2)[0]) >= 0) return false;
+        window.Prepare();
+        return true;
     }
 
     /// <summary>
@@ -205,18 +205,16 @@ internal static class GameLauncher
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
         if (Prepare(host.Engine, o, recording, error) is not { } level) return ExitCodes.UsageError;
         if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = o.BotWinScreenSeconds }.BeforeFrame;
-        return RunHost(host, level, recording, trace, signals, o, output, error);
+        return RunHost(host, null, level, recording, trace, signals, o, output, error);
     }
 
     private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error,
-        StartupTimeline? startup, WindowPreparation window, Task<Started> building)
+        StartupTimeline? startup, IWindowBackend window, Task<Started> building)
     {
         Started started;
         try
         {
-            void OpenWindow(bool hidden) => DesktopHost.OpenWindow(
-                new DesktopOptions { Title = DefaultTitle, Antialias = o.Antialias, Prepared = window, Startup = startup, Hidden = hidden },
-                options.DataDirectory);
+            void OpenWindow(bool hidden) => window.OpenWindow(DefaultTitle, o.Antialias, hidden, startup, options.DataDirectory);
             // Made hidden, and shown only once the engine has started: a start that stops at its checks (a level
             // the build list does not have, content it cannot play) shows no window at all.
             OpenWindow(hidden: true);
@@ -225,34 +223,27 @@ internal static class GameLauncher
         }
         catch
         {
-            DesktopHost.CloseWindow();
+            window.CloseWindow();
             if (building.IsCompletedSuccessfully) building.Result.Engine.Dispose();
             throw;
         }
         using var engine = started.Engine;
         if (started.Level is null)
         {
-            DesktopHost.CloseWindow();
+            window.CloseWindow();
             return ExitCodes.UsageError;
         }
-        using var host = new DesktopHost(engine, new DesktopOptions
-        {
-            Title = engine.Assets.Project?.Name ?? DefaultTitle,
-            FrameLimit = o.Frames ?? (o.ScreenshotFrames.Count > 0 ? o.ScreenshotFrames.Max() : null),
-            ScreenshotPath = o.ScreenshotPath,
-            ScreenshotFrames = o.ScreenshotFrames,
-            Startup = startup,
-            Prepared = window,
-        });
+        using var host = window.OpenHost(engine, engine.Assets.Project?.Name ?? DefaultTitle,
+            o.Frames ?? (o.ScreenshotFrames.Count > 0 ? o.ScreenshotFrames.Max() : null), o.ScreenshotPath, o.ScreenshotFrames, startup);
         if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
-        return RunHost(host, started.Level.Value, recording, trace, signals, o, output, error, started.Failure);
+        return RunHost(host, window, started.Level.Value, recording, trace, signals, o, output, error, started.Failure);
     }
 
     /// <summary>
     /// Runs the host's frames to the end, or rethrows how the engine's start failed; a recording is saved even when
-    /// the run fails, as the bug report.
+    /// the run fails, as the bug report. <paramref name="window"/> is the backend of a host in a window, null headless.
     /// </summary>
-    private static int RunHost(IHost host, int level, InputRecording? recording, HashTrace? trace, QuitSignals signals, LaunchOptions o,
+    private static int RunHost(IHost host, IWindowBackend? window, int level, InputRecording? recording, HashTrace? trace, QuitSignals signals, LaunchOptions o,
         TextWriter output, TextWriter error, ExceptionDispatchInfo? startFailure = null)
     {
         if (o.Watch)
@@ -280,7 +271,7 @@ internal static class GameLauncher
         bool saved = true, traced = true;
         // The engine was made on a start-up thread; this one runs it from here on.
         using var running = host.Engine.Enter();
-        if (host is DesktopHost) DisplayConnection.OnLost(() => EndOnLostDisplay(host, recording, trace, o, output, error));
+        window?.OnDisplayLost(() => EndOnLostDisplay(host, recording, trace, o, output, error));
         try
         {
             startFailure?.Throw();
@@ -297,7 +288,7 @@ internal static class GameLauncher
         }
         finally
         {
-            DisplayConnection.OnLost(null);
+            window?.OnDisplayLost(null);
             if (recording is not null) saved = ReplayRun.Save(recording, o.RecordPath!, output, error);
             if (trace is not null) traced = trace.Report(output, error);
         }
@@ -328,13 +319,12 @@ internal static class GameLauncher
     private sealed record Started(Engine Engine, int? Level, AutoPlayer? Bot, ExceptionDispatchInfo? Failure);
 
     /// <summary>Builds the engine and starts its first scene; a failed start is kept for the window thread to report.</summary>
-    private static Started StartEngine(LaunchOptions o, EngineOptions options, InputRecording? recording, TextWriter error, StartupTimeline? startup)
+    private static Started StartEngine(LaunchOptions o, EngineOptions options, IWindowBackend window, InputRecording? recording, TextWriter error, StartupTimeline? startup)
     {
         var engine = new Engine(options);
         startup?.Mark("engine made");
         // The window's size, which the first frames lay the interface out in before the window reports it.
-        var size = new DesktopOptions();
-        engine.Input.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
+        engine.Input.ScreenSize = window.WindowSize;
         if (Prepare(engine, o, recording, error) is not { } level) return new Started(engine, null, null, null);
         var bot = o.Autoplay ? new AutoPlayer(engine) { WinScreenSeconds = o.BotWinScreenSeconds } : null;
         try

@@ -32,5 +32,5 @@ internal sealed record LaunchOptions
     /// <summary>Not an option: how long the --autoplay bot looks at a win screen before it goes on (the frame strips show the card).</summary>
     public float BotWinScreenSeconds { get; init; }
     public bool Verbose { get; init; }
-    public Platform.Desktop.AntialiasMode Antialias { get; init; }
+    public WindowAntialias Antialias { get; init; }
 }

@@ -1,5 +1,3 @@
-using Platform.Desktop;
-
 namespace Larkspan.Game;
 
 public static class Program
@@ -11,8 +9,8 @@ public static class Program
         startup.Mark("Main");
         // Taken now: the window below is made from inside the data folder while the options are still being read.
         var startFolder = Environment.CurrentDirectory;
-        var window = GameLauncher.PrepareWindow(args);
-        if (window is null || GameLauncher.EarlyWindowDataDirectory(args, startFolder) is not { } data)
+        IWindowBackend window = new DesktopWindowBackend();
+        if (!GameLauncher.PrepareWindow(args, window) || GameLauncher.EarlyWindowDataDirectory(args, startFolder) is not { } data)
             return new GameCommandLine(o => GameLauncher.Run(o, Console.Out, Console.Error, startup, window), startFolder).Invoke(args, Console.Out, Console.Error);
 
         // Making the window is the longest part of a start, and it needs nothing from the command line but the
@@ -22,17 +20,14 @@ public static class Program
         Func<int>? rest = null;
         var reading = Platform.DedicatedThread.Run(() => new GameCommandLine(o =>
         {
-            rest = GameLauncher.Begin(o, Console.Out, Console.Error, startup, window);
+            rest = GameLauncher.Begin(o, Console.Out, Console.Error, window, startup);
             return 0;
         }, startFolder).Invoke(args, Console.Out, Console.Error));
         try
         {
             // Without multisampling until the options ask for it: the library keeps a flag once set, so a window
             // made with it could not be made again without.
-            DesktopHost.OpenWindow(new DesktopOptions
-            {
-                Title = GameLauncher.DefaultTitle, Antialias = AntialiasMode.Off, Hidden = true, Prepared = window, Startup = startup,
-            }, data);
+            window.OpenWindow(GameLauncher.DefaultTitle, WindowAntialias.Off, hidden: true, startup, data);
         }
         catch (InvalidOperationException)
         {
@@ -45,7 +40,7 @@ public static class Program
         }
         finally
         {
-            DesktopHost.CloseWindow();
+            window.CloseWindow();
         }
     }
 }

@@ -30,7 +30,24 @@ public class WindowPreparationGuessTests
     [MemberData(nameof(Starts))]
     public void WindowWork_BeginsEarly_OnlyForAStartThatOpensTheWindow(string[] args, bool begun)
     {
-        Assert.Equal(begun, GameLauncher.PrepareWindow(args) is not null);
+        var window = new CountingBackend();
+        Assert.Equal(begun, GameLauncher.PrepareWindow(args, window));
+        Assert.Equal(begun ? 1 : 0, window.Prepared);
+    }
+
+    // Counts what the guess begins, without a display.
+    private sealed class CountingBackend : IWindowBackend
+    {
+        public int Prepared { get; private set; }
+        public void Prepare(bool checkDisplay = true) => Prepared++;
+        public string? DisplayProblem() => null;
+        public void OpenWindow(string title, WindowAntialias antialias, bool hidden, global::Platform.Diagnostics.StartupTimeline? startup, string dataDirectory) { }
+        public void CloseWindow() { }
+        public void ShowFailure(string message, string title, int? frameLimit, string? screenshotPath) { }
+        public global::Platform.Hosting.IHost OpenHost(global::Platform.Engine engine, string title, int? frameLimit, string? screenshotPath, IReadOnlyList<int> screenshotFrames,
+            global::Platform.Diagnostics.StartupTimeline? startup) => throw new NotSupportedException();
+        public System.Numerics.Vector2 WindowSize => default;
+        public void OnDisplayLost(Action? onLost) { }
     }
 
     [Fact]
