@@ -467,6 +467,51 @@ public class HostileContentTests : IDisposable
         Assert.True(allocated < 10L * text.Length, $"{allocated / 1_000_000} MB allocated for a file of {text.Length / 1_000_000} MB");
     }
 
+    // A template under the limit on its own, copied where what is left of the limit cannot hold it, was parsed and
+    // built whole (a gigabyte for 19 MB) before the copy was refused, and the validator did it again for every scene:
+    // the least count its text lists refuses the copy first, and the validator reads that count once.
+    private static readonly string Empties = string.Join(", ", Enumerable.Repeat("{}", 30));
+
+    // Each case: the scenes ("" for another like the first), then where the limit is reported.
+    public static TheoryData<string, string[], string> CopiesTooBigForWhatIsLeft => new()
+    {
+        { "after the scene's own objects", ["{ \"objects\": [ { \"name\": \"A\", \"children\": [ " + Empties + " ] },\n  { \"template\": \"big.template.json\" } ] }"], "a.scene.json:2:" },
+        { "through a template that copies it", ["{ \"objects\": [ " + Empties + ",\n  { \"template\": \"mid.template.json\" } ] }"], "a.scene.json:2:" },
+        { "in every scene the validator checks", ["{ \"objects\": [ " + Empties + ",\n  { \"template\": \"big.template.json\" } ] }", "", "", "", "", "", "", ""], "a.scene.json:2:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopiesTooBigForWhatIsLeft))]
+    public void CopyOfATemplateTooBigForWhatIsLeft_IsRefusedFromItsListedCount_BeforeTheTemplateIsBuilt(string name, string[] scenes, string expected)
+    {
+        _ = name;
+        // Under the limit on its own, and beside the template that copies it; only what a scene adds takes it over.
+        var text = "{ \"name\": \"Big\", \"children\": [\n" + string.Join(",\n", Enumerable.Repeat("{ \"name\": \"Piece\", \"components\": [ { \"type\": \"BoxCollider\" } ] }", DataReader.MaxObjects - 20)) + "\n] }";
+        _content.With("big.template.json", text)
+            .With("mid.template.json", "{ \"name\": \"Mid\", \"children\": [ {}, {}, {}, {}, {}, {}, {}, {}, {}, {}, { \"template\": \"big.template.json\" } ] }");
+        var files = scenes.Select((_, i) => i == 0 ? "a.scene.json" : $"s{i}.scene.json").ToArray();
+        for (int i = 0; i < scenes.Length; i++) _content.With(files[i], scenes[i].Length > 0 ? scenes[i] : scenes[0]);
+        using var host = _content.Host();
+        var limit = $"builds more than {DataReader.MaxObjects} objects here, counting the copies its templates bring";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (scenes.Length == 1)
+        {
+            var ex = Assert.Throws<DataException>(() => host.Engine.Assets.LoadSceneObjects(files[0]));
+            Assert.StartsWith(expected, ex.Message);
+            Assert.Contains(limit, ex.Message);
+        }
+        else
+        {
+            var errors = ContentValidator.Validate(host.Engine, files).Errors;
+            Assert.Equal(files.Length, errors.Count(e => e.Contains(limit)));
+            Assert.Contains(errors, e => e.StartsWith(expected));
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The text is read (bytes, then characters) and counted as a stream, once; nothing that grows with the
+        // objects is built.
+        Assert.True(allocated < 10L * text.Length, $"{allocated / 1_000_000} MB allocated for a file of {text.Length / 1_000_000} MB");
+    }
+
     public static TheoryData<string> HugeTokens => new()
     {
         "{ \"objects\": [ { \"name\": \"A\", \"position\": [" + new string('9', 1_000_000) + ", 0, 0] } ] }",

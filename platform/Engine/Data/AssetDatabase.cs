@@ -14,6 +14,10 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject[]> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    // What each template lists, from its text (DataReader.ListedObjects): the validator keeps these from file to
+    // file, so a template too big for the files that copy it is read once, not once for each.
+    private readonly Dictionary<string, long> _listed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _counting = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _textureChecks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _uses = new(StringComparer.Ordinal);
@@ -51,8 +55,9 @@ public sealed class AssetDatabase
     internal List<string> ReferenceProblems { get; } = new();
 
     /// <summary>Forgets every loaded file, so the next load reads from disk again (the validator and fuzz tests use it).</summary>
-    internal void ClearCache()
+    internal void ClearCache(bool keepListedCounts = false)
     {
+        if (!keepListedCounts) _listed.Clear();
         ReferenceProblems.Clear();
         _textureChecks.Clear();
         _templates.Clear();
@@ -96,6 +101,7 @@ public sealed class AssetDatabase
         foreach (var f in stale)
         {
             _templates.Remove(f);
+            _listed.Remove(f);
             _assets.Remove(f);
             _scenes.Remove(f);
             _textures.Remove(f);
@@ -229,6 +235,37 @@ public sealed class AssetDatabase
             _includeDepth--;
             _loadingTemplates.Remove(key);
         }
+    }
+
+    /// <summary>
+    /// How many objects a copy of the template builds at the least beyond its root, known without building it:
+    /// what it builds when loaded, else what its text lists and the templates it copies list in turn. A file that
+    /// cannot be read, or a copy that closes a loop, counts none: its load says why; one that lists more than any
+    /// file may build is refused.
+    /// </summary>
+    internal long ListedObjects(string contentPath)
+    {
+        string key;
+        try { key = Normalize(contentPath); }
+        catch (ArgumentException) { return 0; }
+        if (_templates.TryGetValue(key, out var t)) return t.ObjectCount - t.BuiltByComponents - 1;
+        if (_listed.TryGetValue(key, out var n)) return n;
+        if (_counting.Count >= MaxIncludeDepth || !_counting.Add(key)) return 0;
+        try
+        {
+            var copies = new List<string>();
+            (long Count, int Line, int Column) listed;
+            try { listed = DataReader.ListedObjects(ReadText(key), DataReader.MaxObjects, copies); }
+            catch (Exception ex) when (ex is DataException or IOException or ArgumentException or UnauthorizedAccessException) { listed = (0, 0, 0); }
+            // Refused here as its own read would refuse it, naming the place in it, without reading it again.
+            if (listed.Count > DataReader.MaxObjects) throw DataReader.ListsTooMany(key, listed.Line, listed.Column);
+            n = listed.Count;
+            // Past the limit is enough to know: the sum stays small however the copies nest.
+            foreach (var copy in copies)
+                if (n <= DataReader.MaxObjects) n += ListedObjects(copy);
+            return _listed[key] = n;
+        }
+        finally { _counting.Remove(key); }
     }
 
     public Asset LoadAsset(string contentPath)

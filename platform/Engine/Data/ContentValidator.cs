@@ -40,7 +40,7 @@ public static class ContentValidator
         var faults = new Dictionary<string, (int At, bool Own)>(StringComparer.Ordinal);
         foreach (var rel in only ?? assets.Folder.FindFiles("", ".json", problems))
         {
-            assets.ClearCache();
+            assets.ClearCache(keepListedCounts: true);
             try
             {
                 if (rel.EndsWith(".scene.json", StringComparison.Ordinal)) assets.LoadSceneObjects(rel);

@@ -73,34 +73,56 @@ internal sealed class DataReader
     /// </summary>
     private static void CountListedObjects(string file, string text)
     {
+        if (ListedObjects(text, MaxObjects) is (> MaxObjects, var line, var column)) throw ListsTooMany(file, line, column);
+    }
+
+    internal static DataException ListsTooMany(string file, int line, int column) => new(file, line, column, "",
+        $"the file lists more than {MaxObjects} objects, more than one file may build, so it is not read further");
+
+    /// <summary>
+    /// How many objects the text lists in "objects" and "children" (a template copy as one), read as a stream
+    /// and stopped once past <paramref name="cap"/>, and the templates those objects copy (into
+    /// <paramref name="templates"/> when given): a least count of what the file builds, had without building it.
+    /// Ends at the first fault in the text, whose own read reports it.
+    /// </summary>
+    internal static (long Count, int Line, int Column) ListedObjects(string text, long cap, List<string>? templates = null)
+    {
         using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
-        // For each open list or object: whether it is a list of objects.
-        var lists = new Stack<bool>();
+        // For each open list: whether it lists objects; for each open object: whether it is one of those (or the root).
+        var open = new Stack<bool>();
         string? property = null;
         long listed = 0;
-        while (reader.Read())
+        try
         {
-            switch (reader.TokenType)
+            while (reader.Read())
             {
-                case JsonToken.PropertyName:
-                    property = (string?)reader.Value;
-                    continue;
-                case JsonToken.StartArray:
-                    lists.Push(property is "objects" or "children");
-                    break;
-                case JsonToken.StartObject:
-                    if (lists.TryPeek(out var inList) && inList && ++listed > MaxObjects)
-                        throw new DataException(file, reader.LineNumber, reader.LinePosition, "",
-                            $"the file lists more than {MaxObjects} objects, more than one file may build, so it is not read further");
-                    lists.Push(false);
-                    break;
-                case JsonToken.EndArray:
-                case JsonToken.EndObject:
-                    lists.TryPop(out _);
-                    break;
+                switch (reader.TokenType)
+                {
+                    case JsonToken.PropertyName:
+                        property = (string?)reader.Value;
+                        continue;
+                    case JsonToken.StartArray:
+                        // Only an object's own lists: a component's field of that name lists values, not objects.
+                        open.Push(property is "objects" or "children" && open.TryPeek(out var owner) && owner);
+                        break;
+                    case JsonToken.StartObject:
+                        bool entry = !open.TryPeek(out var inList) || inList;
+                        if (open.Count > 0 && inList && ++listed > cap) return (listed, reader.LineNumber, reader.LinePosition);
+                        open.Push(entry);
+                        break;
+                    case JsonToken.String when property == "template" && open.TryPeek(out var isEntry) && isEntry:
+                        templates?.Add((string)reader.Value!);
+                        break;
+                    case JsonToken.EndArray:
+                    case JsonToken.EndObject:
+                        open.TryPop(out _);
+                        break;
+                }
+                property = null;
             }
-            property = null;
         }
+        catch (JsonReaderException) { }
+        return (listed, reader.LineNumber, reader.LinePosition);
     }
 
     private static string StripPosition(string message)
@@ -118,6 +140,8 @@ internal sealed class DataReader
         r.CheckKeys(obj, "", "objects", "meta");
         if (obj["meta"] is { } meta) r.Expect<JObject>(meta, "", "\"meta\" to be an object");
         var list = obj["objects"] is { } arrTok ? r.Expect<JArray>(arrTok, "", "a list of objects") : new JArray();
+        long least = 0;
+        foreach (var item in list) r.CountListed(item, "", ref least);
         var roots = new List<SceneObject>();
         foreach (var item in list) roots.Add(r.ReadObject(item, null, ""));
         r.Finish();
@@ -133,6 +157,8 @@ internal sealed class DataReader
     public static SceneObject ReadTemplate(AssetDatabase db, string file, JToken root, out int objects, out int builtByComponents)
     {
         var r = new DataReader(db, file);
+        long least = 0;
+        r.CountListed(root, "", ref least);
         var o = r.ReadObject(root, null, "");
         r.Finish();
         builtByComponents = (int)r.CountBuilt([o], root);
@@ -228,6 +254,26 @@ internal sealed class DataReader
         if (obj["children"] is { } kids)
             foreach (var kt in Expect<JArray>(kids, where, "a list of objects")) ReadObject(kt, o, where);
         return o;
+    }
+
+    // Before anything is built: what the file lists and what the templates it copies list, a least count of what it
+    // builds, so a copy too big for what is left is refused before its file is parsed and built (what is wrong with
+    // the data otherwise is left to the read that follows).
+    private void CountListed(JToken token, string parentPath, ref long least)
+    {
+        if (token is not JObject obj) return;
+        var name = obj["name"] is JValue { Type: JTokenType.String } n ? n.Value<string>()! : "Object";
+        var where = parentPath.Length == 0 ? $"object '{name}'" : $"{parentPath}/'{name}'";
+        least++;
+        if (obj["template"] is JValue { Type: JTokenType.String } tpl)
+        {
+            // A template past the limit on its own is refused by its own read, which names the place in it.
+            var listed = _db.ListedObjects(tpl.Value<string>()!);
+            if (listed < MaxObjects) least += listed;
+            if (least > MaxObjects) throw Error(tpl, parentPath, $"the file builds more than {MaxObjects} objects here, counting the copies its templates bring; nest fewer copies");
+        }
+        if (obj["children"] is JArray kids)
+            foreach (var kid in kids) CountListed(kid, where, ref least);
     }
 
     // A template named in a field is there to be copied when the game runs, so each listing counts as one copy.
