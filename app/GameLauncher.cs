@@ -20,16 +20,18 @@ internal static class GameLauncher
 
     /// <param name="startup">Where the start's phases are marked, for the first frame's log line; none by default.</param>
     /// <param name="window">The window's backend, with what was begun for it before the options were read (<see cref="PrepareWindow"/>); the desktop's by default.</param>
-    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, IWindowBackend? window = null) =>
-        Begin(o, output, error, window ?? new DesktopWindowBackend(), startup)();
+    /// <param name="hooks">What a caller that watches or steers the play adds to it; none from the command line.</param>
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter error, StartupTimeline? startup = null, IWindowBackend? window = null, IPlayHooks? hooks = null) =>
+        Begin(o, output, error, window ?? new DesktopWindowBackend(), startup, hooks)();
 
     /// <summary>
     /// The part of <see cref="Run"/> that may run on any thread: every check of the options, and the engine's
     /// build begun for a run in the window. Returns the rest, which must run on the thread that opens the window
     /// (the process's main thread): the play, the command or the failure window; or only the exit code.
     /// </summary>
-    public static Func<int> Begin(LaunchOptions o, TextWriter output, TextWriter error, IWindowBackend window, StartupTimeline? startup = null)
+    public static Func<int> Begin(LaunchOptions o, TextWriter output, TextWriter error, IWindowBackend window, StartupTimeline? startup = null, IPlayHooks? hooks = null)
     {
+        hooks ??= new NoHooks();
         startup?.Mark("options read");
         Func<int> Exit(int code) => () => code;
         var data = Path.GetFullPath(o.DataDirectory ?? EngineOptions.DefaultDataDirectory(GameStart.DataFolderName));
@@ -93,7 +95,7 @@ internal static class GameLauncher
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         // Numbered captures are taken on the fixed clock, so that a frame number names the same moment on every run.
         IFrameClock clock = o.Headless || o.ScreenshotFrames.Count > 0 ? new FixedStepClock() : new RealClock();
-        var recording = o.RecordPath is null ? null : new InputRecording { Format = GameStart.ReplayFormat, Seed = seed, StartScene = o.Level ?? 0, MaxBytes = o.RecordingLimit };
+        var recording = o.RecordPath is null ? null : hooks.Recording(new InputRecording { Format = GameStart.ReplayFormat, Seed = seed, StartScene = o.Level ?? 0 });
         var options = new EngineOptions
         {
             ContentRoot = content,
@@ -124,7 +126,7 @@ internal static class GameLauncher
             window.Prepare(checkDisplay: false);
             // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
             // reads the content and starts the first scene; from then on the engine is used from the window's thread only.
-            building = DedicatedThread.Run(() => StartEngine(o, options, window, recording, error, startup));
+            building = DedicatedThread.Run(() => StartEngine(o, hooks, options, window, recording, error, startup));
         }
         return () =>
         {
@@ -133,7 +135,7 @@ internal static class GameLauncher
             using var signals = new QuitSignals();
             try
             {
-                return building is null ? RunHeadless(o, options, recording, trace, signals, output, error) : RunWindow(o, options, recording, trace, signals, output, error, startup, window, building);
+                return building is null ? RunHeadless(o, hooks, options, recording, trace, signals, output, error) : RunWindow(o, hooks, options, recording, trace, signals, output, error, startup, window, building);
             }
             catch (DataException ex)
             {
@@ -200,15 +202,15 @@ internal static class GameLauncher
         return exitCode;
     }
 
-    private static int RunHeadless(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error)
+    private static int RunHeadless(LaunchOptions o, IPlayHooks hooks, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
         if (Prepare(host.Engine, o, recording, error) is not { } level) return ExitCodes.UsageError;
-        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = o.BotWinScreenSeconds }.BeforeFrame;
-        return RunHost(host, null, level, recording, trace, signals, o, output, error);
+        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = hooks.BotWinScreenSeconds }.BeforeFrame;
+        return RunHost(host, null, level, recording, trace, signals, o, hooks, output, error);
     }
 
-    private static int RunWindow(LaunchOptions o, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error,
+    private static int RunWindow(LaunchOptions o, IPlayHooks hooks, EngineOptions options, InputRecording? recording, HashTrace? trace, QuitSignals signals, TextWriter output, TextWriter error,
         StartupTimeline? startup, IWindowBackend window, Task<Started> building)
     {
         Started started;
@@ -236,7 +238,7 @@ internal static class GameLauncher
         using var host = window.OpenHost(engine, engine.Assets.Project?.Name ?? DefaultTitle,
             o.Frames ?? (o.ScreenshotFrames.Count > 0 ? o.ScreenshotFrames.Max() : null), o.ScreenshotPath, o.ScreenshotFrames, startup);
         if (started.Bot is { } bot) host.BeforeStep = bot.BeforeFrame;
-        return RunHost(host, window, started.Level.Value, recording, trace, signals, o, output, error, started.Failure);
+        return RunHost(host, window, started.Level.Value, recording, trace, signals, o, hooks, output, error, started.Failure);
     }
 
     /// <summary>
@@ -244,7 +246,7 @@ internal static class GameLauncher
     /// the run fails, as the bug report. <paramref name="window"/> is the backend of a host in a window, null headless.
     /// </summary>
     private static int RunHost(IHost host, IWindowBackend? window, int level, InputRecording? recording, HashTrace? trace, QuitSignals signals, LaunchOptions o,
-        TextWriter output, TextWriter error, ExceptionDispatchInfo? startFailure = null)
+        IPlayHooks hooks, TextWriter output, TextWriter error, ExceptionDispatchInfo? startFailure = null)
     {
         if (o.Watch)
         {
@@ -264,7 +266,7 @@ internal static class GameLauncher
             if (endOnLoadFailure && host.Engine.Scenes.LoadFailure is not null) host.RequestClose();
             trace?.Note(host.Engine);
             if (recording is { IsNearLimit: true }) stopped = ReplayRun.StopAtLimit(recording, host.Engine, o.RecordPath!);
-            o.AfterFrame?.Invoke(host.Engine);
+            hooks.AfterFrame(host.Engine);
         };
         signals.Attach(host);
         string? failure;
@@ -316,17 +318,20 @@ internal static class GameLauncher
         error.Flush();
     }
 
+    // The command line's play: every hook at its default.
+    private sealed class NoHooks : IPlayHooks;
+
     private sealed record Started(Engine Engine, int? Level, AutoPlayer? Bot, ExceptionDispatchInfo? Failure);
 
     /// <summary>Builds the engine and starts its first scene; a failed start is kept for the window thread to report.</summary>
-    private static Started StartEngine(LaunchOptions o, EngineOptions options, IWindowBackend window, InputRecording? recording, TextWriter error, StartupTimeline? startup)
+    private static Started StartEngine(LaunchOptions o, IPlayHooks hooks, EngineOptions options, IWindowBackend window, InputRecording? recording, TextWriter error, StartupTimeline? startup)
     {
         var engine = new Engine(options);
         startup?.Mark("engine made");
         // The window's size, which the first frames lay the interface out in before the window reports it.
         engine.Input.ScreenSize = window.WindowSize;
         if (Prepare(engine, o, recording, error) is not { } level) return new Started(engine, null, null, null);
-        var bot = o.Autoplay ? new AutoPlayer(engine) { WinScreenSeconds = o.BotWinScreenSeconds } : null;
+        var bot = o.Autoplay ? new AutoPlayer(engine) { WinScreenSeconds = hooks.BotWinScreenSeconds } : null;
         try
         {
             engine.Start(level);

@@ -23,14 +23,6 @@ internal sealed record LaunchOptions
     public string? ReplayPath { get; init; }
     public string? HashTracePath { get; init; }
 
-    /// <summary>How large a --record file may grow; not an option, but tests set it to reach the limit quickly.</summary>
-    public long RecordingLimit { get; init; } = Platform.Hosting.InputRecording.MaxFileBytes;
-
-    /// <summary>Not an option: called with the engine after every frame, for a tool that watches a play (the README's frame strips).</summary>
-    public Action<Platform.Engine>? AfterFrame { get; init; }
-
-    /// <summary>Not an option: how long the --autoplay bot looks at a win screen before it goes on (the frame strips show the card).</summary>
-    public float BotWinScreenSeconds { get; init; }
     public bool Verbose { get; init; }
     public WindowAntialias Antialias { get; init; }
 }

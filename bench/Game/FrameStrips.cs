@@ -127,10 +127,15 @@ internal static class FrameStrips
             ResetProgress = true,
             DataDirectory = data,
             Frames = how.ScreenshotFrames.Count > 0 ? null : PlayLimit,
-            AfterFrame = Watch,
-            BotWinScreenSeconds = 2f,
-        }, TextWriter.Null, error);
+        }, TextWriter.Null, error, hooks: new Watching(Watch));
         return new Played(at, code == 0 ? null : $"the game ended with exit code {code}: {error}");
+    }
+
+    // The strips watch each frame, and let the bot look at the win screen long enough for its card to be captured.
+    private sealed class Watching(Action<Engine> afterFrame) : IPlayHooks
+    {
+        public void AfterFrame(Engine engine) => afterFrame(engine);
+        public float BotWinScreenSeconds => 2f;
     }
 
     /// <summary>The frames scaled down and laid side by side, a dark gap between them, in one PNG.</summary>

@@ -120,8 +120,8 @@ public sealed class RecordReplayTests : IDisposable
         int code = GameLauncher.Run(new LaunchOptions
         {
             Headless = true, ContentRoot = _levels.Root, DataDirectory = data, Level = 1, Seed = 4, Autoplay = true,
-            Frames = 1200, RecordPath = file, RecordingLimit = limit,
-        }, output, error);
+            Frames = 1200, RecordPath = file,
+        }, output, error, hooks: new Limited(limit));
         Assert.True(code == 0, error.ToString());
 
         var stop = Regex.Match(output.ToString(), @"State hash: ([0-9a-f]{16}) \(frame (\d+), where the recording stopped at its size limit\)");
@@ -135,6 +135,13 @@ public sealed class RecordReplayTests : IDisposable
         Assert.True(replayCode == 0, replayError);
         Assert.Contains($"Replayed {frames} frames", replay);
         Assert.Equal(stop.Groups[1].Value, Hash(replay));
+    }
+
+    // Makes the recording with a size limit that a short play reaches.
+    private sealed class Limited(long limit) : IPlayHooks
+    {
+        public global::Platform.Hosting.InputRecording Recording(global::Platform.Hosting.InputRecording planned) =>
+            new() { Format = planned.Format, Seed = planned.Seed, StartScene = planned.StartScene, MaxBytes = limit };
     }
 
     [Fact]
