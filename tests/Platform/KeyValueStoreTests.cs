@@ -71,6 +71,7 @@ public class KeyValueStoreTests : IDisposable
             "value of 'Name' holds text with half of a character pair (\\uD800 to \\uDFFF standing alone) as its string" },
         { "half a character pair in a key", "{\"version\":1,\"values\":{\"\\uDC00\":{\"int\":1}}}"u8.ToArray(),
             "a key holds half of a character pair (\\uD800 to \\uDFFF standing alone)" },
+        { "broken JSON after a byte-order mark", Bytes(0xEF, 0xBB, 0xBF, "{x"), "not valid JSON at line 1, column 2: 'x' where JSON does not allow it)" },
         { "wrong shape", "[1,2,3]"u8.ToArray(), "no version" },
         { "version not whole", "{\"version\":1.5,\"values\":{}}"u8.ToArray(), "unknown format version 1.5" },
         { "untyped value", "{\"version\":1,\"values\":{\"LevelIndex\":3}}"u8.ToArray(), "value of 'LevelIndex' is the number 3, not a typed value" },
@@ -123,6 +124,26 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         var warning = Assert.Single(log.Capture.Messages(LogLevel.Warning), m => m.Contains("kept as"));
         Assert.StartsWith($"The store file {File_} could not be read ({problem}", warning);
+    }
+
+    // Each case: a well-formed store's bytes, read as they are with nothing set aside.
+    public static TheoryData<string, byte[]> ReadableFiles => new()
+    {
+        { "plain", "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":5}}}"u8.ToArray() },
+        { "with a byte-order mark, as some editors save it", Bytes(0xEF, 0xBB, 0xBF, "{\"version\":1,\"values\":{\"LevelIndex\":{\"int\":5}}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadableFiles))]
+    public void WellFormedFile_IsRead_AndNothingIsSetAside(string _, byte[] bytes)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(File_, bytes);
+        var log = new Logger();
+        var t = Open(log);
+        Assert.Equal(5, t.GetInt("LevelIndex"));
+        Assert.Empty(Directory.GetFiles(_dir, "store.json.corrupt-*"));
+        Assert.Empty(log.Capture.Messages(LogLevel.Warning));
     }
 
     // An int the key's range does not hold (ScoreBall keeps to 0..999 here) is well-formed, so no damage: it is

@@ -309,7 +309,9 @@ public sealed class KeyValueStore : IDisposable
         problem = "";
         if (DataFile.TryRead(file, MaxFileBytes, out var read) is { } unreadable) { problem = unreadable; return false; }
         if (read is null) { problem = "missing"; return false; }
-        var bytes = read;
+        // A byte-order mark is valid UTF-8 that some editors write first; the JSON reader would stop at it. Lines and
+        // columns are counted after it, as an editor that hides it counts them.
+        var bytes = read.AsSpan().StartsWith("\uFEFF"u8) ? read[3..] : read;
         if (JsonText.NotUtf8(bytes) is { } notText) { problem = notText; return false; }
         try
         {
