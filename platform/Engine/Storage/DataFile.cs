@@ -10,6 +10,9 @@ namespace Platform.Storage;
 /// </summary>
 public static class DataFile
 {
+    /// <summary>How a file this user may not read begins its problem: the file is whole, so it is no damage.</summary>
+    public const string Denied = "is not readable for this user (its permissions)";
+
     public const string NotRegular = "is empty or not a regular file (a pipe or a device), so it is not read";
 
     /// <summary>
@@ -29,6 +32,7 @@ public static class DataFile
             return null;
         }
         catch (DataException) { return $"grew past the limit of {maxBytes} bytes while it was read, so it is not read"; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"could not be read ({ex.Message})"; }
+        catch (UnauthorizedAccessException ex) { return $"{Denied} ({ex.Message})"; }
+        catch (IOException ex) { return $"could not be read ({ex.Message})"; }
     }
 }

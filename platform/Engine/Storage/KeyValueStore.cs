@@ -40,7 +40,8 @@ public sealed class KeyValueStore : IDisposable
     private FileStream? _lock;
     private bool _dirty;
     private bool _writeFailing;
-    private bool _folderInTheWay;
+    // The store path is a folder, or a file this user may not read: what is there is not saved over.
+    private bool _keptFromSaving;
 
     /// <param name="path">The store file; null keeps the store in memory only.</param>
     /// <param name="keyTypes">Keys whose values must be of one type (int, float or string), and an int's range; a file
@@ -67,7 +68,7 @@ public sealed class KeyValueStore : IDisposable
             _log.Error($"The store path {_path} is a folder, not a file: "
                 + (fromBackup ? $"progress is read from the backup {BackupPath}, and " : "")
                 + "progress of this run cannot be saved. Move or remove that folder to keep progress.");
-            _writeFailing = _folderInTheWay = true;
+            _writeFailing = _keptFromSaving = true;
             return;
         }
         TakeLock();
@@ -130,7 +131,7 @@ public sealed class KeyValueStore : IDisposable
     public void Save()
     {
         if (_path is null) { _dirty = false; return; }
-        if (ReadOnly || _folderInTheWay) return;
+        if (ReadOnly || _keptFromSaving) return;
         var bytes = Serialize();
         if (bytes.Length > MaxFileBytes)
         {
@@ -217,6 +218,17 @@ public sealed class KeyValueStore : IDisposable
         if (TryRead(_path!, out var values, out var problem, _keyTypes))
         {
             Adopt(values);
+            return;
+        }
+        if (problem.StartsWith(DataFile.Denied, StringComparison.Ordinal))
+        {
+            // Not damage: the progress is there, for another user. Nothing is set aside or saved over it.
+            bool fromBackup = TryRead(BackupPath!, out values, out _, _keyTypes);
+            if (fromBackup) Adopt(values);
+            _log.Error($"The store file {_path} {problem}: "
+                + (fromBackup ? $"progress is read from the backup {BackupPath}, and " : "")
+                + "progress of this run cannot be saved. Let this user read and write that file to keep progress.");
+            _writeFailing = _keptFromSaving = true;
             return;
         }
         bool mainExists = File.Exists(_path!);
