@@ -24,6 +24,8 @@ internal static class LaunchPaths
     public static string? DataFolderProblem(string folder)
     {
         if (File.Exists(folder)) return $"the data folder '{folder}' is a file, not a folder.";
+        // The system's own words name no path ("could not find a part of the path"): say which one is in the way.
+        if (BlockingFile(folder) is { } blocking) return $"the data folder '{folder}' cannot be created: '{blocking}' is a file, not a folder.";
         try
         {
             Directory.CreateDirectory(folder);
