@@ -172,7 +172,7 @@ internal sealed class GameCommandLine
         Description = FormattableString.Invariant($"{description} From {min} to {max}."),
         HelpName = helpName,
         // "-0" is 0: adding 0 turns the negative zero into the one that prints without a sign.
-        CustomParser = r => float.TryParse(Token(r), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+        CustomParser = r => float.TryParse(Token(r), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
             ? v + 0f
             : Fail<float?>(r, FormattableString.Invariant($"{name} expects a number from {min} to {max}")),
     };

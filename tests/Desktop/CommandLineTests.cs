@@ -32,14 +32,18 @@ public class CommandLineTests : IDisposable
         Assert.Equal(expected, new[] { read!.DataDirectory, read.ContentRoot, read.ScreenshotPath, read.RecordPath, read.HashTracePath });
     }
 
-    // Formatted as it was typed, "-0" would print as "difficulty -0.00" in the level's summary line.
-    [Fact]
-    public void NegativeZero_IsReadAsZero_SoItPrintsWithoutASign()
+    // Formatted as it was typed, "-0" would print as "difficulty -0.00" in the level's summary line; a number in range
+    // written with an exponent was refused as out of range.
+    [Theory]
+    [InlineData("-0", "0.00")]
+    [InlineData("1e-9", "0.00")]
+    [InlineData("2.5E-1", "0.25")]
+    public void NumberInRange_IsReadAsTheNumberItIs_AndZeroPrintsWithoutASign(string typed, string printed)
     {
         LaunchOptions? read = null;
         Assert.Equal(0, new GameCommandLine(o => { read = o; return 0; }, Path.GetTempPath())
-            .Invoke(["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--difficulty", "-0"], _out, _err));
-        Assert.Equal("0.00", read!.GenerateRecipe!.Difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+            .Invoke(["--content", Sample, "--generate-level", "scenes/a.scene.json", "--seed", "1", "--difficulty", typed], _out, _err));
+        Assert.Equal(printed, read!.GenerateRecipe!.Difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public static TheoryData<string[], string> BadArguments => new()
