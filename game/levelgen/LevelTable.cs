@@ -43,6 +43,14 @@ public sealed class LevelTable
     public static LevelTable Parse(string text, string file)
     {
         JObject root;
+        int start = 0;
+        while (start < text.Length && char.IsWhiteSpace(text[start])) start++;
+        if (start == text.Length) throw new DataException(file, 1, 1, "", "the file is empty; expected the table: an object with a \"levels\" list");
+        if (text[start] != '{')
+        {
+            var (line, column) = LineAndColumn(text, start);
+            throw new DataException(file, line, column, "", $"expected the table (an object with a \"levels\" list) at its start, but {Found(text[start])} stands there");
+        }
         try
         {
             // Decimal keeps a number's digits as written, so a float read back is the float that was written.
@@ -52,7 +60,7 @@ public sealed class LevelTable
         }
         catch (JsonReaderException ex)
         {
-            throw new DataException(file, ex.LineNumber, ex.LinePosition, "", ex.Message);
+            throw new DataException(file, ex.LineNumber, ex.LinePosition, "", InPlainWords(ex, text));
         }
         Keys(root, file, "", ["levels"]);
         if (root["levels"] is not JArray list) throw Error(root, file, "", "expected \"levels\": a list of rows");
@@ -150,6 +158,43 @@ public sealed class LevelTable
         if (t.Type is JTokenType.Integer or JTokenType.Float)
             return float.Parse(t.Value<decimal>().ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         throw Error(t, file, where, $"\"{key}\" must be a number, not {t.ToString(Formatting.None)}");
+    }
+
+    // The reader's own messages name its internals ("JObject", "JsonReader") and count from odd places; the table's
+    // editor needs what is wrong where it stands.
+    private static string InPlainWords(JsonReaderException ex, string text)
+    {
+        if (ex.Message.StartsWith("more follows", StringComparison.Ordinal) || ex.Message.StartsWith("Additional text", StringComparison.Ordinal)) return "more follows the table's closing brace";
+        if (ex.Message.StartsWith("Unexpected end", StringComparison.Ordinal)) return "the file ends before the table is closed (cut short?)";
+        if (ex.Message.Contains("Duplicate property", StringComparison.Ordinal)) return "a key is written twice in the same object";
+        int at = Offset(text, ex.LineNumber, ex.LinePosition);
+        return at < text.Length ? $"not valid JSON here: {Found(text[at])} stands where the table's syntax has no place for it" : "not valid JSON here";
+    }
+
+    private static string Found(char c) => c switch
+    {
+        '\uFEFF' or '\uFFFE' => "a byte-order mark of another encoding (the table is UTF-8)",
+        _ when char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' => $"a character that is not text (U+{(int)c:X4})",
+        _ => $"'{c}'",
+    };
+
+    private static (int Line, int Column) LineAndColumn(string text, int offset)
+    {
+        int line = 1, column = 1;
+        for (int i = 0; i < offset; i++)
+            if (text[i] == '\n') (line, column) = (line + 1, 1);
+            else column++;
+        return (line, column);
+    }
+
+    // The reader counts lines from 1 and its position is the column of the last character it read, so the offending
+    // character is the one at that column (or the first of the line when it read none there).
+    private static int Offset(string text, int line, int position)
+    {
+        int i = 0;
+        for (int l = 1; l < line && i < text.Length; i++)
+            if (text[i] == '\n') l++;
+        return Math.Min(text.Length, i + Math.Max(0, position - 1));
     }
 
     private static DataException Error(JToken at, string file, string where, string problem)
