@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Larkspan.Game.LevelGeneration;
 using Platform;
+using Platform.Data;
 using Platform.Hosting;
 
 namespace Bench.Game;
@@ -46,12 +47,13 @@ internal static class DifficultyBench
         for (int j = 0; j < jobs.Count; j++) rows[jobs[j].Level - 1] = rows[jobs[j].Level - 1].Add(tallies[j]);
         clock.Stop();
 
-        var problems = DifficultyCurve.Problems(rows.Select(r => r.Win).ToArray(), rows.Select(r => r.BotWins == true).ToArray());
+        var teaching = LevelTable.Read(new ContentFolder(content)).Teaches.Keys;
+        var problems = DifficultyCurve.Problems(rows.Select(r => r.Win).ToArray(), rows.Select(r => r.BotWins == true).ToArray(), teaching);
         Console.WriteLine();
         Console.WriteLine("| level | win rate | crowd at the line | counted by the meter | |");
         Console.WriteLine("|---|---|---|---|---|");
         for (int i = 0; i < levels; i++)
-            Console.WriteLine(FormattableString.Invariant($"| {i + 1} | {rows[i].Win:P0} | {rows[i].Crowd:0.0} | {rows[i].Counted:0.0} | {string.Join(", ", problems[i])} |"));
+            Console.WriteLine(FormattableString.Invariant($"| {i + 1} | {rows[i].Win:P0} | {rows[i].Crowd:0.0} | {rows[i].Counted:0.0} | {string.Join(", ", problems[i].Prepend(teaching.Contains(i + 1) ? "teaches" : "").Where(t => t.Length > 0))} |"));
         Console.WriteLine(FormattableString.Invariant($"{levels * runs} plays in {clock.Elapsed.TotalSeconds:0} s on {Environment.ProcessorCount} workers."));
         if (OptionText(args, "--svg=") is { } svg)
         {

@@ -26,6 +26,12 @@ public sealed class LevelTable
     /// <summary>The rows by build-list number.</summary>
     public SortedDictionary<int, LevelRecipe> Rows { get; } = new();
 
+    /// <summary>
+    /// The generated levels that teach a kind (their rows' "teaches", the kind's option name): the kind comes alone
+    /// there, first of all the levels, and the level is meant to be easy.
+    /// </summary>
+    public SortedDictionary<int, TrackObjectKind> Teaches { get; } = new();
+
     /// <summary>Whether build-list number <paramref name="level"/> is one the generator writes.</summary>
     public bool IsGenerated(int level) => Rows.Count == 0 || level >= Rows.Keys.First();
 
@@ -70,8 +76,16 @@ public sealed class LevelTable
             if (item is not JObject row) throw Error(item, file, "", "expected a row (an object)");
             int level = Whole(row, file, "", "level", 1, HighestLevel);
             var where = $"level {level}";
-            if (!table.Rows.TryAdd(level, ReadRecipe(row, file, where, "level")))
+            if (!table.Rows.TryAdd(level, ReadRecipe(row, file, where, ["level"], ["teaches"])))
                 throw Error(row, file, where, $"a second row for level {level}");
+            if (row["teaches"] is { } teaches)
+            {
+                var taught = Taught();
+                var kind = teaches.Type == JTokenType.String ? taught.FirstOrDefault(k => k.Option!.Name == (string)teaches!) : null;
+                if (kind is null)
+                    throw Error(teaches, file, where, $"\"teaches\" must name a kind by its option ({string.Join(", ", taught.Select(k => k.Option!.Name))}), not {teaches.ToString(Formatting.None)}");
+                table.Teaches[level] = kind;
+            }
         }
         return table;
     }
@@ -80,9 +94,9 @@ public sealed class LevelTable
     /// A recipe from its JSON object (the fields <see cref="RecipeJson"/> writes), every field range-checked and
     /// required but the density of a kind that is not <see cref="GeneratorOption.Required"/> (none of it when left out).
     /// </summary>
-    public static LevelRecipe ReadRecipe(JObject o, string file, string where, params string[] otherKeys)
+    public static LevelRecipe ReadRecipe(JObject o, string file, string where, string[] otherKeys, string[]? otherOptional = null)
     {
-        Keys(o, file, where, [.. RecipeKeys, .. otherKeys], OptionalKeys);
+        Keys(o, file, where, [.. RecipeKeys, .. otherKeys, .. otherOptional ?? []], [.. OptionalKeys, .. otherOptional ?? []]);
         var palette = o["palette"] as JValue;
         if (palette?.Type != JTokenType.String) throw Error(o["palette"] ?? o, file, where, "expected \"palette\": a palette name");
         if (o["patterns"] is not JArray patternList || patternList.Any(p => p.Type != JTokenType.String))
@@ -105,13 +119,17 @@ public sealed class LevelTable
     private static readonly string[] RecipeKeys =
         ["seed", "speed", "length", "difficulty", "palette", .. TrackObjectKinds.Generated.Select(k => k.Option!.Name), "patterns"];
 
+    // The kinds a level can teach: the ones a recipe may leave out, the new ones after the first four.
+    private static IEnumerable<TrackObjectKind> Taught() => TrackObjectKinds.Generated.Where(k => !k.Option!.Required);
+
     private static readonly string[] OptionalKeys = [.. TrackObjectKinds.Generated.Where(k => !k.Option!.Required).Select(k => k.Option!.Name)];
 
     /// <summary>A recipe as one line of JSON, every field written so a float reads back as the same float.</summary>
-    public static string RecipeJson(LevelRecipe r, int? level = null)
+    public static string RecipeJson(LevelRecipe r, int? level = null, TrackObjectKind? teaches = null)
     {
         var text = new StringBuilder("{");
         if (level is { } n) text.Append("\"level\": ").Append(n.ToString(CultureInfo.InvariantCulture)).Append(", ");
+        if (teaches is not null) text.Append("\"teaches\": ").Append(JsonConvert.ToString(teaches.Option!.Name)).Append(", ");
         text.Append("\"seed\": ").Append(r.Seed.ToString(CultureInfo.InvariantCulture))
             .Append(", \"speed\": ").Append(Num(r.Speed)).Append(", \"length\": ").Append(Num(r.Length))
             .Append(", \"difficulty\": ").Append(Num(r.Difficulty)).Append(", \"palette\": ").Append(JsonConvert.ToString(r.Palette));
@@ -129,7 +147,7 @@ public sealed class LevelTable
         var text = new StringBuilder("{\n  \"levels\": [\n");
         int i = 0;
         foreach (var (level, recipe) in Rows)
-            text.Append("    ").Append(RecipeJson(recipe, level)).Append(++i < Rows.Count ? ",\n" : "\n");
+            text.Append("    ").Append(RecipeJson(recipe, level, Teaches.GetValueOrDefault(level))).Append(++i < Rows.Count ? ",\n" : "\n");
         return text.Append("  ]\n}\n").ToString();
     }
 

@@ -27,6 +27,26 @@ public class DifficultyCurveTests
         Assert.Equal(expected, notes[level - 1]);
     }
 
+    // A later level that teaches a new kind (here level 6) may be always won and stand above the curve; the levels
+    // either side of it are held to each other, and it may still not be harder than its neighbours.
+    public static TheoryData<int[], int, string[]> TeachingCurves() => new()
+    {
+        { [100, 100, 100, 100, 90, 100, 88], 6, [] },                                          // always won, above both neighbours
+        { [100, 100, 100, 100, 86, 100, 84], 5, [] },                                          // a rise of 14 into it is allowed
+        { [100, 100, 100, 100, 95, 100, 79], 5, ["falls steeply to level 7 (16 points)"] },     // its neighbours are held to each other
+        { [100, 100, 100, 100, 80, 100, 93], 5, ["much harder than level 7 (13 points)"] },
+        { [100, 100, 100, 100, 95, 60, 90], 6, ["much harder than the next (30 points)"] },     // harder than the next: still a fault
+        { [100, 100, 100, 100, 95, 60, 90], 5, ["falls steeply to the next (35 points)"] },     // and falling into it
+    };
+
+    [Theory]
+    [MemberData(nameof(TeachingCurves))]
+    public void Problems_LetALaterTeachingLevelBeEasy_HoldingItsNeighboursToEachOther(int[] percent, int level, string[] expected)
+    {
+        var notes = DifficultyCurve.Problems(percent.Select(p => p / 100.0).ToArray(), percent.Select(_ => true).ToArray(), [6]);
+        Assert.Equal(expected, notes[level - 1]);
+    }
+
     [Fact]
     public void Problems_NoteALevelTheBotDoesNotWin_AndRefuseMismatchedInput()
     {

@@ -100,6 +100,18 @@ public class LevelGeneratorTests
             Assert.True(File.ReadAllBytes(Path.Combine(Shipped, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(content.Root, file))), $"{file} is not what the table writes");
     }
 
+    // The fitting writes the table back from what it read: every field a row holds, the kind a level teaches too,
+    // must come back as it stood.
+    [Fact]
+    public void Table_WritesTheShippedTableBackAsItStands_TheLevelsThatTeachWithIt()
+    {
+        var text = File.ReadAllText(Path.Combine(Shipped, LevelTable.FileName));
+        var table = LevelTable.Parse(text, LevelTable.FileName);
+
+        Assert.NotEmpty(table.Teaches);
+        Assert.Equal(text, table.Text());
+    }
+
     [Fact]
     public void Range_WritesTheLevelsAndPutsThemInTheBuildList_FollowingTheCurveWithoutATable()
     {
@@ -133,6 +145,8 @@ public class LevelGeneratorTests
         { "generated-levels.json=" + "{\"levels\": [\n" + """{"level": 7, "seed": 1, "speed": 99, "length": 360, "difficulty": 0.5, "palette": "Meadow", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["gate"]}]}""", 7, 7, "generated-levels.json:2:1: level 7: speed 99 is not between 4 and 30" },
         { "generated-levels.json=" + """{"levels": [{"level": 7, "seed": 1, "speed": 10, "length": 360, "difficulty": 0.5, "palette": "Meadow", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["maze"]}]}""", 7, 7, "unknown pattern 'maze'" },
         { "generated-levels.json=" + """{"levels": [{"level": 7, "seed": 1, "speed": 10, "length": 360, "difficulty": 0.5, "palette": "Lava", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["gate"]}]}""", 7, 7, "level 7: the content has no palette 'Lava' (palettes/Lava.asset.json); it has Blossom, Dunes" },
+        { "generated-levels.json=" + """{"levels": [{"level": 7, "teaches": "walls", "seed": 1, "speed": 10, "length": 360, "difficulty": 0.5, "palette": "Meadow", "friends": 1, "enemies": 1, "walls": 1, "balls": 1, "patterns": ["gate"]}]}""", 7, 7,
+            "level 7: \"teaches\" must name a kind by its option (cages, gates, enemy-crowds, pads" },
         { "", 36, 38, "" },
     };
 
