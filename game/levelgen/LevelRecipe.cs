@@ -60,7 +60,8 @@ public sealed record LevelRecipe(int Seed, float Speed, float Length, string Pal
     private static LevelRecipe Along(float along, int seed, string palette)
     {
         float speed = MathF.Round((10f + 3f * along) * 2f) / 2f;
-        float seconds = 36f + 12f * along;
+        // The first generated levels are short, a run of half a minute, and the runs grow along the curve.
+        float seconds = 30f + 18f * along;
         float length = MathF.Round(speed * seconds / 2f) * 2f;
         return new LevelRecipe(seed, speed, length, palette, 0.5f + 0.45f * along);
     }

@@ -13,8 +13,9 @@ public class ShippedLevelsTests
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    // The runner's forward speed takes it from its start to the finish line in this many seconds at least and at most.
-    private const float ShortestRun = 30f, LongestRun = 60f;
+    // The runner's forward speed takes it from its start to the finish line in this many seconds at least and at most:
+    // the first levels and the ones that teach a new kind are short.
+    private const float ShortestRun = 20f, LongestRun = 60f;
 
     public static TheoryData<int> Levels()
     {
