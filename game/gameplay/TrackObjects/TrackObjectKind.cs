@@ -10,7 +10,7 @@ namespace Larkspan.Game;
 /// </summary>
 public sealed class TrackObjectKind
 {
-    /// <summary>The tag of the object a member touches (the spec's texts for the first four: "Enemy", "Wall", "Friend", "Ball").</summary>
+    /// <summary>The tag of the object a member touches (the first four kinds keep the tags their scenes have always used: "Enemy", "Wall", "Friend", "Ball").</summary>
     public required string Tag { get; init; }
 
     /// <summary>The content path of the template one piece of this kind is made from.</summary>
