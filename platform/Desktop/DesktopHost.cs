@@ -380,7 +380,10 @@ public sealed class DesktopHost : IHost
 
     private void ApplyFrameRate()
     {
-        int fps = Math.Max(0, Engine.Application.TargetFrameRate);
+        // The library paces a frame against the end of the one before, and the first has none but the window's
+        // creation: paced, it would hold back what follows the first picture (the start's line, the sound device,
+        // the second frame) by up to a frame's period. The rate applies from the second frame.
+        int fps = PresentedCount == 0 ? 0 : Math.Max(0, Engine.Application.TargetFrameRate);
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
         Raylib.SetTargetFPS(fps);
