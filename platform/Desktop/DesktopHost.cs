@@ -66,9 +66,13 @@ public sealed class DesktopHost : IHost
     public void Open()
     {
         if (IsOpen) return;
-        bool early = Raylib.IsWindowReady();
         OpenWindow(_options, Engine.Options.DataDirectory);
-        if (early) Raylib.SetWindowTitle(_options.Title);
+        // A window made early was made with the launcher's title, most often the one the content names too.
+        if (_windowTitle != _options.Title)
+        {
+            Raylib.SetWindowTitle(_options.Title);
+            _windowTitle = _options.Title;
+        }
         IsOpen = true;
         _textures = new TextureCache(Engine);
         _scene = new SceneRenderer(Engine, _textures);
@@ -156,6 +160,9 @@ public sealed class DesktopHost : IHost
     // What the window open now was prepared with, for the host that takes the window; one window a process, so one of these.
     private static WindowPreparation? _opened;
 
+    // The title the window open now shows.
+    private static string? _windowTitle;
+
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took (the engine could not be built).</summary>
     public static void CloseWindow()
     {
@@ -183,6 +190,7 @@ public sealed class DesktopHost : IHost
         catch (UnauthorizedAccessException) { }
         try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
         finally { Directory.SetCurrentDirectory(previous); }
+        _windowTitle = options.Title;
         // The library keeps the flags of every window made before, so one made again after a hidden one would be hidden too.
         if (!options.Hidden && Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }

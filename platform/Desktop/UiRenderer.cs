@@ -18,8 +18,11 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly Engine _engine;
     private readonly TextureCache _textures;
-    private readonly Font _font;
-    private readonly bool _ownsFont;
+    // Put on the GPU by the first text drawn, not when the window opens: the first frames (the splash's fade from
+    // its backdrop) show none, and the first picture need not wait for it.
+    private PreparedFont? _prepared;
+    private Font _font;
+    private bool _fontLoaded, _ownsFont;
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
@@ -28,10 +31,22 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _engine = engine;
         _textures = textures;
-        (_font, _ownsFont) = FontLoader.Load(engine.Log, font);
+        _prepared = font;
     }
 
-    public Font Font => _font;
+    public Font Font
+    {
+        get
+        {
+            if (!_fontLoaded)
+            {
+                (_font, _ownsFont) = FontLoader.Load(_engine.Log, _prepared);
+                _fontLoaded = true;
+                _prepared = null;
+            }
+            return _font;
+        }
+    }
 
     /// <summary>Items drawn by the last <see cref="Draw"/>.</summary>
     public int ItemsDrawn { get; private set; }
@@ -112,7 +127,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         int revision = text.Revision;
         if (layout.Revision != revision || (text.Wrap && !layout.SameBreaks(size, rect.Width)))
         {
-            layout.Build(_font, text.Content ?? "", size, text.Wrap ? rect.Width : float.PositiveInfinity, revision, rect.Width);
+            layout.Build(Font, text.Content ?? "", size, text.Wrap ? rect.Width : float.PositiveInfinity, revision, rect.Width);
             LayoutsBuilt++;
         }
         // A text whose size changes every frame (a world-space label coming closer, a pulsing hint) keeps its lines:
@@ -127,7 +142,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var line = layout.Lines[i];
             float x = rect.X + (rect.Width - line.Width) * h;
             fixed (byte* bytes = layout.Bytes)
-                Raylib.DrawTextEx(_font, (sbyte*)(bytes + line.Start), new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, color);
+                Raylib.DrawTextEx(Font, (sbyte*)(bytes + line.Start), new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, color);
             y += layout.LineHeight;
         }
     }
@@ -189,6 +204,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Dispose()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
+        _prepared?.Release(keepGlyphs: false);
+        _prepared = null;
     }
 
     /// <summary>
