@@ -206,7 +206,7 @@ internal static class GameLauncher
     {
         using var host = new HeadlessHost(options) { FrameLimit = o.Frames };
         if (Prepare(host.Engine, o, recording, error) is not { } level) return ExitCodes.UsageError;
-        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine) { WinScreenSeconds = hooks.BotWinScreenSeconds }.BeforeFrame;
+        if (o.Autoplay) host.BeforeStep = new AutoPlayer(host.Engine, hooks.BotHandicap) { WinScreenSeconds = hooks.BotWinScreenSeconds }.BeforeFrame;
         return RunHost(host, null, level, recording, trace, signals, o, hooks, output, error);
     }
 
@@ -331,7 +331,7 @@ internal static class GameLauncher
         // The window's size, which the first frames lay the interface out in before the window reports it.
         engine.Input.ScreenSize = window.WindowSize;
         if (Prepare(engine, o, recording, error) is not { } level) return new Started(engine, null, null, null);
-        var bot = o.Autoplay ? new AutoPlayer(engine) { WinScreenSeconds = hooks.BotWinScreenSeconds } : null;
+        var bot = o.Autoplay ? new AutoPlayer(engine, hooks.BotHandicap) { WinScreenSeconds = hooks.BotWinScreenSeconds } : null;
         try
         {
             engine.Start(level);

@@ -1,3 +1,4 @@
+using Larkspan.Game.AutoPlay;
 using Platform;
 using Platform.Hosting;
 
@@ -14,6 +15,9 @@ internal interface IPlayHooks
 
     /// <summary>How long the --autoplay bot looks at a win screen before it goes on.</summary>
     float BotWinScreenSeconds => 0f;
+
+    /// <summary>How the --autoplay bot falls short of its best: null for none, a handicap to play as the human-like player.</summary>
+    PlayerHandicap? BotHandicap => null;
 
     /// <summary>The recording --record fills, given the one the launcher would use; a caller may make its own (a smaller size limit).</summary>
     InputRecording Recording(InputRecording planned) => planned;
