@@ -6,13 +6,13 @@ namespace LimitWindow;
 /// The limit's own indexed meshes, made here from nothing but the library's upload call: for each shape three
 /// levels, the round ones with as many sides at each level as the game's (12, 8 and 6 about a sphere, and so on),
 /// so that each outline strays from the true one by the same fraction of a pixel at the sizes where the level is
-/// taken (below 12 pixels of radius the middle one, below 2 the least). Positions and normals only, plus texture
+/// taken (below 12 pixels of the round outline's radius the middle one, below 4 the least). Positions and normals only, plus texture
 /// coordinates on the plane, which blob shadows and particles are drawn on.
 /// </summary>
 internal sealed unsafe class LimitMeshes : IDisposable
 {
     public const int Levels = 3, Shapes = 5;
-    private const float MiddleBelowPixels = 12f, LeastBelowPixels = 2f;
+    private const float MiddleBelowPixels = 12f, LeastBelowPixels = 4f;
     private readonly Mesh[] _meshes = new Mesh[Shapes * Levels];
     private readonly int[] _triangles = new int[Shapes * Levels];
 
@@ -38,7 +38,7 @@ internal sealed unsafe class LimitMeshes : IDisposable
 
     public int Triangles(Picture.ShapeKind kind, int level) => _triangles[(int)kind * Levels + level];
 
-    /// <summary>The level for a bounding sphere of <paramref name="radius"/> at <paramref name="distance"/>, with <paramref name="pixelsPerUnit"/> at unit distance.</summary>
+    /// <summary>The level for a round outline of <paramref name="radius"/> (a capsule's or cylinder's across its axis) at <paramref name="distance"/>, with <paramref name="pixelsPerUnit"/> at unit distance.</summary>
     public static int Level(float radius, float distance, float pixelsPerUnit)
     {
         float pixels = radius * pixelsPerUnit;

@@ -82,7 +82,9 @@ internal sealed unsafe class LimitScene : IDisposable
             bool seen = view.MayContain(centre, radius);
             bool shadowSeen = casts && (!falls || view.MayContain(centre - light * ((centre.Y - s.GroundHeight) / light.Y), radius / -light.Y));
             if (!seen && !shadowSeen) continue;
-            int slot = (int)s.Kind * LimitMeshes.Levels + LimitMeshes.Level(radius, Vector3.Distance(centre, p.Eye), pixelsPerUnit);
+            float across = s.Kind is Picture.ShapeKind.Capsule or Picture.ShapeKind.Cylinder
+                ? MathF.Sqrt(MathF.Max(Length2(w.M11, w.M12, w.M13), Length2(w.M31, w.M32, w.M33))) : axis;
+            int slot = (int)s.Kind * LimitMeshes.Levels + LimitMeshes.Level(0.5f * across, Vector3.Distance(centre, p.Eye), pixelsPerUnit);
             (s.Color.W < 1f ? _seeThrough : _opaque)[slot].Add(Instance(w, s.Color));
             if (casts) _shadows[slot].Add(Instance(w * Flatten(light, s.GroundHeight + ShadowLift), s.Color));
         }

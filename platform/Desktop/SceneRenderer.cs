@@ -157,7 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float distance = Vector3.Distance(world.Translation, eye);
-            int slot = ShapeMeshes.Slot(r.Shape, ShapeMeshes.Level(radius, distance, pixelsPerUnit));
+            int slot = ShapeMeshes.Slot(r.Shape, ShapeMeshes.Level(ShapeMeshes.RoundRadius(r.Shape, world), distance, pixelsPerUnit));
             var instance = Handedness.ToInstance(world, r.Color);
             var batches = _opaque;
             if (r.Texture is { } texture)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Rendering;
 using Raylib_cs;
 
@@ -7,8 +8,9 @@ namespace Platform.Desktop;
 /// GPU meshes for every <see cref="MeshShape"/> at three levels of detail, generated once when the window opens,
 /// indexed, each at the shape's unit size centred on its object, with normals and texture coordinates. The full
 /// detail is made for shapes that cover a good part of the screen; the coarse one for those that cover a few pixels,
-/// where the extra triangles only cost vertex work that cannot be seen; the speck, six-sided, for those a pixel or
-/// two across (far eyes, heads, trunks), where its outline strays from the round one by under a third of a pixel.
+/// where the extra triangles only cost vertex work that cannot be seen; the speck, six-sided, for those a few pixels
+/// across (far heads, arms, trunks), where its outline strays from the round one by about half a pixel. The level
+/// follows the round outline's own radius, not the shape's length.
 /// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
@@ -30,10 +32,10 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         Set(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1));
     }
 
-    // A shape whose bounding sphere is smaller than this on screen (radius, in pixels) takes its coarse mesh, and
-    // below the second its speck: six sides stray from the circle by under a seventh of the radius, a third of a
-    // pixel at most there.
-    private const float CoarseBelowPixels = 12f, SpeckBelowPixels = 2f;
+    // A shape whose round outline is smaller than this on screen (radius, in pixels) takes its coarse mesh, and
+    // below the second its speck: eight sides stray from the circle by under a thirteenth of the radius (under a
+    // pixel there), six by under a seventh (about half a pixel).
+    private const float CoarseBelowPixels = 12f, SpeckBelowPixels = 4f;
 
     public static int Slot(MeshShape shape, int level) => (int)shape * Levels + level;
 
@@ -41,7 +43,19 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     public static float PixelsPerUnit(in Platform.Cameras.CameraView view, int screenHeight) =>
         screenHeight * 0.5f / MathF.Tan((view.FieldOfView > 0 ? view.FieldOfView : 60f) * MathF.PI / 360f);
 
-    /// <summary>The level of detail for a bounding sphere of <paramref name="radius"/> seen from <paramref name="distance"/>.</summary>
+    /// <summary>
+    /// The radius of the round outline whose sides the levels cut: a sphere's, or the cross-section of a capsule or
+    /// cylinder about its own axis, however long it is (a thin arm needs no more sides than its width asks for).
+    /// </summary>
+    public static float RoundRadius(MeshShape shape, in Matrix4x4 world)
+    {
+        float x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        float y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        float z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        return 0.5f * MathF.Sqrt(shape is MeshShape.Capsule or MeshShape.Cylinder ? MathF.Max(x, z) : MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    /// <summary>The level of detail for a round outline of <paramref name="radius"/> seen from <paramref name="distance"/>.</summary>
     public static int Level(float radius, float distance, float pixelsPerUnit)
     {
         float size = radius * pixelsPerUnit;
