@@ -83,6 +83,45 @@ public class DynamicsTests : IDisposable
     }
 
     [Fact]
+    public void MorePairsTouchingThanEverBefore_AllocateNothing_WhenEachBodyHasTouchedItsPartnersKindBefore()
+    {
+        // A row of pieces on the ground, and two lids that each press on half of them: first one lid, then the
+        // other, then both at once, so the last frames hold more touching pairs than the world ever held, with no
+        // body touching more at once than it did before (a first touch of a body allocates its own record).
+        Ground();
+        const int Half = 10;
+        var pieces = new List<SceneObject>();
+        for (int i = 0; i < 2 * Half; i++) pieces.Add(Piece(new Vector3(2f * i - 19f, 0.5f, 0), kinematic: false));
+        SceneObject Lid(float x)
+        {
+            var lid = E.CreateObject("lid");
+            lid.AddComponent<BoxCollider>().Size = new Vector3(2f * Half - 1f, 1f, 1f);
+            lid.Transform.Position = new Vector3(x, 50f, 0);
+            return lid;
+        }
+        var (left, right) = (Lid(-10f), Lid(10f));
+        var pressing = new Vector3(0, 1.45f, 0);
+        var away = new Vector3(0, 50f, 0);
+        _f.Host.Step(10);
+        left.Transform.Position = new Vector3(-10f, 0, 0) + pressing;
+        _f.Host.Step(3);
+        left.Transform.Position = new Vector3(-10f, 0, 0) + away;
+        _f.Host.Step(3);
+        right.Transform.Position = new Vector3(10f, 0, 0) + pressing;
+        _f.Host.Step(3);
+        int mostBefore = E.Physics.SolidContactCount;
+
+        // The physics steps alone: the rest of the engine's frame is not what is measured here.
+        left.Transform.Position = new Vector3(-10f, 0, 0) + pressing;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) E.Physics.Step(E.Physics.FixedDeltaTime);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(mostBefore + Half, E.Physics.SolidContactCount);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void DynamicPiece_FallsTumblesAndRests_OnAStaticGroundBox()
     {
         Ground();

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Platform.Physics;
 
@@ -49,6 +52,35 @@ public sealed partial class PhysicsWorld : IDisposable
         _dynamics = new World { Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
         _contactBegun = _ => SolidContactsBegun++;
         _contacts = new TriggerContacts(engine);
+        ReserveSolidContacts(ReservedSolidContacts);
+    }
+
+    /// <summary>Pairs of solid bodies that can touch at once, in a world made now, before one more allocates.</summary>
+    internal const int ReservedSolidContacts = 128;
+
+    // The dynamics library grows what it keeps of touching bodies (the pair records, the lists that hold them,
+    // the solver's sorted contacts and islands) the first time more pairs touch than ever before in the world,
+    // and keeps it after. A finish's pieces tumble into a pile of up to about a hundred pairs, a new high partway
+    // through some plays, so a frame long into a level allocated. A row of boxes on a floor, each touching it,
+    // stepped before anything else is in the world, parted and taken away, leaves that room in place.
+    private void ReserveSolidContacts(int pairs)
+    {
+        var floor = _dynamics.CreateRigidBody();
+        floor.MotionType = MotionType.Static;
+        floor.AddShape(new BoxShape(2f * pairs, 1f, 1f), MassInertiaUpdateMode.Preserve);
+        var boxes = new RigidBody[pairs];
+        for (int i = 0; i < pairs; i++)
+        {
+            var box = boxes[i] = _dynamics.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = new JVector(2f * i - pairs + 1f, 0.9f, 0f);
+        }
+        _dynamics.Step(FixedDeltaTime, multiThread: false);
+        // The floor taken from under them, they part from it in one step, as touching pieces do when they part.
+        floor.Position = new JVector(0f, -10f, 0f);
+        _dynamics.Step(FixedDeltaTime, multiThread: false);
+        foreach (var box in boxes) _dynamics.Remove(box);
+        _dynamics.Remove(floor);
     }
 
     /// <summary>Length of one physics step in game seconds; 1/60 unless changed.</summary>
