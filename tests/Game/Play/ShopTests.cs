@@ -50,7 +50,9 @@ public class ShopTests
     {
         using var game = new ShippedGame();
         var engine = game.Engine;
-        engine.Store.SetInt("Purse", 70);
+        int grapePrice = CrowdLooks.All[2].Price, sunsetPrice = CrowdLooks.All[3].Price;
+        Assert.True(grapePrice + 10 < sunsetPrice, "the case needs a purse that pays for look 2 and not look 3");
+        engine.Store.SetInt("Purse", grapePrice + 10);
         Menu<MainMenu>.Instance!.OnShopPressed();
         game.Host.Step();
         var shop = Menu<ShopScreen>.Instance!;
@@ -59,12 +61,12 @@ public class ShopTests
         shop.SceneObject.GetComponentsInChildren(tiles);
         ShopTile Tile(int look) => tiles.First(t => t.Look == look);
 
-        Tile(3).OnTilePressed();                           // 90 balls: too dear
-        Assert.Equal(70, Purse.Balance(engine));
+        Tile(3).OnTilePressed();                           // too dear
+        Assert.Equal(grapePrice + 10, Purse.Balance(engine));
         Assert.Equal(0, Purse.Worn(engine));
-        Assert.Equal("20 MORE", Tile(3).SceneObject.FindChild("State")!.GetComponent<Text>()!.Content);
+        Assert.Equal($"{sunsetPrice - grapePrice - 10} MORE", Tile(3).SceneObject.FindChild("State")!.GetComponent<Text>()!.Content);
 
-        Tile(2).OnTilePressed();                           // 60 balls: bought and worn
+        Tile(2).OnTilePressed();                           // bought and worn
         Assert.Equal(10, Purse.Balance(engine));
         Assert.Equal(2, Purse.Worn(engine));
         Assert.Equal("10", shop.SceneObject.FindChild("PursePill/Purse")!.GetComponent<Text>()!.Content);
@@ -89,6 +91,29 @@ public class ShopTests
         game.Host.Step();
         Assert.Equal(grape.Body, BodyColour(giant));
         Assert.Equal(grape.Body, BodyColour(faller));     // a member seen falling off a bridge is one of the crowd
+    }
+
+    // A tile shows what is bought: the cap in the cap's colour and, for a look with a hat, the hat above it.
+    [Fact]
+    public void EveryTile_ShowsItsLooksCapAndHat()
+    {
+        using var game = new ShippedGame();
+        Menu<MainMenu>.Instance!.OnShopPressed();
+        game.Host.Step();
+        var tiles = new List<ShopTile>();
+        Menu<ShopScreen>.Instance!.SceneObject.GetComponentsInChildren(tiles);
+        Assert.Equal(CrowdLooks.Count, tiles.Count);
+        foreach (var tile in tiles)
+        {
+            var look = CrowdLooks.All[tile.Look];
+            var swatch = tile.SceneObject.FindChild("Swatch")!;
+            Assert.Equal(look.Cap, swatch.FindChild("Cap")!.GetComponent<Image>()!.Color);
+            var hat = new List<Image>();
+            foreach (var child in swatch.Transform.Children)
+                if (child.SceneObject.Name == "Hat") hat.Add(child.SceneObject.GetComponent<Image>()!);
+            if (look.Hat == HatKind.None) Assert.Empty(hat);
+            else Assert.Contains(hat, piece => piece.Color == look.HatColor);
+        }
     }
 
     // A store edited or damaged by hand: the purse and the looks keep to what they can be.
