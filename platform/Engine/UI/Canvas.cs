@@ -15,7 +15,7 @@ public sealed class Canvas : Component
 {
     public CanvasSpace Space = CanvasSpace.Screen;
 
-    /// <summary>Draw and hit-test order among screen-space canvases; higher is on top.</summary>
+    /// <summary>Draw and hit-test order among canvases of the same space (world canvases draw under screen ones); higher is on top.</summary>
     public int SortOrder;
 
     /// <summary>The design size in reference units; also the plane's size for a world-space canvas without a layout.</summary>

@@ -45,6 +45,28 @@ public sealed class CrowdCountTests : IDisposable
         Assert.Equal(change != 0, Child<CanvasGroup>(count, "Change").Alpha > 0.9f);
     }
 
+    // The signs over gates, cages and enemy crowds stand in the world ahead of the crowd, and as it nears them they
+    // pass behind its count on screen: the player's own number stays on top.
+    [Fact]
+    public void TheCount_DrawsOverTheSignsOnTheTrack()
+    {
+        E.Scenes.LoadScene(16);
+        _game.Host.Step(3);
+        E.UI.LayoutForDrawing();
+        int lastSign = -1, firstCount = -1, i = 0;
+        foreach (var item in E.UI.DrawList)
+        {
+            if (item.Canvas.IsWorldSpace)
+            {
+                if (item.Canvas.GetComponent<CrowdCount>() is not null) { if (firstCount < 0) firstCount = i; }
+                else lastSign = i;
+            }
+            i++;
+        }
+        Assert.True(lastSign >= 0 && firstCount >= 0, "the level shows no sign on the track, or no count");
+        Assert.True(firstCount > lastSign, "a sign on the track draws over the crowd's count");
+    }
+
     [Fact]
     public void AChange_PopsTheBadge_ThenTheLabelFades_AndTheBadgeFollowsTheCrowdsMiddle()
     {
