@@ -189,7 +189,13 @@ public sealed class DesktopHost : IHost
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
-        finally { Directory.SetCurrentDirectory(previous); }
+        finally
+        {
+            // The folder the game was started in may have been removed meanwhile: the window is made all the same.
+            try { Directory.SetCurrentDirectory(previous); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         _windowTitle = options.Title;
         // The library keeps the flags of every window made before, so one made again after a hidden one would be hidden too.
         if (!options.Hidden && Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -378,7 +384,7 @@ public sealed class DesktopHost : IHost
 
     private void LogFirstFrame()
     {
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var since = _options.Startup?.SinceProcessStart() ?? DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         var phases = _options.Startup?.Describe(since) is { Length: > 0 } marks ? $" ({marks})" : "";
         Engine.Log.Info($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the process started{phases}.");
     }
