@@ -128,11 +128,13 @@ internal static class GameLauncher
             // reads the content and starts the first scene; from then on the engine is used from the window's thread only.
             building = DedicatedThread.Run(() => StartEngine(o, hooks, options, window, recording, error, startup));
         }
+        // Taken before the play and kept until the engine is disposed, so that a signal at any point of the run ends
+        // it through the quit, and a second one during the quit's saving ends it at once. Taken here, on the thread
+        // that reads the options, rather than on the window's, where it would come between the window and its frame.
+        var signals = new QuitSignals();
         return () =>
         {
-            // Taken before the play and kept until the engine is disposed, so that a signal at any point of the run
-            // ends it through the quit, and a second one during the quit's saving ends it at once.
-            using var signals = new QuitSignals();
+            using var _ = signals;
             try
             {
                 return building is null ? RunHeadless(o, hooks, options, recording, trace, signals, output, error) : RunWindow(o, hooks, options, recording, trace, signals, output, error, startup, window, building);
@@ -336,6 +338,8 @@ internal static class GameLauncher
         {
             engine.Start(level);
             startup?.Mark("first scene loaded");
+            // This thread has time to spare before the window opens; the first frame's line would have to wait for it.
+            startup?.PlaceInProcess();
             return new Started(engine, level, bot, null);
         }
         catch (Exception ex)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Platform.Diagnostics;
 using Xunit;
 
@@ -22,5 +23,19 @@ public class StartupTimelineTests
         Assert.Equal(3, times.Length);
         Assert.All(times, t => Assert.InRange(t, 0, 500));
         Assert.Equal(times.Order(), times);
+    }
+
+    // The process's start is read once, early (off the way to the first frame); the time since it goes on counting.
+    [Fact]
+    public void SinceProcessStart_PlacedEarly_GoesOnCountingFromTheProcessStart()
+    {
+        var timeline = new StartupTimeline();
+        timeline.PlaceInProcess();
+        Thread.Sleep(80);
+
+        var since = timeline.SinceProcessStart();
+        var read = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        // The system keeps a process's start in ticks of 10 ms.
+        Assert.InRange((read - since).TotalMilliseconds, -25, 25);
     }
 }
