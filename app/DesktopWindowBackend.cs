@@ -31,6 +31,7 @@ internal sealed class DesktopWindowBackend : IWindowBackend
             ScreenshotFrames = screenshotFrames,
             Startup = startup,
             Prepared = _prepared,
+            ReleaseLoadMemory = true,
         });
 
     public System.Numerics.Vector2 WindowSize

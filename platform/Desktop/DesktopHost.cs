@@ -27,6 +27,7 @@ public sealed class DesktopHost : IHost
     private bool _captureWanted;
     private readonly int[] _shotFrames;
     private int _nextShot;
+    private readonly LoadMemoryRelease? _loadRelease;
 
     // The library's automation event that saves the next numbered screenshot (its event types are not exported).
     private const uint TakeScreenshotEvent = 22;
@@ -36,6 +37,7 @@ public sealed class DesktopHost : IHost
         Engine = engine;
         _options = options;
         _shotFrames = options.ScreenshotFrames.Distinct().Order().ToArray();
+        if (options.ReleaseLoadMemory) _loadRelease = new LoadMemoryRelease();
     }
 
     public Engine Engine { get; }
@@ -300,6 +302,8 @@ public sealed class DesktopHost : IHost
             LogFirstFrame();
             OpenAfterFirstFrame();
         }
+        // After the frame is out: the first frame's time and a level's first picture do not wait for it.
+        _loadRelease?.AfterPresented(Engine.Scenes.ActiveScene);
         return !last;
     }
 

@@ -40,6 +40,13 @@ public sealed class DesktopOptions
     /// </summary>
     public bool Hidden { get; init; }
 
+    /// <summary>
+    /// Whether the memory a scene's load left free is handed back to the system after the scene's first frame
+    /// (<see cref="LoadMemoryRelease"/>): the players' game does; a process that hosts windows beside other work
+    /// (the tests, the benchmark) would pay a whole-process collection for each.
+    /// </summary>
+    public bool ReleaseLoadMemory { get; init; }
+
     /// <summary>Where the start's phases are marked (window open, first frame); the first frame's log line says them.</summary>
     public Diagnostics.StartupTimeline? Startup { get; init; }
 }
