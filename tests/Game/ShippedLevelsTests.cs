@@ -49,10 +49,13 @@ public class ShippedLevelsTests
         var crowd = Assert.Single(engine.FindComponents<PlayerListScript>());
         Assert.True(crowd.StackList.Count >= 60, $"the crowd holds {crowd.StackList.Count} slots");
         Assert.Equal(3, crowd.StickList.Count);
-        // The rows fill from the front back, without two figures on one spot.
+        // The rows fill from the front back, without two figures on one spot, and deepen rather than widen: a big
+        // crowd is no wider than the first eight, so it passes the gaps they pass.
         var places = crowd.StackList.Select(s => s.Transform.LocalPosition).ToList();
+        float firstRows = places.Take(8).Max(p => MathF.Abs(p.X));
         for (int i = 1; i < places.Count; i++)
         {
+            Assert.True(MathF.Abs(places[i].X) <= firstRows + 1e-4f, $"slot {i} stands {places[i].X} across, wider than the first rows' {firstRows}");
             Assert.True(places[i].Z <= places[i - 1].Z + 1e-4f, $"slot {i} stands ahead of slot {i - 1}");
             for (int j = 0; j < i; j++)
                 Assert.True(Vector2.Distance(new(places[i].X, places[i].Z), new(places[j].X, places[j].Z)) >= 0.5f, $"slots {j} and {i} overlap");

@@ -25,6 +25,12 @@ public sealed record BotReading(float Value, bool EachMember)
     /// </summary>
     public Func<SceneObject, float, float>? ShiftIn { get; init; }
 
+    /// <summary>
+    /// Taken by the first member that runs into it, and gone with it (an enemy): however many members run at it, it
+    /// costs one. The auto-play bot's path counts it so; the human-like player fears each member's run into it.
+    /// </summary>
+    public bool GoesWithOne { get; init; }
+
     /// <summary>Read over its whole length along the track (a gap's edge), not at its middle: it counts until its far end is passed.</summary>
     public bool Lengthwise { get; init; }
 }

@@ -19,7 +19,7 @@ public static class TrackObjectKinds
         Contact = static (member, enemy) => member.Lose(alsoGone: enemy),
         Sound = new("lost_enemy", static () => new SoundSynth(0.32f).Tone(0f, 0.3f, 320f, 110f, 0.3f, Wave.Square, decay: 7f).Noise(0f, 0.12f, 0.25f, 0.3f, 20f).Samples),
         Burst = new("EnemyBurst", Loss: true),
-        Bot = new(-4f, EachMember: true),
+        Bot = new(-4f, EachMember: true) { GoesWithOne = true },
         Option = new("enemies", "how many enemies, compared with the curve.", Required: true),
     };
 
