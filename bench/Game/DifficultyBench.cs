@@ -10,7 +10,7 @@ namespace Bench.Game;
 /// <summary>
 /// The difficulty curve: the human-like player plays every level of the build list over the report's seeds (1 to
 /// --runs), batches of it in several worker processes at once. Prints per level the win rate and the mean crowd
-/// brought over the finish line (and counted by the meter), the bot's run (seconds from the tap to the finish line),
+/// brought over the finish line (and counted by the meter), the bot's run (seconds from the tap to the finish line) and crowd at the line,
 /// notes every fault of the curve
 /// (<see cref="DifficultyCurve.Problems"/>) and fails when there is one, or when the bot's play of a level logs an
 /// error or reports it wrongly (<see cref="HumanPlay"/>); with --svg=FILE draws the curve. The
@@ -51,10 +51,10 @@ internal static class DifficultyBench
         var teaching = LevelTable.Read(new ContentFolder(content)).Teaches.Keys;
         var problems = DifficultyCurve.Problems(rows.Select(r => r.Win).ToArray(), rows.Select(r => r.BotWins == true).ToArray(), teaching);
         Console.WriteLine();
-        Console.WriteLine("| level | win rate | crowd at the line | counted by the meter | the bot's run | |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| level | win rate | crowd at the line | counted by the meter | the bot's run | the bot's crowd at the line | |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         for (int i = 0; i < levels; i++)
-            Console.WriteLine(FormattableString.Invariant($"| {i + 1} | {rows[i].Win:P0} | {rows[i].Crowd:0.0} | {rows[i].Counted:0.0} | {rows[i].BotRunSeconds:0.0} s | {string.Join(", ", problems[i].Prepend(teaching.Contains(i + 1) ? "teaches" : "").Where(t => t.Length > 0))} |"));
+            Console.WriteLine(FormattableString.Invariant($"| {i + 1} | {rows[i].Win:P0} | {rows[i].Crowd:0.0} | {rows[i].Counted:0.0} | {rows[i].BotRunSeconds:0.0} s | {rows[i].BotCrowd} | {string.Join(", ", problems[i].Prepend(teaching.Contains(i + 1) ? "teaches" : "").Where(t => t.Length > 0))} |"));
         Console.WriteLine(FormattableString.Invariant($"{levels * runs} plays in {clock.Elapsed.TotalSeconds:0} s on {Environment.ProcessorCount} workers."));
         if (OptionText(args, "--svg=") is { } svg)
         {

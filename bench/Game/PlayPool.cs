@@ -9,8 +9,9 @@ namespace Bench.Game;
 internal readonly record struct PlayJob(string Content, int Level, int FirstSeed, int Runs, bool Bot);
 
 /// <summary>What a batch (or several added up) gave: wins of the human-like player, the crowd and meter count summed
-/// over its wins, and whether the bot won where it played and how many frames its run took (0 where it did not play).</summary>
-internal readonly record struct PlayTally(int Wins, int Runs, double CrowdSum, double CountedSum, bool? BotWins, int BotRunFrames = 0)
+/// over its wins, and whether the bot won where it played, how many frames its run took and the crowd it brought over
+/// the finish line (0 where it did not play).</summary>
+internal readonly record struct PlayTally(int Wins, int Runs, double CrowdSum, double CountedSum, bool? BotWins, int BotRunFrames = 0, int BotCrowd = 0)
 {
     public double Win => Runs == 0 ? 0 : Wins / (double)Runs;
     public double Crowd => Wins == 0 ? 0 : CrowdSum / Wins;
@@ -19,7 +20,7 @@ internal readonly record struct PlayTally(int Wins, int Runs, double CrowdSum, d
 
     public PlayTally Add(PlayTally other) => new(Wins + other.Wins, Runs + other.Runs, CrowdSum + other.CrowdSum,
         CountedSum + other.CountedSum, BotWins is null ? other.BotWins : other.BotWins is null ? BotWins : BotWins.Value && other.BotWins.Value,
-        Math.Max(BotRunFrames, other.BotRunFrames));
+        Math.Max(BotRunFrames, other.BotRunFrames), Math.Max(BotCrowd, other.BotCrowd));
 }
 
 /// <summary>
@@ -82,14 +83,14 @@ internal sealed class PlayPool : IDisposable
             process.StandardInput.Flush();
             var line = process.StandardOutput.ReadLine();
             var parts = line?.Split(' ') ?? [];
-            if (parts.Length != 6 || parts[0] == "error")
+            if (parts.Length != 7 || parts[0] == "error")
             {
                 string reason = line is null ? $"the worker ended (exit {(process.WaitForExit(2000) ? process.ExitCode : -1)}): {_errors.ToString().Trim()}" : line;
                 throw new InvalidOperationException($"level {job.Level} of {job.Content}, seeds {job.FirstSeed}+{job.Runs}: the play failed: {reason}");
             }
             double Part(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
             return new PlayTally((int)Part(0), (int)Part(1), Part(2), Part(3), parts[4] switch { "1" => true, "0" => false, _ => null },
-                (int)Part(5));
+                (int)Part(5), (int)Part(6));
         }
 
         public void Dispose()
@@ -115,7 +116,7 @@ internal sealed class PlayPool : IDisposable
     /// <summary>
     /// The worker's side: reads batches from standard input, one a line (level, first seed, runs, bot 1 or 0 and
     /// the content folder, tab-separated), and answers each with one line: wins, runs, crowd and meter count summed
-    /// over the wins, the bot's win (1, 0, or - when it did not play) and its run's frames (0 when it did not play); or
+    /// over the wins, the bot's win (1, 0, or - when it did not play), its run's frames and its crowd at the line (0 when it did not play); or
     /// "error" and why.
     /// </summary>
     public static int Serve(string[] args)
@@ -130,12 +131,13 @@ internal sealed class PlayPool : IDisposable
                 int level = int.Parse(f[0], CultureInfo.InvariantCulture), first = int.Parse(f[1], CultureInfo.InvariantCulture);
                 int runs = int.Parse(f[2], CultureInfo.InvariantCulture);
                 string bot = "-";
-                int botRun = 0;
+                int botRun = 0, botCrowd = 0;
                 if (f[3] == "1")
                 {
                     var played = HumanPlay.Play(f[4], level, 1, handicap: null);
                     bot = played.Won ? "1" : "0";
                     botRun = played.RunFrames;
+                    botCrowd = played.Crowd;
                 }
                 int wins = 0;
                 double crowd = 0, counted = 0;
@@ -147,7 +149,7 @@ internal sealed class PlayPool : IDisposable
                     crowd += outcome.Crowd;
                     counted += outcome.Counted;
                 }
-                Console.WriteLine(FormattableString.Invariant($"{wins} {runs} {crowd} {counted} {bot} {botRun}"));
+                Console.WriteLine(FormattableString.Invariant($"{wins} {runs} {crowd} {counted} {bot} {botRun} {botCrowd}"));
             }
             catch (Exception ex)
             {
