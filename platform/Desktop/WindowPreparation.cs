@@ -20,8 +20,7 @@ public sealed class WindowPreparation
         "libXcursor.so.1", "libXinerama.so.1", "libGLX.so.0", "libGL.so.1",
     ];
 
-    // Answered before the libraries are loaded, on the same thread: the window's thread waits only for the answer.
-    private readonly TaskCompletionSource<string?> _display = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task<string?> _display;
     private readonly Task<PreparedFont> _font;
     private bool _fontTaken;
     // The display check's connection, kept open until the window has its own (see DisplayCheck.Problem).
@@ -29,18 +28,7 @@ public sealed class WindowPreparation
 
     private WindowPreparation(bool checkDisplay)
     {
-        DedicatedThread.Run(() =>
-        {
-            string? problem;
-            try { problem = Check(checkDisplay); }
-            catch (Exception ex)
-            {
-                _display.SetException(ex);
-                return;
-            }
-            _display.SetResult(problem);
-            Load(problem);
-        });
+        _display = DedicatedThread.Run(() => CheckAndLoad(checkDisplay));
         _font = DedicatedThread.Run(() => FontLoader.Prepare());
     }
 
@@ -51,29 +39,28 @@ public sealed class WindowPreparation
     public static WindowPreparation Begin(bool checkDisplay = true) => new(checkDisplay);
 
     /// <summary>Why no window can be opened (see <see cref="DisplayCheck.Problem"/>), or null; waits for the check.</summary>
-    public string? DisplayProblem => _display.Task.GetAwaiter().GetResult();
+    public string? DisplayProblem => _display.GetAwaiter().GetResult();
 
-    private string? Check(bool checkDisplay)
+    private string? CheckAndLoad(bool checkDisplay)
     {
-        if (!checkDisplay) return null;
-        var problem = DisplayCheck.Problem(out var connection, keep: true);
-        Interlocked.Exchange(ref _probe, connection);
+        string? problem = null;
+        if (checkDisplay)
+        {
+            problem = DisplayCheck.Problem(out var connection, keep: true);
+            Interlocked.Exchange(ref _probe, connection);
+        }
+        if (problem is null && OperatingSystem.IsLinux())
+        {
+            NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+            foreach (var library in LinuxLibraries) NativeLibrary.TryLoad(library, out _);
+        }
         return problem;
-    }
-
-    // Loaded once the display answered: the window's thread goes on to make the window meanwhile, and finds each
-    // library loaded or waits for the dynamic linker to finish it.
-    private static void Load(string? displayProblem)
-    {
-        if (displayProblem is not null || !OperatingSystem.IsLinux()) return;
-        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
-        foreach (var library in LinuxLibraries) NativeLibrary.TryLoad(library, out _);
     }
 
     /// <summary>Closes the display check's connection, once the window is connected or will not be.</summary>
     internal void ReleaseDisplay()
     {
-        _display.Task.Wait();
+        _display.Wait();
         DisplayCheck.Close(Interlocked.Exchange(ref _probe, 0));
     }
 
