@@ -89,7 +89,9 @@ public static class LevelGenerator
             int pattern = Pick(random, recipe, patterns, last, used);
             if (pattern < 0) break;
             int before = patterns.Pieces.Count;
-            float reached = TrackObjectKinds.Patterns[pattern].Lay(patterns, z);
+            var chosen = TrackObjectKinds.Patterns[pattern];
+            if (chosen.RunUp > 0f) z = MathF.Max(z, LastScreen(patterns.Pieces) + chosen.RunUp);
+            float reached = chosen.Lay(patterns, z);
             if (reached > end)
             {
                 patterns.Pieces.RemoveRange(before, patterns.Pieces.Count - before);
@@ -99,6 +101,15 @@ public static class LevelGenerator
             z = reached + Spacing(random, d);
         }
         return patterns.Pieces;
+    }
+
+    // Where the last piece that screens what lies behind it stands; far behind the track's start when none does.
+    private static float LastScreen(List<TrackPiece> pieces)
+    {
+        float last = float.NegativeInfinity;
+        foreach (var p in pieces)
+            if (p.Kind.Screens) last = MathF.Max(last, p.Z);
+        return last;
     }
 
     // Room to steer between patterns: less as the level gets harder.

@@ -8,5 +8,11 @@ namespace Larkspan.Game.LevelGeneration;
 /// </summary>
 public sealed record TrackPattern(string Name, TrackObjectKind Kind, Func<TrackPatterns, float> Share, Func<TrackPatterns, float, float> Lay)
 {
+    /// <summary>
+    /// The clear track the pattern needs before it: it begins at least this far past the last piece of a kind that
+    /// <see cref="TrackObjectKind.Screens"/>, so the player sees it in time and the crowd can steer to it.
+    /// </summary>
+    public float RunUp { get; init; }
+
     public override string ToString() => Name;
 }

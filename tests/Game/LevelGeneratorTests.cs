@@ -59,6 +59,29 @@ public class LevelGeneratorTests
     private static float Opening(float from, float to) =>
         MathF.Max(0f, MathF.Min(to, TrackPatterns.Reach + CrowdWidth / 2) - MathF.Max(from, -TrackPatterns.Reach - CrowdWidth / 2));
 
+    // A gap's bridge is seen, and lined up with, before the crowd is on it: no wall row or sliding wall stands in the
+    // run-up before one, where it would hide the bridge and let the crowd out of its opening too late to steer there.
+    [Theory]
+    [InlineData("corridor,bridge", 1f)]
+    [InlineData("gate,bridge", 0.6f)]
+    [InlineData("sliding-wall,bridge", 1f)]
+    [InlineData("", 0.9f)]
+    public void Lay_LeavesTheRunUpToABridgeClearOfWallsAndSliders(string patterns, float difficulty)
+    {
+        var pattern = TrackObjectKinds.Patterns.Single(p => p.Kind == TrackObjectKinds.Gap);
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var recipe = new LevelRecipe(seed, 12.5f, 600f, "Night", difficulty);
+            if (patterns.Length > 0) recipe = recipe with { Patterns = TrackPatternSet.Of(patterns.Split(',')) };
+            var pieces = LevelGenerator.Lay(recipe);
+            foreach (var gap in pieces.Where(p => p.Kind == TrackObjectKinds.Gap))
+            {
+                var screen = pieces.Where(p => p.Kind.Screens && p.Z <= gap.Z && p.Z > gap.Z - pattern.RunUp + 1e-3f).Select(p => (TrackPiece?)p).FirstOrDefault();
+                Assert.True(screen is null, $"seed {seed}: a {screen?.Kind} at z {screen?.Z:0.0} stands {gap.Z - screen?.Z:0.0} before the bridge at {gap.Z:0.0}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0f, 400f)]
     [InlineData(10f, 50f)]

@@ -38,5 +38,11 @@ public sealed class TrackObjectKind
     /// </summary>
     public GeneratorOption? Option { get; init; }
 
+    /// <summary>
+    /// Whether one stands tall across the track (a wall, a sliding wall): it hides what lies just behind it, and the
+    /// crowd comes out past it wherever its opening was. A pattern with a run-up keeps clear of these.
+    /// </summary>
+    public bool Screens { get; init; }
+
     public override string ToString() => Tag;
 }

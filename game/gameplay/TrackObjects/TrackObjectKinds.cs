@@ -33,6 +33,7 @@ public static class TrackObjectKinds
         Burst = new("WallBurst", Loss: true),
         Bot = new(-5f, EachMember: true),
         Option = new("walls", "how many walls, compared with the curve.", Required: true),
+        Screens = true,
     };
 
     /// <summary>
@@ -138,6 +139,7 @@ public static class TrackObjectKinds
         Burst = new("HazardBurst", Loss: true),
         Bot = new(-5f, EachMember: true) { ShiftIn = static (block, seconds) => block.GetComponentInParent<Larkspan.Game.SlidingWall>()?.ShiftIn(seconds) ?? 0f },
         Option = new("sliders", "how many sliding walls, compared with the curve."),
+        Screens = true,
     };
 
     /// <summary>A stretch where the track is missing but for a narrow bridge: a member that runs off its edge falls and is lost.</summary>
@@ -215,7 +217,11 @@ public static class TrackObjectKinds
             p.Add(Gap, x, z, FormattableString.Invariant($"{{\"BridgeGap\": {{\"length\": {length:0.##}, \"width\": {p.Lerp(3.4f, 1.6f):0.##}}}}}"));
             for (int i = 0; i < p.Count(1f, 2f, p.Recipe.Density(Friend)); i++) p.Add(Friend, x, z + length + 2.5f + i * 1.6f);
             return z + length + 4f;
-        }),
+        })
+        {
+            // Two seconds at the top speed from the last wall or slider: the bridge is in sight and the crowd lines up.
+            RunUp = 26f,
+        },
         // A slow patch in a lane, a ball beside it on easy levels for the crowd that goes round; harder ones lay two
         // side by side with the way between them narrow.
         new("slow-patch", Slow, static p => 0.3f + 0.4f * p.Difficulty, static (p, z) =>
