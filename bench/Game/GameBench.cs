@@ -49,7 +49,7 @@ internal static class GameBench
         var (scaled, scaledLoad) = Wanted(6) ? MachineLoad.During(() => Scaling(level, quick, source)) : (null, "");
 
         var display = DisplayCheck.Problem();
-        var crowds = Wanted(7) ? Crowds(quick, source, display is null) : null;
+        var (crowds, crowdsLoad) = Wanted(7) ? MachineLoad.During<(PlaySeries?, PlaySeries?, PlaySeries, PlaySeries)?>(() => Crowds(quick, source, display is null)) : (null, "");
         var (window, windowLoad) = display is null && Wanted(1) ? MachineLoad.During<WindowPlay.Result?>(() => WindowPlay.Measure(level, quick ? 1 : WindowPlays)) : (null, "");
         var (start, startLoad) = display is null && Wanted(5) ? MachineLoad.During<StartupRace.Result?>(() => StartupRace.Measure(quick ? 2 : StartRuns, level.LevelIndex)) : (null, "");
 
@@ -154,15 +154,15 @@ internal static class GameBench
         {
             var (small, full, smallSim, fullSim) = crowds!.Value;
             string name = $"7. crowd of {FullCrowd} / of {TodaysCrowd}";
-            if (full is null || small is null) table.Row($"{name}, window, {Name(phase)}", "skipped: " + Short(display ?? ""), $"ratio <= {CrowdRatioGoal}", null);
+            if (full is null || small is null) table.Row($"{name}, window, {Name(phase)}", "skipped: " + Short(display ?? ""), $"ratio <= {CrowdRatioGoal}", null, crowdsLoad);
             else
             {
                 double f = full.MedianMs(phase), t = small.MedianMs(phase);
                 table.Row($"{name}, window 540x960, {Name(phase)}", $"{f:F2} ms / {t:F2} ms = {f / t:F2}{Spread(full, small, phase, "pairs", "F2", "")}",
-                    $"ratio <= {CrowdRatioGoal}", f / t <= CrowdRatioGoal);
+                    $"ratio <= {CrowdRatioGoal}", f / t <= CrowdRatioGoal, crowdsLoad);
             }
             double fs = fullSim.MedianMs(phase), ts = smallSim.MedianMs(phase);
-            table.Row($"{name}, simulation, {Name(phase)}", $"{fs:F3} ms (p95 {fullSim.P95Ms(phase):F3}) / {ts:F3} ms", $"<= {SimGoalMs} ms", fs <= SimGoalMs);
+            table.Row($"{name}, simulation, {Name(phase)}", $"{fs:F3} ms (p95 {fullSim.P95Ms(phase):F3}) / {ts:F3} ms", $"<= {SimGoalMs} ms", fs <= SimGoalMs, crowdsLoad);
         }
         table.Print();
         // The machine is shared: how busy it was says how far the timed rows can be trusted.
