@@ -25,7 +25,7 @@ internal sealed unsafe class LimitMeshes : IDisposable
             Set(Picture.ShapeKind.Box, level, box);
             Set(Picture.ShapeKind.Plane, level, plane);
         }
-        int[] sphereSides = [12, 8, 6], sphereRows = [8, 5, 3], capsuleRows = [3, 2, 1], cylinderSides = [20, 10, 6];
+        int[] sphereSides = [12, 8, 6], sphereRows = [6, 4, 3], capsuleRows = [3, 2, 1], cylinderSides = [20, 10, 6];
         for (int level = 0; level < Levels; level++)
         {
             Set(Picture.ShapeKind.Sphere, level, Turned(SphereOutline(sphereRows[level]), sphereSides[level]));

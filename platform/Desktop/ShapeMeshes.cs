@@ -26,7 +26,9 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     public ShapeMeshes()
     {
         Set(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1));
-        Set(MeshShape.Sphere, BuildSphere(0.5f, 12, 8), BuildSphere(0.5f, 8, 5), BuildSphere(0.5f, 6, 3));
+        // A sphere's rows pole to pole step by the same angle as its sides about the axis: its outline seen from the
+        // side strays as far as the one seen from above, and rows finer than that add triangles no outline shows.
+        Set(MeshShape.Sphere, BuildSphere(0.5f, 12, 6), BuildSphere(0.5f, 8, 4), BuildSphere(0.5f, 6, 3));
         Set(MeshShape.Capsule, BuildCapsule(0.5f, 1f, 12, 3), BuildCapsule(0.5f, 1f, 8, 2), BuildCapsule(0.5f, 1f, 6, 1));
         Set(MeshShape.Cylinder, BuildCylinder(0.5f, 2f, 20), BuildCylinder(0.5f, 2f, 10), BuildCylinder(0.5f, 2f, 6));
         Set(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1));
