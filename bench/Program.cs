@@ -25,6 +25,7 @@ public static class Program
         ["human-play"] = Game.PlayPool.Serve,
         ["fit-levels"] = Game.LevelFitting.Run,
         ["strips"] = Game.FrameStrips.Run,
+        ["crowd-parts"] = Game.CrowdParts.Run,
     };
 
     public static int Main(string[] args)
