@@ -69,7 +69,7 @@ internal static class FrameStrips
     private const int PlayLimit = 60 * 300;
     // Frames played past the win before the probe stops.
     private const int AfterWin = 120;
-    // The level the five moments are looked for from, when none is given: the first after it that shows them all.
+    // Where the five moments are looked for when no level is given: the first level from this one on that shows them all.
     private const int FirstLevel = 1;
 
     /// <summary>One level to play, by the bot or a human-like player, and the strips it gives; each play makes its moments afresh.</summary>
@@ -96,6 +96,7 @@ internal static class FrameStrips
             }
         }
 
+        // The content the launcher plays when given none.
         var content = Path.Combine(AppContext.BaseDirectory, "assets");
         var taught = LevelTable.Read(new ContentFolder(content)).Teaches;
         var names = LevelMoments().Select(m => m.Name).Concat(taught.Values.Select(k => k.Option!.Name)).ToArray();
@@ -114,7 +115,7 @@ internal static class FrameStrips
             {
                 var moments = () => LevelMoments().Where(m => Wanted(m.Name)).ToArray();
                 if (level is { } l) plans.Add(new Plan(l, moments));
-                else if (FirstShowing(moments, seed, work.FullName) is { } first) plans.Add(first);
+                else if (FirstShowing(content, moments, seed, work.FullName) is { } first) plans.Add(first);
                 else return Fail($"no level from {FirstLevel} on shows all of {string.Join(", ", moments().Select(m => m.Name))} with seed {seed}; choose one with --level or another --seed.");
             }
             foreach (var (taughtOn, kind) in taught)
@@ -158,10 +159,10 @@ internal static class FrameStrips
     }
 
     // The first level from FirstLevel on whose play shows every one of the moments; null when none of the build list's does.
-    private static Plan? FirstShowing(Func<StripMoment[]> moments, ulong seed, string work)
+    private static Plan? FirstShowing(string content, Func<StripMoment[]> moments, ulong seed, string work)
     {
         int levels;
-        using (var probe = HeadlessHost.ForContent(Path.Combine(AppContext.BaseDirectory, "assets"))) levels = probe.Engine.Scenes.SceneCountInBuildSettings - 1;
+        using (var probe = HeadlessHost.ForContent(content)) levels = probe.Engine.Scenes.SceneCountInBuildSettings - 1;
         for (int level = FirstLevel; level <= levels; level++)
         {
             var seen = moments();
