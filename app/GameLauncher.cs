@@ -127,6 +127,9 @@ internal static class GameLauncher
             // The window takes the graphics driver a good while to open. Meanwhile another thread builds the engine,
             // reads the content and starts the first scene; from then on the engine is used from the window's thread only.
             building = DedicatedThread.Run(() => StartEngine(o, hooks, options, window, recording, error, startup));
+            // This thread has time to spare until the window is made (the engine's has none when its build is what
+            // the window waits for); the first frame's line would wait for it otherwise.
+            startup?.PlaceInProcess();
         }
         // Taken before the play and kept until the engine is disposed, so that a signal at any point of the run ends
         // it through the quit, and a second one during the quit's saving ends it at once. Taken here, on the thread
@@ -338,8 +341,6 @@ internal static class GameLauncher
         {
             engine.Start(level);
             startup?.Mark("first scene loaded");
-            // This thread has time to spare before the window opens; the first frame's line would have to wait for it.
-            startup?.PlaceInProcess();
             return new Started(engine, level, bot, null);
         }
         catch (Exception ex)
