@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
     private void CreateStatic(Collider c)
     {
         var shape = c.ComputeShape();
+        ReserveSolidContacts(ReservedSolidContacts);
         var body = _dynamics.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.AddShape(Collider.CreateDynamicsShape(shape), MassInertiaUpdateMode.Preserve);
@@ -131,6 +132,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateDynamics(Rigidbody b, Vector3 position, Quaternion rotation)
     {
+        ReserveSolidContacts(ReservedSolidContacts);
         var d = _dynamics.CreateRigidBody();
         d.Tag = b;
         d.BeginCollide += _contactBegun;

@@ -52,19 +52,24 @@ public sealed partial class PhysicsWorld : IDisposable
         _dynamics = new World { Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
         _contactBegun = _ => SolidContactsBegun++;
         _contacts = new TriggerContacts(engine);
-        ReserveSolidContacts(ReservedSolidContacts);
     }
 
     /// <summary>Pairs of solid bodies that can touch at once, in a world made now, before one more allocates.</summary>
     internal const int ReservedSolidContacts = 128;
 
+    private bool _reserved;
+
     // The dynamics library grows what it keeps of touching bodies (the pair records, the lists that hold them,
     // the solver's sorted contacts and islands) the first time more pairs touch than ever before in the world,
     // and keeps it after. A finish's pieces tumble into a pile of up to about a hundred pairs, a new high partway
     // through some plays, so a frame long into a level allocated. A row of boxes on a floor, each touching it,
-    // stepped before anything else is in the world, parted and taken away, leaves that room in place.
+    // stepped before anything else is in the world, parted and taken away, leaves that room in place. It waits for
+    // the world's first body, so a start whose first scene has none (the splash) does not pay for it before its
+    // first frame.
     private void ReserveSolidContacts(int pairs)
     {
+        if (_reserved) return;
+        _reserved = true;
         var floor = _dynamics.CreateRigidBody();
         floor.MotionType = MotionType.Static;
         floor.AddShape(new BoxShape(2f * pairs, 1f, 1f), MassInertiaUpdateMode.Preserve);
