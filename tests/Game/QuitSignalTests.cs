@@ -63,12 +63,14 @@ public class QuitSignalTests : IDisposable
         Assert.Equal([], Directory.GetFiles(_dir, "*.tmp*", SearchOption.AllDirectories));
     }
 
-    // The quit waits up to its bound for the unreachable collector; a second signal meanwhile does not wait.
+    // The quit waits up to its bound for the unreachable collector; a second signal meanwhile does not wait. Sent
+    // back to back, the two may be taken in either order (the system hands over pending signals lowest number
+    // first), so the code is that of whichever came second.
     [Fact]
     public void ASecondSignal_DuringTheQuit_EndsAtOnce_WithTheShellsCodeForIt()
     {
         var (result, _, _) = Play("TERM", "HUP");
-        Assert.True(result.ExitCode == 128 + 1, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(result.ExitCode is 128 + 1 or 128 + 15, $"exit {result.ExitCode}: {result.Error}");
     }
 
     private static string ReadShared(string file)
