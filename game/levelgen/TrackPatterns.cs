@@ -146,7 +146,7 @@ public sealed class TrackPatterns
     public float FriendCage(float z)
     {
         float x = Side() * _random.Range(1f, 2.6f);
-        int friends = Math.Clamp((int)MathF.Round(Lerp(3f, 7f) + _random.Range(-1f, 1f)), 1, 60);
+        int friends = Math.Clamp((int)MathF.Round(Lerp(3f, 12f) + _random.Range(-1f, 1f)), 1, 60);
         if (_difficulty > 0.4f && Keep(_recipe.Density(Enemy))) Row(Enemy, 2, x, z);
         Add(Cage, x, z + 3f, Set("FriendCage", "friends", friends));
         return z + 6f;
@@ -159,7 +159,8 @@ public sealed class TrackPatterns
     public float ChoiceGate(float z)
     {
         int small = (int)MathF.Round(Lerp(2f, 4f) + _random.Range(-1f, 1f));
-        int large = small + _random.Range(1, 4);
+        // The gain grows faster than the loss beside it: the later levels are where a crowd swells.
+        int large = small + _random.Range(1, 4) + (int)MathF.Round(Lerp(0f, 6f));
         float kind = _random.Value();
         var (a, b) = kind > _difficulty ? ((GateSign.Plus, large), (GateSign.Minus, small))
             : kind > _difficulty / 3f ? ((GateSign.Plus, large), (GateSign.Times, _random.Range(2, 4)))
