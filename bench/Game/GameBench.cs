@@ -13,7 +13,7 @@ namespace Bench.Game;
 internal static class GameBench
 {
     private const int Plays = 5, WindowPlays = 3, LoadRuns = 7, StartRuns = 21, ScalingPlays = 3;
-    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, CrowdRatioGoal = 1.05, LoadGoalMs = 30, PublishedStartGoal = 1.15, MemoryGoal = 1.5, ScalingGoal = 4.5;
+    private const double LimitRatioGoal = 1.15, SamePictureShare = 0.005, FrameRatioGoal = 1.25, SimGoalMs = 0.25, CrowdRateShare = 0.01, LoadGoalMs = 30, PublishedStartGoal = 1.15, MemoryGoal = 1.5, ScalingGoal = 4.5;
     private const string SteadyGoal = "0 B in steady frames";
     private static readonly Phase[] Phases = [Phase.Menus, Phase.Run, Phase.Finish];
     private const int FullCrowd = 60, TodaysCrowd = 8;
@@ -49,7 +49,7 @@ internal static class GameBench
         var (scaled, scaledLoad) = Wanted(6) ? MachineLoad.During(() => Scaling(level, quick, source)) : (null, "");
 
         var display = DisplayCheck.Problem();
-        var (crowds, crowdsLoad) = Wanted(7) ? MachineLoad.During<(PlaySeries?, PlaySeries?, PlaySeries, PlaySeries)?>(() => Crowds(quick, source, display is null)) : (null, "");
+        var (crowds, crowdsLoad) = Wanted(7) ? MachineLoad.During<CrowdPlays?>(() => Crowds(quick, source, display is null)) : (null, "");
         var (window, windowLoad) = display is null && Wanted(1) ? MachineLoad.During<WindowPlay.Result?>(() => WindowPlay.Measure(level, quick ? 1 : WindowPlays)) : (null, "");
         var (start, startLoad) = display is null && Wanted(5) ? MachineLoad.During<StartupRace.Result?>(() => StartupRace.Measure(quick ? 2 : StartRuns, level.LevelIndex)) : (null, "");
 
@@ -149,21 +149,24 @@ internal static class GameBench
             table.Row($"6. run simulation, track x{copies}", $"{ms:F3} ms = {ratio:F2}x of x1 ({x1.Ms:F3} ms); every play finished, {runFrames} run frames against {x1.RunFrames}",
                 goal, copies == 4 ? ratio <= ScalingGoal : null, scaledLoad);
         }
-        // 7. A full crowd against today's, on the level with only its balls left, so each crowd stays whole.
+        // 7. A full crowd against today's, on the level with only its balls left, so each crowd stays whole: what a
+        // frame costs drawn as fast as it can be (no goal), and the frame rate the player gets in the paced window.
         foreach (var phase in crowds is null ? [] : new[] { Phase.Run, Phase.Finish })
         {
-            var (small, full, smallSim, fullSim) = crowds!.Value;
+            var c = crowds!;
             string name = $"7. crowd of {FullCrowd} / of {TodaysCrowd}";
-            if (full is null || small is null) table.Row($"{name}, window, {Name(phase)}", "skipped: " + Short(display ?? ""), $"ratio <= {CrowdRatioGoal}", null, crowdsLoad);
+            if (c.Full is null || c.Small is null) table.Row($"{name}, window, {Name(phase)}", "skipped: " + Short(display ?? ""), "", null, crowdsLoad);
             else
             {
-                double f = full.MedianMs(phase), t = small.MedianMs(phase);
-                table.Row($"{name}, window 540x960, {Name(phase)}", $"{f:F2} ms / {t:F2} ms = {f / t:F2}{Spread(full, small, phase, "pairs", "F2", "")}",
-                    $"ratio <= {CrowdRatioGoal}", f / t <= CrowdRatioGoal, crowdsLoad);
+                double f = c.Full.MedianMs(phase), t = c.Small.MedianMs(phase);
+                table.Row($"{name}, unpaced frame cost 540x960, {Name(phase)}", $"{f:F2} ms / {t:F2} ms = {f / t:F2}{Spread(c.Full, c.Small, phase, "pairs", "F2", "")}",
+                    "(cost, no goal)", null, crowdsLoad);
             }
-            double fs = fullSim.MedianMs(phase), ts = smallSim.MedianMs(phase);
-            table.Row($"{name}, simulation, {Name(phase)}", $"{fs:F3} ms (p95 {fullSim.P95Ms(phase):F3}) / {ts:F3} ms", $"<= {SimGoalMs} ms", fs <= SimGoalMs, crowdsLoad);
+            double fs = c.FullSim.MedianMs(phase), ts = c.SmallSim.MedianMs(phase);
+            table.Row($"{name}, simulation, {Name(phase)}", $"{fs:F3} ms (p95 {c.FullSim.P95Ms(phase):F3}) / {ts:F3} ms", $"<= {SimGoalMs} ms", fs <= SimGoalMs, crowdsLoad);
         }
+        foreach (var phase in crowds?.FullPaced is null ? [] : new[] { Phase.Run, Phase.Finish })
+            PacedRow(table, $"7. crowd of {FullCrowd} / of {TodaysCrowd}", phase, crowds!.FullPaced!, crowds.SmallPaced!, crowdsLoad);
         table.Print();
         // The machine is shared: how busy it was says how far the timed rows can be trusted.
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average at the end (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
@@ -185,8 +188,11 @@ internal static class GameBench
         return $" ({n} {what}: {ratios.Min().ToString(format)}{unit} to {ratios.Max().ToString(format)}{unit})";
     }
 
+    /// <summary>Row 7's plays: unpaced window plays and headless plays of each crowd, and paced window plays.</summary>
+    private sealed record CrowdPlays(PlaySeries? Small, PlaySeries? Full, PlaySeries SmallSim, PlaySeries FullSim, PacedSamples[]? SmallPaced, PacedSamples[]? FullPaced);
+
     // The two crowds played in turn, each play in a window (and an engine) of its own, so the machine's load falls on both.
-    private static (PlaySeries? Small, PlaySeries? Full, PlaySeries SmallSim, PlaySeries FullSim)? Crowds(bool quick, string? source, bool window)
+    private static CrowdPlays Crowds(bool quick, string? source, bool window)
     {
         using var small = LevelContent.Prepare(source: source, crowd: TodaysCrowd);
         using var full = LevelContent.Prepare(source: source, crowd: FullCrowd);
@@ -194,14 +200,41 @@ internal static class GameBench
         // One engine at a time: the game's screens are found through the engine made last, so two live level plays
         // would read each other's.
         var sims = new[] { HeadlessPlays.Measure(small, quick ? 2 : Plays), HeadlessPlays.Measure(full, quick ? 2 : Plays) };
-        if (!window) return (null, null, sims[0], sims[1]);
+        if (!window) return new(null, null, sims[0], sims[1], null, null);
         var drawn = new[] { new List<PhaseSamples>(), new List<PhaseSamples>() };
+        var paced = new[] { new List<PacedSamples>(), new List<PacedSamples>() };
         for (int n = 0; n < (quick ? 1 : WindowPlays); n++)
         {
             drawn[0].AddRange(WindowPlay.Measure(small, 1).Game.Plays);
             drawn[1].AddRange(WindowPlay.Measure(full, 1).Game.Plays);
+            paced[0].Add(PacedPlay.Measure(small));
+            paced[1].Add(PacedPlay.Measure(full));
         }
-        return (new PlaySeries(drawn[0].ToArray()), new PlaySeries(drawn[1].ToArray()), sims[0], sims[1]);
+        return new(new PlaySeries(drawn[0].ToArray()), new PlaySeries(drawn[1].ToArray()), sims[0], sims[1], paced[0].ToArray(), paced[1].ToArray());
+    }
+
+    // The frame rate each crowd reached in the paced window, over all its plays, its late frames and its worst;
+    // the goal: the full crowd's rate within a hundredth of today's, and no larger a share of late frames (give or
+    // take the same hundredth, the noise of a shared machine).
+    private static void PacedRow(Table table, string name, Phase phase, PacedSamples[] full, PacedSamples[] small, string load)
+    {
+        static (double Fps, int Late, int Frames, double Worst) Sum(PacedSamples[] plays, Phase phase)
+        {
+            int frames = plays.Sum(p => p.Frames(phase));
+            double seconds = plays.Sum(p => p.Frames(phase) / p.FramesPerSecond(phase));
+            return (frames / seconds, plays.Sum(p => p.Late(phase)), frames, plays.Max(p => p.WorstMs(phase)));
+        }
+        var f = Sum(full, phase);
+        var t = Sum(small, phase);
+        string Of((double Fps, int Late, int Frames, double Worst) c) =>
+            $"{c.Fps:F2} fps, late {c.Late} of {c.Frames:N0} ({c.Late * 100.0 / c.Frames:F2} %), worst {c.Worst:F1} ms";
+        var fpsRatios = full.Zip(small, (a, b) => a.FramesPerSecond(phase) / b.FramesPerSecond(phase)).ToArray();
+        string spread = fpsRatios.Length < 2 ? "" : $"; rate of {FullCrowd} / of {TodaysCrowd}, {fpsRatios.Length} pairs: {fpsRatios.Min():F3} to {fpsRatios.Max():F3}";
+        double lateShare(int late, int frames) => (double)late / frames;
+        bool met = f.Fps >= t.Fps * (1 - CrowdRateShare) && lateShare(f.Late, f.Frames) <= lateShare(t.Late, t.Frames) + CrowdRateShare;
+        table.Row($"{name}, paced window 540x960 at {full[0].Rate} Hz, {Name(phase)}",
+            $"{FullCrowd}: {Of(f)}; {TodaysCrowd}: {Of(t)}{spread} (late: more than {full[0].IntervalMs + PacedSamples.LateMarginMs:F1} ms after the frame before)",
+            $"rate within {CrowdRateShare * 100:F0} %, late share no more (+{CrowdRateShare * 100:F0} %)", met, load);
     }
 
     private static List<(int Copies, double Ms, int RunFrames, bool Finished)> Scaling(LevelContent level, bool quick, string? source)

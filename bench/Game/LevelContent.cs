@@ -68,7 +68,7 @@ internal sealed class LevelContent : IDisposable
     /// </summary>
     public HeadlessHost Host(ulong seed = 1) => new(Options(seed));
 
-    public EngineOptions Options(ulong seed = 1, bool persist = true) => new()
+    public EngineOptions Options(ulong seed = 1, bool persist = true, bool realTime = false) => new()
     {
         ContentRoot = Root,
         DataDirectory = Path.Combine(Root, "bench-data"),
@@ -76,7 +76,8 @@ internal sealed class LevelContent : IDisposable
         LogToConsole = false,
         PersistToDisk = persist,
         Seed = seed,
-        Clock = new FixedStepClock(),
+        // The player's window runs on the wall clock; every other play on the fixed step, so it repeats exactly.
+        Clock = realTime ? new RealClock() : new FixedStepClock(),
     };
 
     public static IReadOnlyList<System.Reflection.Assembly> GameAssemblies() => Larkspan.Game.GameStart.GameAssemblies();

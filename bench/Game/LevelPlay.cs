@@ -45,10 +45,12 @@ internal sealed class LevelPlay
     /// Starts the engine the way the game starts: on the start-up scene, stepped until it has handed over to the
     /// first level, so that the menus and global objects exist; without a start-up scene, at the level itself.
     /// </summary>
-    public static void StartEngine(Engine engine, LevelContent content, Action step)
+    /// With <paramref name="paced"/> the frame rate the start-up configuration sets is kept, as in the player's window;
+    /// otherwise frames run as fast as they can.
+    public static void StartEngine(Engine engine, LevelContent content, Action step, bool paced = false)
     {
         engine.Start(content.HasStartup ? 0 : content.LevelIndex);
-        engine.Application.TargetFrameRate = 0;
+        if (!paced) engine.Application.TargetFrameRate = 0;
         if (!content.HasStartup) return;
         for (int i = 0; engine.Scenes.ActiveScene.BuildIndex < 1; i++)
         {
