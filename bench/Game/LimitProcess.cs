@@ -10,7 +10,7 @@ namespace Bench.Game;
 internal sealed class LimitProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly BinaryWriter _input;
+    private readonly PicturePipe _input;
     private readonly BinaryReader _output;
     private readonly Task<string> _errors;
 
@@ -26,16 +26,14 @@ internal sealed class LimitProcess : IDisposable
         };
         _process = Process.Start(psi) ?? throw new InvalidOperationException("The limit program did not start.");
         _errors = _process.StandardError.ReadToEndAsync();
-        _input = new BinaryWriter(_process.StandardInput.BaseStream);
+        _input = new PicturePipe(_process.StandardInput.BaseStream);
         _output = new BinaryReader(_process.StandardOutput.BaseStream);
     }
 
     /// <summary>Has the picture drawn and presented; the milliseconds the limit's frame took.</summary>
     public double Draw(Picture picture)
     {
-        _input.Write((byte)1);
-        picture.Write(_input);
-        _input.Flush();
+        _input.Send(picture);
         try { return _output.ReadDouble(); }
         catch (EndOfStreamException)
         {
@@ -48,8 +46,7 @@ internal sealed class LimitProcess : IDisposable
     {
         try
         {
-            _input.Write((byte)0);
-            _input.Flush();
+            _input.End();
         }
         catch (IOException) { }
         if (!_process.WaitForExit(10_000)) _process.Kill(entireProcessTree: true);

@@ -5,10 +5,10 @@ namespace LimitWindow;
 
 /// <summary>
 /// The least this machine needs to draw the game's picture, as a program of its own: it opens a window of the
-/// game's size, then reads pictures on standard input (<see cref="Picture"/>, each after a 1; a 0 ends) and, for
-/// each, draws it and answers on standard output with the milliseconds the frame took, from taking the picture up
-/// to the presented frame. The one who feeds it takes turns with the game frame by frame, so a change in the
-/// machine's load falls on both. Arguments: width, height, whether to multisample, and the font file (optional).
+/// game's size, then reads pictures on standard input (<see cref="PicturePipe"/>) and, for each, draws it and
+/// answers on standard output with the milliseconds the frame took, from taking the picture up to the presented
+/// frame; the picture's transfer and reading are outside it. The one who feeds it takes turns with the game frame
+/// by frame, so a change in the machine's load falls on both. Arguments: width, height, whether to multisample, and the font file (optional).
 /// </summary>
 public static class LimitMain
 {
@@ -24,12 +24,12 @@ public static class LimitMain
         Raylib.InitWindow(width, height, "limit");
         using var scene = new LimitScene();
         using var ui = new LimitInterface(args.Length > 3 ? args[3] : null);
-        using var input = new BinaryReader(Console.OpenStandardInput());
+        using var stdin = Console.OpenStandardInput();
+        var input = new PicturePipe(stdin);
         using var output = new BinaryWriter(Console.OpenStandardOutput());
         var picture = new Picture();
-        while (input.ReadByte() == 1)
+        while (input.Receive(picture))
         {
-            picture.Read(input);
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             var c = picture.Clear;

@@ -18,7 +18,7 @@ internal sealed unsafe class LimitScene : IDisposable
 
     private readonly LimitMeshes _meshes = new();
     private readonly LimitShaders _shaders = new();
-    private readonly Material _lit, _flat, _soft, _spark;
+    private readonly Material _lit, _faces, _flat, _soft, _spark;
     private readonly Texture2D _gradient;
     private readonly List<Matrix4x4>[] _opaque = Lists(), _seeThrough = Lists(), _shadows = Lists();
     private readonly List<Matrix4x4> _blobs = new(), _particles = new();
@@ -31,6 +31,7 @@ internal sealed unsafe class LimitScene : IDisposable
         Raylib.UnloadImage(gradient);
         Raylib.SetTextureFilter(_gradient, TextureFilter.Bilinear);
         _lit = MaterialOf(_shaders.Lit, null);
+        _faces = MaterialOf(_shaders.Faces, null);
         _flat = MaterialOf(_shaders.Flat, null);
         _soft = MaterialOf(_shaders.Soft, _gradient);
         _spark = MaterialOf(_shaders.Spark, null);
@@ -43,13 +44,13 @@ internal sealed unsafe class LimitScene : IDisposable
         Raylib.BeginMode3D(new Camera3D(eye, eye + Mirror(p.Forward), Mirror(p.Up), p.FieldOfView, CameraProjection.Perspective));
         _shaders.SetLight(Mirror(p.LightDirection), p.LightColor, p.SkyAmbient, p.GroundAmbient, p.ShadowColor, eye);
         Rlgl.DisableColorBlend();
-        DrawAll(_opaque, _lit);
+        DrawLit(_opaque);
         if (p.ShadowColor.W < 1f) Rlgl.EnableColorBlend();
         DrawAll(_shadows, _flat);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Draw(_blobs, PlaneSlot, _soft);
-        DrawAll(_seeThrough, _lit);
+        DrawLit(_seeThrough);
         Draw(_particles, PlaneSlot, _spark);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -127,6 +128,13 @@ internal sealed unsafe class LimitScene : IDisposable
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private static float Length2(float x, float y, float z) => x * x + y * y + z * z;
+
+    // Boxes and planes have flat faces and are lit per vertex; the round shapes per pixel.
+    private void DrawLit(List<Matrix4x4>[] lists)
+    {
+        for (int s = 0; s < Slots; s++)
+            Draw(lists[s], s, (Picture.ShapeKind)(s / LimitMeshes.Levels) is Picture.ShapeKind.Box or Picture.ShapeKind.Plane ? _faces : _lit);
+    }
 
     private void DrawAll(List<Matrix4x4>[] lists, Material material)
     {

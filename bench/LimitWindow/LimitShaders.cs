@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace LimitWindow;
 
 /// <summary>
-/// The least shading the game's picture needs, one small program for each way it is drawn: lit shapes (a normal
-/// and a colour between the stages), one flat colour for shadows, colour times a texture for blob shadows, and
+/// The least shading the game's picture needs, one small program for each way it is drawn: lit round shapes (a
+/// normal and a colour between the stages, lit per pixel), lit flat-faced shapes (lit per vertex: a face's normal
+/// is the same at all its corners, so the light is too, and only the colour is passed on), one flat colour for shadows, colour times a texture for blob shadows, and
 /// cards shaded as small lit balls for particles. Each instance's colour rides in the bottom row of its transform.
 /// </summary>
 internal sealed class LimitShaders : IDisposable
@@ -47,6 +48,31 @@ internal sealed class LimitShaders : IDisposable
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
             finalColor = vec4(colour.rgb * light, colour.a);
         }
+        """;
+
+    private const string FacesVertex = Instance + """
+
+        in vec3 vertexNormal;
+        uniform vec3 lightDir, lightColor, skyAmbient, groundAmbient;
+        out vec4 colour;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 c = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            mat3 r = mat3(m);
+            vec3 n = normalize(r * (vertexNormal / vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]))));
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
+            colour = vec4(c.rgb * light, c.a);
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string FacesFragment = """
+        #version 330
+        in vec4 colour;
+        out vec4 finalColor;
+        void main() { finalColor = colour; }
         """;
 
     private const string FlatVertex = Instance + """
@@ -134,12 +160,14 @@ internal sealed class LimitShaders : IDisposable
     public LimitShaders()
     {
         Lit = Load(LitVertex, LitFragment);
+        Faces = Load(FacesVertex, FacesFragment);
         Flat = Load(FlatVertex, FlatFragment);
         Soft = Load(SoftVertex, SoftFragment);
         Spark = Load(SparkVertex, SparkFragment);
     }
 
     public Shader Lit { get; }
+    public Shader Faces { get; }
     public Shader Flat { get; }
     public Shader Soft { get; }
     public Shader Spark { get; }
@@ -147,7 +175,7 @@ internal sealed class LimitShaders : IDisposable
     /// <summary>The light, in the library's right-handed space; the direction is the way the light travels.</summary>
     public void SetLight(Vector3 direction, Vector3 colour, Vector3 sky, Vector3 ground, Vector4 shadow, Vector3 eye)
     {
-        foreach (var s in new[] { Lit, Spark })
+        foreach (var s in new[] { Lit, Faces, Spark })
         {
             Set(s, "lightDir", Vector3.Normalize(direction));
             Set(s, "lightColor", colour);
@@ -171,6 +199,6 @@ internal sealed class LimitShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { Lit, Flat, Soft, Spark }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { Lit, Faces, Flat, Soft, Spark }) Raylib.UnloadShader(s);
     }
 }
