@@ -101,7 +101,8 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
         var tweens = engine.Tweens;
         // The store's key keeps the count within 0 to MaxScoreBall, read from the file or written during this run.
         int count = engine.Store.GetInt(global::Constants.Settings.ScoreBall, 0);
-        var sequence = tweens.CreateSequence();
+        // Bound to this finish: a restart or a level change while it plays ends it with the scene.
+        var sequence = tweens.CreateSequence().StopWhenDestroyed(this);
         var parent = BallTransform!;
         for (int i = 0; i < count; i++)
             engine.Instantiate(BallPrefab, parent.Position, Quaternion.Identity, parent).SetActive(false);
@@ -151,7 +152,7 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
         var tweens = Engine.Tweens;
         var giant = giantFriend!;
         var target = giant.Transform.Position;
-        var sequence = tweens.CreateSequence();
+        var sequence = tweens.CreateSequence().StopWhenDestroyed(this);
         foreach (var f in friends) sequence.Join(tweens.Move(f.Transform, target, 2f).SetEase(Ease.InElastic));
         foreach (var f in friends) sequence.Append(tweens.Scale(f.Transform, Vector3.Zero, 0.01f));
         sequence.AppendCallback(() => giant.SetActive(true));
@@ -175,6 +176,7 @@ public sealed class FinishController : GameState, IUpdatable, IBuildsObjects
         var tweens = Engine.Tweens;
         tweens.CreateSequence()
             .Join(tweens.Move(FinishBall.Transform, BallSpot, 2f).SetEase(Ease.OutBounce))
-            .AppendCallback(BallScaleAnim);
+            .AppendCallback(BallScaleAnim)
+            .StopWhenDestroyed(this);
     }
 }
