@@ -9,7 +9,8 @@ namespace Larkspan.Game;
 /// The needle of the power meter. The first press that begins once it is on screen stops its swing (the tweens with id "PowerMeter");
 /// the zone it stops in decides how many merged friends count: all in the green, half in a blue one, a third in the
 /// red rest. The giant friend swings, and 0.5 s later the finish ball flies <see cref="GoalSpacing"/> units of z per
-/// counted friend past the first goal (2 units beyond, then 4 units back while it turns).
+/// counted friend past the first goal, at most one spacing past the last (2 units beyond, then 4 units back while
+/// it turns).
 /// </summary>
 public sealed class PowerMeter : Component, IUpdatable
 {
@@ -27,6 +28,12 @@ public sealed class PowerMeter : Component, IUpdatable
 
     /// <summary>Units of z between the goals the ball may reach, which the level's goal row is laid out at.</summary>
     [DataField] private float GoalSpacing;
+
+    /// <summary>
+    /// The goals in the row. A count past them flies the ball one spacing beyond the last, no further: the flight
+    /// keeps its time, and a ball sent sixty spacings in it would pass through goals between two physics steps.
+    /// </summary>
+    [DataField(Min = 1)] private int GoalCount = 9;
     [DataField] private SceneObject? GiantPlayer;
 
     // Zone bounds in degrees of the needle's local z angle, all exclusive.
@@ -111,7 +118,7 @@ public sealed class PowerMeter : Component, IUpdatable
         yield return Wait.Seconds(0.5f);
         var tweens = Engine.Tweens;
         var ball = FinishBall!.Transform;
-        float d = FirstGoal!.Transform.Position.Z + GoalSpacing * metterCount;
+        float d = FirstGoal!.Transform.Position.Z + GoalSpacing * Math.Min(metterCount, GoalCount + 1);
         tweens.CreateSequence()
             .Join(tweens.Move(ball, new Vector3(0f, FlightHeight, d + 2f), 2f))
             .AppendCallback(() => StopBall = true)
