@@ -31,20 +31,7 @@ public sealed class BotPathTests : IDisposable
         for (int i = 0; i < slots.Count; i++) slots[i].SetActive(i < members);
     }
 
-    private void ClearTrack()
-    {
-        var all = new List<SceneObject>();
-        foreach (var root in Engine.Scenes.ActiveScene.Roots) root.CollectHierarchy(all);
-        foreach (var o in all)
-            if (TrackObjectKinds.Of(o) is not null && !Under(o.Transform, Runner.Transform) && o.IsAlive()) o.DestroyImmediate();
-    }
-
-    private static bool Under(Transform t, Transform ancestor)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
+    private void ClearTrack() => TrackClearing.ClearTrack(Engine, Runner.Transform);
 
     private SceneObject Place(TrackObjectKind kind, float x, float z, float width = 0f)
     {

@@ -44,21 +44,7 @@ public sealed class TrackObjectContactTests : IDisposable
 
     private SceneObject Runner => Crowd.SceneObject;
 
-    // The level's own pieces go, so the bot reads only what a case puts before the runner.
-    private void ClearTrack()
-    {
-        var all = new List<SceneObject>();
-        foreach (var root in Engine.Scenes.ActiveScene.Roots) root.CollectHierarchy(all);
-        foreach (var o in all)
-            if (TrackObjectKinds.Of(o) is not null && !Under(o.Transform, Runner.Transform) && o.IsAlive()) o.DestroyImmediate();
-    }
-
-    private static bool Under(Transform t, Transform ancestor)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
+    private void ClearTrack() => TrackClearing.ClearTrack(Engine, Runner.Transform);
 
     // The lane the bot heads for with the given pieces ahead (x across, each at a few steps in front of the runner).
     private float BestLane(string crowd, params (TrackObjectKind Kind, float X, Action<SceneObject>? Set)[] pieces)

@@ -37,21 +37,7 @@ public sealed class TrackObjectMotionTests : IDisposable
     private SceneObject Place(TrackObjectKind kind, Vector3 at) =>
         Engine.Instantiate(Engine.Assets.LoadTemplate(kind.Template), at, Quaternion.Identity);
 
-    // The level's own pieces go, so a case meets (and the bot reads) only what it puts there.
-    private void ClearTrack()
-    {
-        var all = new List<SceneObject>();
-        foreach (var root in Engine.Scenes.ActiveScene.Roots) root.CollectHierarchy(all);
-        foreach (var o in all)
-            if (TrackObjectKinds.Of(o) is not null && !Under(o.Transform, Runner.Transform) && o.IsAlive()) o.DestroyImmediate();
-    }
-
-    private static bool Under(Transform t, Transform ancestor)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
+    private void ClearTrack() => TrackClearing.ClearTrack(Engine, Runner.Transform);
 
     // A slider level with the members of slots 0 to 2, standing in a row across: it stands beside them, 3.6 to the
     // right of the middle one, and slides for two of its periods. Its block is 1.4 wide and a member's trigger 0.5,
